@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Platform.Scenes;
+
+/// <summary>Scene operations on the current engine: cloning, destruction and the type search.</summary>
+public static class Scene
+{
+    /// <summary>Clones a template or a scene object at a world pose, under a parent (or at the root).
+    /// Creation and enable handlers of the copy run inside this call.</summary>
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var engine = Engine.Current;
+        var copy = Cloner.CloneTree(original, engine, out _);
+        Place(copy, parent, position, rotation, true);
+        Bring(copy, engine);
+        return copy;
+    }
+
+    /// <summary>Clones keeping the original's local pose, under a parent.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        var engine = Engine.Current;
+        var copy = Cloner.CloneTree(original, engine, out _);
+        Place(copy, parent, original.Transform.LocalPosition, original.Transform.LocalRotation, false);
+        Bring(copy, engine);
+        return copy;
+    }
+
+    /// <summary>Clones the object that carries the component and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        var engine = Engine.Current;
+        var copy = Cloner.CloneTree(original.SceneObject, engine, out var map);
+        Place(copy, parent, position, rotation, true);
+        Bring(copy, engine);
+        return (T)map[original];
+    }
+
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var engine = Engine.Current;
+        var copy = Cloner.CloneTree(original.SceneObject, engine, out var map);
+        Place(copy, parent, original.Transform.LocalPosition, original.Transform.LocalRotation, false);
+        Bring(copy, engine);
+        return (T)map[original];
+    }
+
+    static void Place(SceneObject copy, Transform? parent, Vector3 position, Quaternion rotation, bool world)
+    {
+        copy.Transform.AttachWithoutCallbacks(parent);
+        if (parent is null) copy.Engine!.AddRoot(copy);
+        if (world) copy.Transform.SetPositionAndRotation(position, rotation);
+        else copy.Transform.SetLocalPositionAndRotation(position, rotation);
+    }
+
+    static void Bring(SceneObject root, Engine engine)
+    {
+        RegisterTree(root, engine);
+        root.ActivateTree();
+    }
+
+    static void RegisterTree(SceneObject o, Engine engine)
+    {
+        for (int i = 0; i < o.ComponentList.Count; i++) engine.Register(o.ComponentList[i]);
+        var ch = o.Transform.ChildList;
+        for (int i = 0; i < ch.Count; i++) RegisterTree(ch[i].SceneObject, engine);
+    }
+
+    /// <summary>Removes an object (with its children) or a component at the end of the frame, or after a delay in game seconds.</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        var engine = EngineOf(obj);
+        if (engine is null) { DestroyTemplate(obj); return; }
+        engine.DestroyLater(obj, delay);
+    }
+
+    /// <summary>Removes an object (with its children) or a component at once.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        var engine = EngineOf(obj);
+        if (engine is null) { DestroyTemplate(obj); return; }
+        engine.DestroyNow(obj);
+    }
+
+    static void DestroyTemplate(EngineObject obj)
+    {
+        if (obj is SceneObject so) { so.MarkDestroyedTree(); so.Transform.DetachFromParentList(); }
+        else if (obj is Component c) { c.IsDestroyed = true; c.SceneObject.RemoveComponent(c); }
+    }
+
+    static Engine? EngineOf(EngineObject obj) => obj switch
+    {
+        SceneObject so => so.Engine,
+        Component c => c.Engine,
+        _ => null
+    };
+
+    public static T? FindFirstObjectByType<T>() where T : class => Engine.Current.FindFirstObjectByType<T>();
+}

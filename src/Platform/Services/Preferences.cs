@@ -1,0 +1,137 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Platform.Services;
+
+/// <summary>The integer preferences store: get (0 for a missing key), set, delete all.
+/// Kept in a JSON file that is replaced atomically on every change, so a crash mid-write
+/// leaves either the old or the new content.</summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    readonly string? _path;
+    readonly Log _log;
+
+    Preferences(string? path, Log log)
+    {
+        _path = path;
+        _log = log;
+    }
+
+    /// <summary>A store that lives only as long as the process (tests, tools).</summary>
+    public static Preferences InMemory() => new(null, Log.Fallback);
+
+    /// <summary>Opens the store in a folder, setting aside a corrupt or unreadable file.</summary>
+    public static Preferences Open(string folder, Log log)
+    {
+        Directory.CreateDirectory(folder);
+        var p = new Preferences(Path.Combine(folder, FileName), log);
+        p.Load();
+        return p;
+    }
+
+    public string? FilePath => _path;
+    /// <summary>Where a corrupt file was moved on open, if one was.</summary>
+    public string? SetAsidePath { get; private set; }
+    public IReadOnlyDictionary<string, int> Values => _values;
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    void Load()
+    {
+        if (_path is null) return;
+        // A temporary file left by an interrupted write is never the truth: the rename did not happen.
+        TryDelete(_path + ".tmp");
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var text = File.ReadAllText(_path, Encoding.UTF8);
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetInt32(out var v))
+                    throw new FormatException($"'{prop.Name}' is not an integer");
+                _values[prop.Name] = v;
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            _values.Clear();
+            SetAside(e.Message);
+        }
+    }
+
+    void SetAside(string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var target = $"{_path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{_path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(_path!, target);
+            SetAsidePath = target;
+            _log.Warning($"preferences file '{_path}' could not be read ({reason}); moved it to '{target}' and started from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"preferences file '{_path}' could not be read ({reason}) nor moved aside ({e.Message}); starting from defaults");
+        }
+    }
+
+    /// <summary>Writes the store: a temporary file, flushed to disk, then renamed over the old one.</summary>
+    public void Save()
+    {
+        if (_path is null) return;
+        var tmp = _path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    foreach (var (k, v) in _values) w.WriteNumber(k, v);
+                    w.WriteEndObject();
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"could not save preferences to '{_path}': {e.Message}");
+            TryDelete(tmp);
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

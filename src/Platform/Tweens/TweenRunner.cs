@@ -1,0 +1,44 @@
+using Platform.Scenes;
+
+namespace Platform.Tweens;
+
+/// <summary>Runs the live tweens of one engine, after the frame callbacks.</summary>
+public sealed class TweenRunner
+{
+    readonly List<Tween> _tweens = new();
+
+    internal TweenRunner(Engine engine) { _ = engine; }
+
+    public int Count => _tweens.Count;
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    internal void Update(float dt, float unscaledDt)
+    {
+        int n = _tweens.Count;
+        int write = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            bool keep;
+            if (t.InSequence && t.IsActive) keep = false; // owned by its sequence now
+            else if (i >= n) keep = t.IsActive;        // added during this pass: runs from the next frame
+            else keep = t.Step(t.Unscaled ? unscaledDt : dt);
+            if (keep) _tweens[write++] = t;
+        }
+        if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
+    }
+
+    /// <summary>Kills every tween linked to the object.</summary>
+    public int KillFor(EngineObject target, bool complete = false)
+    {
+        int killed = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+            if (_tweens[i].Link == target && _tweens[i].IsActive) { _tweens[i].Kill(complete); killed++; }
+        return killed;
+    }
+}

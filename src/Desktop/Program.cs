@@ -1,5 +1,6 @@
 using Platform.Scenes;
 using Platform.Services;
+using Desktop.Rendering;
 using Raylib_cs;
 
 namespace Desktop;
@@ -45,12 +46,15 @@ public static class Program
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, Title);
         Raylib.SetTargetFPS(60);
+        using var renderer = new SceneRenderer();
+        renderer.Init();
         int frame = 0;
         while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
         {
             engine.Tick(Raylib.GetFrameTime());
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(135, 196, 235, 255));
+            Raylib.ClearBackground(Color.Black);
+            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
             frame++;
         }

@@ -86,7 +86,8 @@ public sealed class CameraBrain : IEngineModule
         if (_blending)
         {
             _blendElapsed += delta;
-            if (_blendElapsed >= _blendDuration) _blending = false;
+            // A little slack: frame times summed in floats fall just short of the blend time.
+            if (_blendElapsed >= _blendDuration - 1e-4f) _blending = false;
             else
             {
                 float t = Easing.Evaluate(_blendEase, _blendElapsed / _blendDuration);

@@ -123,7 +123,8 @@ public sealed class ParticleEffect : Component, IRenderListed
         _elapsed += dt;
         if (_emitted < _total && _duration > 0f)
         {
-            int due = (int)MathF.Min(_total, MathF.Floor(_total * _elapsed / _duration));
+            // Particle k leaves at k/total of the duration, the first one at once.
+            int due = (int)MathF.Min(_total, MathF.Floor(_total * _elapsed / _duration) + 1);
             if (due > _emitted) Emit(due - _emitted);
         }
         Simulate(dt);

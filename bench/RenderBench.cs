@@ -50,17 +50,19 @@ public static class RenderBench
             var world = RenderWorld.Of(engine);
 
             var frameMs = new double[frames];
+            double tickMs = 0, submitMs = 0;
             long drawCalls = 0, instances = 0, culled = 0, batches = 0;
             long allocated = 0;
-            var sw = new Stopwatch();
-            for (int f = -warmup; f < frames; f++)
+                        for (int f = -warmup; f < frames; f++)
             {
                 if (f == 0) allocated = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Tick(1f / 60f);
+                long t1 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                long t2 = Stopwatch.GetTimestamp();
                 if (f == frames - 1 && screenshot is not null)
                 {
                     var img = Raylib.LoadImageFromScreen();
@@ -70,6 +72,8 @@ public static class RenderBench
                 Raylib.EndDrawing();
                 if (f < 0) continue;
                 frameMs[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                tickMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                submitMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 drawCalls += renderer.Stats.DrawCalls;
                 instances += renderer.Stats.Instances;
                 culled += renderer.Stats.Culled;
@@ -86,6 +90,7 @@ public static class RenderBench
             Console.WriteLine($"render benchmark: {characters} characters, {width}x{height}, msaa {(msaa ? "4x" : "off")}, {frames} frames after {warmup} warm-up");
             Console.WriteLine($"  GL: {Rlgl.GetVersion()}");
             Console.WriteLine($"  frames per second: {1000.0 * frames / total:F1} (mean frame {total / frames:F2} ms, median {sorted[frames / 2]:F2} ms, 95th percentile {sorted[(int)(frames * 0.95)]:F2} ms)");
+            Console.WriteLine($"  of a frame: engine tick {tickMs / frames:F2} ms, building and sending the draw calls {submitMs / frames:F2} ms, the rest is GL finishing and swapping");
             Console.WriteLine($"  draw calls per frame: {drawCalls / (double)frames:F1} ({batches / (double)frames:F1} mesh batches, {instances / (double)frames:F0} mesh instances, {culled / (double)frames:F0} culled)");
             Console.WriteLine($"  managed allocation per frame (tick + draw): {allocated / (double)frames:F0} bytes");
             if (screenshot is not null) Console.WriteLine($"  screenshot: {Path.GetFullPath(screenshot)}");

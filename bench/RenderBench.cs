@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>Frames per second and draw calls per frame with a crowd of characters in view. Opens a window,
 /// so it runs on a display (or under xvfb-run, where it measures Mesa's software renderer).
 /// Options: --characters N (300), --frames N (600), --warmup N (120), --width W, --height H,
-/// --no-msaa, --screenshot FILE (PNG of the last frame).</summary>
+/// --no-msaa, --distance D (camera distance behind the crowd), --screenshot FILE (PNG of the last frame).</summary>
 public static class RenderBench
 {
     public static void Run() => Run(Array.Empty<string>());
@@ -18,6 +18,7 @@ public static class RenderBench
     {
         int characters = 300, frames = 600, warmup = 120, width = 1280, height = 720;
         bool msaa = true;
+        float? distance = null;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,6 +31,7 @@ public static class RenderBench
                 case "--width": width = int.Parse(Next()); break;
                 case "--height": height = int.Parse(Next()); break;
                 case "--no-msaa": msaa = false; break;
+                case "--distance": distance = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--screenshot": screenshot = Next(); break;
                 case "render": break; // the dispatcher's own word
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
@@ -46,7 +48,7 @@ public static class RenderBench
         {
             renderer.Init();
             var engine = new Engine(new EngineOptions { Seed = 1 });
-            RenderScene.Build(engine, characters);
+            RenderScene.Build(engine, characters, distance);
             var world = RenderWorld.Of(engine);
 
             var frameMs = new double[frames];

@@ -85,8 +85,36 @@ public static class RenderScene
         return root;
     }
 
+    /// <summary>A unit wedge rising toward +z: bottom at y = 0, top edge at the back.</summary>
+    public static Mesh Wedge()
+    {
+        Vector3 a = new(-0.5f, 0, -0.5f), b = new(0.5f, 0, -0.5f), c = new(0.5f, 0, 0.5f), d = new(-0.5f, 0, 0.5f);
+        Vector3 e = new(-0.5f, 1, 0.5f), f = new(0.5f, 1, 0.5f);
+        // Each face clockwise seen from outside.
+        Vector3[][] faces =
+        {
+            new[] { a, e, f, b }, // slope, facing up and toward -z
+            new[] { d, c, f, e }, // back, facing +z
+            new[] { a, b, c, d }, // bottom
+            new[] { a, d, e },    // left side
+            new[] { b, f, c },    // right side
+        };
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        foreach (var face in faces)
+        {
+            int start = v.Count;
+            v.AddRange(face);
+            for (int k = 1; k + 1 < face.Length; k++) { t.Add(start); t.Add(start + k); t.Add(start + k + 1); }
+        }
+        var m = new Mesh { Name = "Wedge", Vertices = v.ToArray() };
+        m.Triangles = t.ToArray();
+        m.RecalculateNormals();
+        return m;
+    }
+
     /// <summary>Builds the scene into the current engine. With more characters than fit the column, they stand in a crowd.</summary>
-    public static Built Build(Engine engine, int characters)
+    public static Built Build(Engine engine, int characters, float? cameraDistance = null)
     {
         var settings = RenderSettings.Of(engine);
         settings.Skybox = new Material("Sky", new Color(0.33f, 0.6f, 0.95f), Shading.Sky) { HorizonColor = new Color(0.86f, 0.93f, 1f) };
@@ -150,6 +178,15 @@ public static class RenderScene
         cr.Kind = MeshKind.Capsule;
         cr.Material = free;
         post.Transform.Position = new Vector3(4.5f, 1.2f, 14);
+
+        // A ramp built in code: a wedge with one vertex set per face, so that its faces light flat.
+        var wedge = new SceneObject("Ramp", engine);
+        var wr = wedge.AddComponent<MeshRenderer>();
+        wr.Kind = MeshKind.Custom;
+        wr.Mesh = Wedge();
+        wr.Material = barrier;
+        wedge.Transform.Position = new Vector3(-5.5f, 0.2f, 28f);
+        wedge.Transform.LocalScale = new Vector3(2f, 1.5f, 3f);
 
         // The column and the crowd.
         var squadT = FigureTemplate("Bot", squad, kit, skin);
@@ -230,7 +267,7 @@ public static class RenderScene
         focus.Position = new Vector3(0, 0, 8f);
         rig.Follow = focus;
         rig.LookAt = focus;
-        float back = 12f + MathF.Sqrt(characters) * 0.9f;
+        float back = cameraDistance ?? 12f + MathF.Sqrt(characters) * 0.9f;
         rig.FollowOffset = new Vector3(0, back * 0.48f, -back);
         return new Built { Leader = leader, Rig = rig, Characters = characters };
     }

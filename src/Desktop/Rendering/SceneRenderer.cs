@@ -128,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _white = MakeTexture(4, static (_, _) => 1f);
         _shapes[(int)SpriteShape.Square] = _white;
         _shapes[(int)SpriteShape.Circle] = MakeTexture(64, static (x, y) => Edge(1f - Radius(x, y), 64));
-        _shapes[(int)SpriteShape.SoftCircle] = MakeTexture(64, static (x, y) => { float r = Radius(x, y); return r >= 1f ? 0f : (1f - r * r) * (1f - r * r); });
+        _shapes[(int)SpriteShape.SoftCircle] = MakeTexture(64, static (x, y) => { float r = Radius(x, y); return r >= 1f ? 0f : MathF.Min(1f, (1f - r * r) * 1.6f); });
         _shapes[(int)SpriteShape.Ring] = MakeTexture(128, static (x, y) =>
         {
             float r = Radius(x, y);

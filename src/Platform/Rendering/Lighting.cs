@@ -23,7 +23,7 @@ public sealed class DirectionalLight : Component, IRenderListed
 public sealed class BlobShadow : Component, IRenderListed
 {
     public float Radius = 0.45f;
-    public float Opacity = 0.35f;
+    public float Opacity = 0.45f;
     /// <summary>Height of the disc above the object's origin (the feet), enough to stay above the ground.</summary>
     public float GroundOffset = 0.03f;
 

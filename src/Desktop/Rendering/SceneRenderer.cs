@@ -532,8 +532,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sortedSprites.Clear();
     }
 
-    Texture2D TextureOf(Sprite? sprite)
+    /// <summary>The texture that shows a sprite: its image when it has one that loads, else its built-in shape.
+    /// Shared with the UI, which draws sprites too; the renderer owns and frees it.</summary>
+    public Texture2D TextureOf(Sprite? sprite)
     {
+        if (!_ready) Init();
         if (sprite is null) return _white;
         if (sprite.Image is { Length: > 0 } image)
         {

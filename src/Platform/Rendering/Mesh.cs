@@ -64,6 +64,13 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Call after changing the arrays in place: refreshes the bounds and tells the backend to upload again.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
     public int VertexCount => _vertices.Length;
     public int TriangleCount => _triangles.Length / 3;
 

@@ -41,6 +41,13 @@ public class RendererTests
         Assert.True(m.Version > before, "changes bump the version so the backend uploads again");
         Assert.True(MathX.Approximately(Vector3.UnitY, m.Normals[0]), m.Normals[0].ToString());
         Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(1, 0, 1)), m.LocalBounds);
+
+        // Edits in place take effect once marked.
+        int v = m.Version;
+        m.Vertices[2] = new Vector3(3, 0, 0);
+        m.MarkChanged();
+        Assert.True(m.Version > v);
+        Assert.Equal(3f, m.LocalBounds.Max.X);
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public sealed class ParticleEffect : Component, IRenderListed
     float _duration;
     float _scale = 1f;
     bool _playing;
+    bool _starting;
     Preset _preset;
 
     public bool IsPlaying => _playing;
@@ -95,7 +96,8 @@ public sealed class ParticleEffect : Component, IRenderListed
         _alive = 0;
     }
 
-    /// <summary>Starts the effect from the beginning.</summary>
+    /// <summary>Starts the effect from the beginning. The first particles leave in the next frame step, from
+    /// where the object is then: callers move and scale a fresh clone right after creating it.</summary>
     public void Play()
     {
         _preset = PresetOf(Kind);
@@ -103,14 +105,11 @@ public sealed class ParticleEffect : Component, IRenderListed
         float d = Duration != 0 ? Duration : _preset.Duration;
         _duration = d < 0 ? 0f : d;
         if (_particles.Length < _total) _particles = new Particle[_total];
-        var s = Transform.LossyScale;
-        _scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        if (_scale <= 0) _scale = 1f;
         _alive = 0;
         _emitted = 0;
         _elapsed = 0f;
+        _starting = true;
         _playing = true;
-        if (_duration <= 0f) Emit(_total);
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
@@ -120,6 +119,14 @@ public sealed class ParticleEffect : Component, IRenderListed
     {
         if (!_playing) return;
         float dt = Engine!.Time.DeltaTime;
+        if (_starting)
+        {
+            _starting = false;
+            var s = Transform.LossyScale;
+            _scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (_scale <= 0) _scale = 1f;
+            if (_duration <= 0f) Emit(_total);
+        }
         _elapsed += dt;
         if (_emitted < _total && _duration > 0f)
         {

@@ -113,6 +113,22 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_clone_moved_and_scaled_right_after_creation_bursts_where_it_was_put()
+    {
+        var engine = new Engine();
+        var fx = Spawn(engine, ParticleKind.Burst, Vector3.Zero);
+        fx.Transform.Position = new Vector3(50, 0, 0);
+        fx.Transform.LocalScale = new Vector3(4f);
+        engine.Tick(1f / 60f);
+        Assert.True(fx.ParticleCount > 0);
+        foreach (var p in fx.Particles)
+        {
+            Assert.InRange(p.Position.X, 45f, 55f);
+            Assert.True(p.StartSize > 1f, $"size {p.StartSize} not scaled");
+        }
+    }
+
+    [Fact]
     public void Settings_override_the_kind()
     {
         var engine = new Engine();
@@ -123,6 +139,7 @@ public class ParticleTests
         t.Duration = -1f; // all at once
         t.Colors = new[] { Maths.Color.Red };
         var fx = Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<ParticleEffect>()!;
+        engine.Tick(1f / 60f);
         Assert.Equal(3, fx.ParticleCount);
         foreach (var p in fx.Particles) Assert.Equal(Maths.Color.Red, p.StartColor);
     }

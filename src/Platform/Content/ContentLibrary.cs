@@ -157,6 +157,7 @@ public sealed class ContentLibrary
             ContentKinds.Clips => reader.ReadAsset(root, typeof(AnimationClip)),
             _ => reader.ReadAsset(root, typeof(SoundClip)),
         };
+        reader.Errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         e.Own.AddRange(reader.Errors);
         e.All.AddRange(reader.Errors);
         foreach (var d in reader.DependencyErrors)

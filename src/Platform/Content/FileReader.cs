@@ -58,12 +58,12 @@ internal sealed class FileReader
             Error(root, "", $"a template file holds one scene object, found {root.Describe()}");
             return null;
         }
-        var so = BuildObject(root, null, null);
+        var so = BuildObject(root, null, null, 0);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         return so;
     }
 
-    SceneObject? BuildObject(Node n, Transform? parent, string? parentPath)
+    SceneObject? BuildObject(Node n, Transform? parent, string? parentPath, int index)
     {
         if (n.Kind != NodeKind.Object)
         {
@@ -84,7 +84,7 @@ internal sealed class FileReader
         var templateNode = n.Get("template");
         if (templateNode is not null)
         {
-            var shownPath = Join(parentPath is null ? name ?? "" : parentPath + "/" + (name ?? "?"), "template");
+            var shownPath = Join(parentPath is null ? name ?? "" : parentPath + "/" + (name ?? $"children[{index}]"), "template");
             var copy = Instantiate(templateNode, shownPath);
             if (copy is null)
             {
@@ -117,7 +117,7 @@ internal sealed class FileReader
                     break;
                 case "children":
                     if (p.Value.Kind != NodeKind.Array) { Error(p.Value, Join(path, "children"), $"expected a list of scene objects, found {p.Value.Describe()}"); break; }
-                    foreach (var item in p.Value.Items!) BuildObject(item, obj.Transform, path);
+                    for (int i = 0; i < p.Value.Items!.Count; i++) BuildObject(p.Value.Items[i], obj.Transform, path, i);
                     break;
                 case "overrides":
                     if (templateNode is null) { Error(p, path, "'overrides' apply to a template instance; this object has no \"template\""); break; }
@@ -438,7 +438,7 @@ internal sealed class FileReader
         {
             if (n.Kind != NodeKind.Number) return Fail(n, path, t);
             if (t == typeof(float) && double.IsInfinity((float)n.Number)) { Error(n, path, $"{n.Text} is too large for a number setting"); return false; }
-            value = t == typeof(float) ? (float)n.Number : n.Number;
+            value = t == typeof(float) ? (object)(float)n.Number : n.Number;
             return true;
         }
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
@@ -497,7 +497,7 @@ internal sealed class FileReader
             {
                 case NodeKind.True or NodeKind.False: value = n.Kind == NodeKind.True; return true;
                 case NodeKind.String: value = n.Text; return true;
-                case NodeKind.Number: value = n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) < int.MaxValue ? (int)n.Number : (float)n.Number; return true;
+                case NodeKind.Number: value = n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) < int.MaxValue ? (object)(int)n.Number : (float)n.Number; return true;
             }
             Error(n, path, $"expected true, false, a number or a text, found {n.Describe()}");
             return false;

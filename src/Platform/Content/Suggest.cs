@@ -10,7 +10,9 @@ internal static class Suggest
         int bestDistance = int.MaxValue;
         foreach (var k in known)
         {
-            int d = string.Equals(k, wrong, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(wrong, k);
+            int d = string.Equals(k, wrong, StringComparison.OrdinalIgnoreCase) ? 0
+                : Math.Min(wrong.Length, k.Length) >= 3 && (k.StartsWith(wrong, StringComparison.OrdinalIgnoreCase) || wrong.StartsWith(k, StringComparison.OrdinalIgnoreCase)) ? 1
+                : Distance(wrong, k);
             if (d < bestDistance) { bestDistance = d; best = k; }
         }
         if (best is null) return "";

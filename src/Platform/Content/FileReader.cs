@@ -15,6 +15,7 @@ internal sealed class FileReader
 {
     static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "overrides" };
     static readonly string[] PoseKeys = { "active", "layer", "tag", "position", "rotation", "scale" };
+    static readonly string[] OverrideKeys = { "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
     static readonly string[] CallKeys = { "target", "component", "method", "args" };
 
     readonly ContentLibrary _lib;
@@ -122,11 +123,7 @@ internal sealed class FileReader
                 case "overrides":
                     if (templateNode is null) { Error(p, path, "'overrides' apply to a template instance; this object has no \"template\""); break; }
                     if (p.Value.Kind != NodeKind.Object) { Error(p.Value, Join(path, "overrides"), $"expected an object of \"path:Component\": {{ settings }}, found {p.Value.Describe()}"); break; }
-                    foreach (var o in p.Value.Properties!)
-                    {
-                        var ov = o;
-                        _settings.Add(() => ApplyOverride(obj, ov, path));
-                    }
+                    foreach (var o in p.Value.Properties!) Override(obj, o, path);
                     break;
                 default:
                     if (Array.IndexOf(PoseKeys, p.Name) >= 0) ApplyPose(obj, p, path);
@@ -211,12 +208,14 @@ internal sealed class FileReader
         _settings.Add(() => ApplyFields(c, type, item, cpath, skipType: true));
     }
 
-    void ApplyOverride(SceneObject instance, Property p, string path)
+    // An override keyed "path" changes that object of the instance (pose, added components and children) at once;
+    // one keyed "path:Component" sets settings, with the other settings, once every object exists.
+    void Override(SceneObject instance, Property p, string path)
     {
         if (_broken.Contains(instance)) return; // its template failed; that is reported already
         var key = p.Name.StartsWith('#') ? p.Name[1..] : p.Name;
         int colon = key.IndexOf(':');
-        var objPart = colon < 0 ? key : key[..colon];
+        var objPart = (colon < 0 ? key : key[..colon]).Trim('/');
         var typePart = colon < 0 ? null : key[(colon + 1)..];
         var opath = path + "/overrides[\"" + p.Name + "\"]";
         var target = objPart.Length == 0 ? instance : FindPath(instance, objPart, p.Line, p.Column, opath);
@@ -224,18 +223,26 @@ internal sealed class FileReader
         var tpath = objPart.Length == 0 ? path : path + "/" + objPart;
         if (typePart is null)
         {
-            if (p.Value.Kind != NodeKind.Object) { Error(p.Value, opath, $"expected an object of pose keys, found {p.Value.Describe()}"); return; }
+            if (p.Value.Kind != NodeKind.Object) { Error(p.Value, opath, $"expected an object of pose keys, components and children, found {p.Value.Describe()}"); return; }
             foreach (var q in p.Value.Properties!)
             {
                 if (Array.IndexOf(PoseKeys, q.Name) >= 0) ApplyPose(target, q, tpath);
-                else Error(q, tpath, $"'{q.Name}' cannot be overridden on an object (use {string.Join(", ", PoseKeys)}, or \"path:Component\" for settings)" + Suggest.Nearest(q.Name, PoseKeys));
+                else if (q.Name == "components" && q.Value.Kind == NodeKind.Array)
+                    foreach (var item in q.Value.Items!) AddComponent(target, item, tpath);
+                else if (q.Name == "children" && q.Value.Kind == NodeKind.Array)
+                    for (int i = 0; i < q.Value.Items!.Count; i++) BuildObject(q.Value.Items[i], target.Transform, tpath, i);
+                else if (q.Name is "components" or "children") Error(q.Value, Join(tpath, q.Name), $"expected a list, found {q.Value.Describe()}");
+                else Error(q, tpath, $"'{q.Name}' cannot be overridden on an object (use {string.Join(", ", PoseKeys)}, components or children; \"path:Component\" for settings)" + Suggest.Nearest(q.Name, OverrideKeys));
             }
             return;
         }
-        if (!_lib.Types.TryFind(typePart, out var type, out var err)) { Error(p, opath, err); return; }
-        var c = target.GetComponent(type);
-        if (c is null) { Error(p, opath, $"'{target.Name}' has no {type.Name} component to override"); return; }
-        ApplyFields(c, c.GetType(), p.Value, tpath + ":" + type.Name, skipType: false);
+        _settings.Add(() =>
+        {
+            if (!_lib.Types.TryFind(typePart, out var type, out var err)) { Error(p, opath, err); return; }
+            var c = target.GetComponent(type);
+            if (c is null) { Error(p, opath, $"'{target.Name}' has no {type.Name} component to override"); return; }
+            ApplyFields(c, c.GetType(), p.Value, tpath + ":" + type.Name, skipType: false);
+        });
     }
 
     /// <summary>A descendant by names; names on a path must be unique among their siblings.</summary>

@@ -123,15 +123,22 @@ public class ContentLoadTests
         Assert.Same(gunB, b.Gun);
         Assert.Equal((30f, true, true), (gunB.Damage, gunB.Enabled, gunB.SceneObject.ActiveSelf));
         Assert.NotNull(botB.Transform.Find("Badge"));
+        var helmet = Child(botA, "Rig/Head/Helmet");
+        Assert.Equal(new Vector3(0, 0.2f, 0), helmet.Transform.LocalPosition);
+        Assert.Equal(4f, Child(botA, "Rig/Head").GetComponent<TestGun>()!.Damage); // added, then its setting overridden
+        Assert.Null(Child(botB, "Rig/Head").GetComponent<TestGun>());
 
         // The cached template is untouched by the overrides.
         var bot = lib.Template("bot");
         Assert.Equal(4.5f, bot.GetComponent<TestBot>()!.MoveSpeed);
         Assert.Equal(12.5f, Child(bot, "Rig/Hand").GetComponent<TestGun>()!.Damage);
         Assert.Null(bot.Transform.Find("Badge"));
+        Assert.Null(bot.Transform.Find("Rig/Head/Helmet"));
+        Assert.Null(Child(bot, "Rig/Head").GetComponent<TestGun>());
 
         var squad = level.GetComponent<TestSquad>()!;
         Assert.Same(a, squad.First);
+        Assert.Same(helmet.Transform, squad.Helmet);
         Assert.Equal(new[] { a, b }, squad.Bots);
         Assert.Same(gunB, squad.OnStart.Calls[0].Target);
     }

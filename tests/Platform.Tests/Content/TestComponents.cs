@@ -87,6 +87,7 @@ public sealed class TestLevelList : Component
 public sealed class TestSquad : Component
 {
     public TestBot? First;
+    public Transform? Helmet;
     public TestBot[] Bots = Array.Empty<TestBot>();
     public AuthoredEvent OnStart = new();
 }

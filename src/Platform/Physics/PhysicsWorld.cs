@@ -56,7 +56,7 @@ public sealed class PhysicsWorld : IEngineModule
     PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        J = new World { AllowDeactivation = true };
+        J = new World { AllowDeactivation = true, SubstepCount = 2 };
         J.BroadPhaseFilter = new LayerFilter(this);
         _matrix = Layers.DefaultCollisionMatrix();
         _rayFilter = RayAccepts;

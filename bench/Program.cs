@@ -7,6 +7,7 @@ public static class Program
     static readonly (string Name, string About, Action Run)[] Benchmarks =
     {
         ("core", "10,000 components ticked for 1,000 frames", () => CoreTickBench.Run()),
+        ("content", "content reads and template clones", () => ContentBench.Run()),
         ("physics", "500 boxes + 50 ragdolls on a ground, runtime vs bare Jitter2", PhysicsBench.Run),
     };
 

@@ -120,7 +120,8 @@ public static class GameRun
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses instead
         Raylib.SetTargetFPS(60);
 
-        swipes.Backend = script is not null ? new ScriptInputBackend(script) : new RaylibInputBackend();
+        var live = script is null ? new RaylibInputBackend() : null;
+        swipes.Backend = live ?? (IInputBackend)new ScriptInputBackend(script!);
         var sound = RaylibAudioBackend.TryOpen(log);
         audio.Backend = sound;
 
@@ -137,8 +138,10 @@ public static class GameRun
             uiRenderer = new UiRenderer(ContentRoot());
             while (!Raylib.WindowShouldClose() && (o.Frames is null || ticks < o.Frames))
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var keys = WindowKeys.Read();
+                if (keys.Pause) paused = !paused;
+                if (keys.Fullscreen) Raylib.ToggleBorderlessWindowed();
+                if (live is not null) live.PendingKey = paused ? SwipeDirection.None : keys.Direction;
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 ui.SetScreenSize(w, h);

@@ -136,7 +136,9 @@ public static class GameRun
             renderer = new SceneRenderer();
             renderer.Init();
             uiRenderer = new UiRenderer(ContentRoot());
-            while (!Raylib.WindowShouldClose() && (o.Frames is null || ticks < o.Frames))
+            bool drawn = false;
+            // With --frames 0 the first frame is still drawn (and saved), just never ticked.
+            while (!Raylib.WindowShouldClose() && (o.Frames is null || ticks < o.Frames || !drawn))
             {
                 var keys = WindowKeys.Read();
                 if (keys.Pause) paused = !paused;
@@ -145,7 +147,7 @@ public static class GameRun
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 ui.SetScreenSize(w, h);
-                if (!paused)
+                if (!paused && (o.Frames is null || ticks < o.Frames))
                 {
                     // A paused game does not tick at all, so pausing never changes a replay.
                     engine.Tick(fixedStep ? FixedDelta : Raylib.GetFrameTime());
@@ -161,6 +163,7 @@ public static class GameRun
                 bool last = o.Frames is not null && ticks >= o.Frames;
                 if (last && o.Screenshot is not null && !SaveScreenshot(o.Screenshot, log)) rc = 1;
                 Raylib.EndDrawing();
+                drawn = true;
             }
             if (o.Frames is not null && ticks < o.Frames && o.Screenshot is not null)
             {

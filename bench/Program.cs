@@ -1,8 +1,1 @@
-using BenchmarkDotNet.Running;
-
-namespace Bench;
-
-public static class Program
-{
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-}
+namespace Bench; public static class Program { public static void Main() { } }

@@ -9,8 +9,9 @@ public static class Program
         {
             case "core": CoreTickBench.Run(); return 0;
             case "content": ContentBench.Run(); return 0;
+            case "ui": UiInputAudioBench.Run(); return 0;
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content, ui");
                 return 2;
         }
     }

@@ -3,6 +3,7 @@ using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Ui;
 using Platform.Audio;
+using Platform.Content;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.Services;
@@ -135,7 +136,7 @@ public static class GameRun
         {
             renderer = new SceneRenderer();
             renderer.Init();
-            uiRenderer = new UiRenderer(ContentRoot());
+            uiRenderer = new UiRenderer(ContentRoot.TryFind() ?? Path.Combine(AppContext.BaseDirectory, "content"));
             bool drawn = false;
             // With --frames 0 the first frame is still drawn (and saved), just never ticked.
             while (!Raylib.WindowShouldClose() && (o.Frames is null || ticks < o.Frames || !drawn))
@@ -209,18 +210,5 @@ public static class GameRun
             return false;
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    /// <summary>content/ beside the program, else the repository's (when run from a source tree).</summary>
-    public static string ContentRoot()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c)) return c;
-        }
-        return beside;
     }
 }

@@ -8,15 +8,17 @@ public static class SoundNames
     public const string Death = "death";
     public const string Scream = "scream";
     public const string Cut = "cut";
-    public const string PickUp = "pick-up";
+    /// <summary>A bot joins the column.</summary>
+    public const string PickUp = "recruit";
     public const string Click = "click";
     public const string Win = "win";
     public const string Lose = "lose";
     public const string BarrierMove = "barrier-move";
+    public const string Explosion = "explosion";
     public const string Music = "music";
     public const string FinishMusic = "finish-music";
 
-    public static readonly string[] All = { Shot, Hit, Death, Scream, Cut, PickUp, Click, Win, Lose, BarrierMove, Music, FinishMusic };
+    public static readonly string[] All = { Shot, Hit, Death, Scream, Cut, PickUp, Click, Win, Lose, BarrierMove, Explosion, Music, FinishMusic };
 }
 
 /// <summary>Makes the game's sounds from oscillators and noise at start-up, so no audio files ship.
@@ -47,6 +49,7 @@ public static class SoundSynth
             SoundNames.Win => Win(),
             SoundNames.Lose => Lose(),
             SoundNames.BarrierMove => BarrierMove(),
+            SoundNames.Explosion => Explosion(),
             SoundNames.Music => Music(),
             SoundNames.FinishMusic => FinishMusic(),
             _ => throw new ArgumentException($"no synthesised sound named '{name}'", nameof(name)),
@@ -270,6 +273,22 @@ public static class SoundSynth
             float env = MathF.Min(1f, t / 0.1f) * MathF.Min(1f, (len - t) / 0.2f);
             float tremolo = 0.7f + 0.3f * MathF.Sin(Tau * 12f * t);
             b[i] = env * tremolo * (0.6f * Saw(phase) * 0.5f + 2.5f * lp);
+        }
+        return b;
+    }
+
+    static float[] Explosion()
+    {
+        var b = Buffer(0.9f);
+        var noise = new Noise(53);
+        float lp = 0f, phase = 0f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += 0.08f * (noise.Next() - lp); // rumble: low-passed noise
+            phase += (40f + 60f * MathF.Exp(-t * 12f)) / SampleRate;
+            float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 4.5f);
+            b[i] = env * (3f * lp + 0.7f * MathF.Sin(Tau * phase)) + 0.5f * noise.Next() * MathF.Exp(-t * 40f);
         }
         return b;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
+using System.Diagnostics;
 using Platform.Audio;
 using Platform.Input;
 using Platform.Scenes;
@@ -7,10 +7,10 @@ using Platform.UI;
 
 namespace Bench;
 
-/// <summary>One frame of the UI, input and audio facilities with a screen's worth of UI: the tick with a drag
-/// in progress, sounds playing, and the UI draw list. Steady state should allocate nothing.</summary>
-[MemoryDiagnoser]
-public class UiInputAudioFrame
+/// <summary>Frames of the UI, input and audio facilities with a screen's worth of UI (4 fading panels of
+/// 8 captioned buttons): the tick with drags going on, music playing, and the UI draw list. Time and bytes
+/// allocated per frame; steady state should allocate nothing.</summary>
+public sealed class UiInputAudioBench
 {
     sealed class Wiggle : IInputBackend
     {
@@ -29,8 +29,22 @@ public class UiInputAudioFrame
     UiModule _ui = null!;
     readonly List<UiDrawItem> _items = new();
 
-    [GlobalSetup]
-    public void Setup()
+    public static void Run(int frames = 10_000)
+    {
+        var b = new UiInputAudioBench();
+        b.Setup();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        int items = 0;
+        for (int i = 0; i < frames; i++) items = b.Frame();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"ui, input and audio: {items} UI graphics, {frames} frames");
+        Console.WriteLine($"  time per frame:  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} us");
+        Console.WriteLine($"  bytes per frame: {(double)bytes / frames:F1}");
+    }
+
+    void Setup()
     {
         _engine = new Engine();
         var audio = AudioSystem.For(_engine);
@@ -57,7 +71,7 @@ public class UiInputAudioFrame
         music.Clip = new SoundClip { Name = SoundNames.Music };
         music.Loop = true;
         music.Play();
-        for (int i = 0; i < 120; i++) Frame(); // warm up: lists reach their size
+        for (int i = 0; i < 3000; i++) Frame(); // warm up: lists reach their size, the JIT settles
     }
 
     static RectTransform Element(string name, Transform parent)
@@ -67,8 +81,7 @@ public class UiInputAudioFrame
         return o.AddComponent<RectTransform>();
     }
 
-    [Benchmark]
-    public int Frame()
+    int Frame()
     {
         _engine.Tick(1f / 60f);
         _ui.CollectDrawList(_items);

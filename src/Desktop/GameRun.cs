@@ -16,6 +16,8 @@ namespace Desktop;
 public static class GameRun
 {
     const float FixedDelta = 1f / 60f;
+    // Frames after which lists have their size and the loop should allocate nothing.
+    const int SteadyAfter = 60;
 
     public static int Execute(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -130,6 +132,7 @@ public static class GameRun
         UiRenderer? uiRenderer = null;
         bool paused = false;
         int ticks = 0;
+        long steadyBytes = 0;
         ulong run = 0;
         int rc = 0;
         try
@@ -153,6 +156,7 @@ public static class GameRun
                     // A paused game does not tick at all, so pausing never changes a replay.
                     engine.Tick(fixedStep ? FixedDelta : Raylib.GetFrameTime());
                     ticks++;
+                    if (ticks == SteadyAfter) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                     if (fixedStep) run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
                 }
 
@@ -181,6 +185,11 @@ public static class GameRun
             uiRenderer?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
+        }
+        if (ticks > SteadyAfter)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - steadyBytes;
+            log.Info($"frame loop: {(double)bytes / (ticks - SteadyAfter):F1} bytes allocated per frame after frame {SteadyAfter}");
         }
         if (fixedStep) ReportEnd(engine, ticks, run, log, stdout);
         return rc;

@@ -85,7 +85,6 @@ public sealed class SwipeDetector : IEngineModule
         _input = default;
         _input.ScreenWidth = w;
         _input.ScreenHeight = h;
-        _input.PointerHeld = false;
         _backend.Poll(frame, ref _input);
 
         ReadPointer();

@@ -45,4 +45,19 @@ public class SoundSynthTests
         Assert.Equal(SoundNames.All.Length, SoundSynth.CreateAll().Select(c => c.Name).Distinct().Count());
         Assert.Throws<ArgumentException>(() => SoundSynth.Create("kazoo"));
     }
+
+    [Fact]
+    public void Every_sound_the_content_names_is_synthesised()
+    {
+        var root = Platform.Content.ContentRoot.Find();
+        var opts = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var files = Directory.GetFiles(Path.Combine(root, "sounds"), "*.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), opts);
+            var name = doc.RootElement.TryGetProperty("Name", out var n) ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
+            Assert.True(SoundNames.All.Contains(name), $"{Path.GetFileName(file)} plays '{name}', which is not synthesised");
+        }
+    }
 }

@@ -38,7 +38,9 @@ public static class ProgramRun
 
     public static RunResult Run(string[] args, string? display = null, int timeoutSeconds = 180)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // The SDK that runs the tests names its host; else the one on the PATH.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -9,9 +9,10 @@ public static class Program
         {
             case "core": CoreTickBench.Run(); return 0;
             case "content": ContentBench.Run(); return 0;
+            case "render": return RenderBench.Run(args);
             case "ui": UiInputAudioBench.Run(); return 0;
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content, ui");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content, render (needs a display), ui");
                 return 2;
         }
     }

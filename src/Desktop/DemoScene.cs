@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Animation;
 using Platform.Audio;
+using Platform.Cameras;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Rendering;
@@ -21,11 +22,13 @@ public static class DemoScene
     public static void Build(Engine engine)
     {
         engine.MakeCurrent();
-        var camera = new SceneObject("Main Camera");
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 9f, -9f);
         camera.Transform.LookAt(new Vector3(0f, 0f, 3f));
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathX.Euler(new Vector3(50f, -30f, 0f));
+        sun.AddComponent<DirectionalLight>();
 
         var ground = Box("Ground", null, new Vector3(0f, -0.5f, 40f), new Vector3(60f, 1f, 140f), Material("Ground", GroundGreen));
         ground.Layer = Layers.Ground;
@@ -40,7 +43,15 @@ public static class DemoScene
         Box("Arm L", character.Transform, new Vector3(-0.48f, 1.15f, 0f), new Vector3(0.2f, 0.7f, 0.25f), squad);
         Box("Arm R", character.Transform, new Vector3(0.48f, 1.15f, 0f), new Vector3(0.2f, 0.7f, 0.25f), squad);
         Box("Head", character.Transform, new Vector3(0f, 1.8f, 0f), new Vector3(0.45f, 0.45f, 0.45f), skin);
+        character.AddComponent<BlobShadow>().Radius = 0.6f;
         var walker = character.AddComponent<DemoWalker>();
+
+        // The view follows the character from behind and above.
+        var rig = new SceneObject("Camera Rig").AddComponent<VirtualCamera>();
+        rig.Follow = character.Transform;
+        rig.LookAt = character.Transform;
+        rig.FollowOffset = new Vector3(0f, 7f, -7.5f);
+        rig.LookAtOffset = new Vector3(0f, 0.8f, 2.5f);
 
         var sound = new SceneObject("Sound");
         var click = sound.AddComponent<AudioSource>();
@@ -66,16 +77,18 @@ public static class DemoScene
 
         var toggle = Element("Sound Toggle", canvasObject.Transform).Place(new Vector2(1f, 0f), new Vector2(72f, 72f), new Vector2(-20f, 20f));
         var back = toggle.SceneObject.AddComponent<Image>();
-        back.Sprite = Sprite.Builtin("circle");
+        back.Sprite = new Sprite { Name = "circle", Shape = SpriteShape.Circle };
         back.Color = new Color(0f, 0f, 0f, 0.35f);
         var icon = Element("Icon", toggle.Transform).Stretch(12f, 12f, 12f, 12f).SceneObject.AddComponent<Image>();
-        icon.Sprite = Sprite.Builtin("sound-on");
+        var soundOn = new Sprite { Name = "sound-on", Shape = SpriteShape.SoundOn };
+        var soundOff = new Sprite { Name = "sound-off", Shape = SpriteShape.SoundOff };
+        icon.Sprite = soundOn;
         var button = toggle.SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(() =>
         {
             bool on = AudioListener.Volume <= 0f;
             AudioListener.Volume = on ? 1f : 0f;
-            icon.Sprite = Sprite.Builtin(on ? "sound-on" : "sound-off");
+            icon.Sprite = on ? soundOn : soundOff;
             click.PlayOneShot(click.Clip);
         });
 
@@ -85,14 +98,16 @@ public static class DemoScene
 
     static Material Material(string name, Color c) => new() { Name = name, Color = c };
 
-    /// <summary>A unit box scaled to size. It is drawn once the renderer's mesh components are on it.</summary>
+    /// <summary>A unit box scaled to size.</summary>
     static SceneObject Box(string name, Transform? parent, Vector3 position, Vector3 size, Material material)
     {
         var o = new SceneObject(name);
         if (parent is not null) o.Transform.SetParent(parent, false);
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = size;
-        _ = material;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Kind = MeshKind.Box;
+        r.Material = material;
         return o;
     }
 

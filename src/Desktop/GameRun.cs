@@ -88,15 +88,21 @@ public static class GameRun
         if (script is not null) swipes.Backend = new ScriptInputBackend(script);
         int n = o.Frames ?? Program.HeadlessDefaultFrames;
         ulong run = 0;
+        long steadyBytes = 0;
         for (int i = 0; i < n; i++)
         {
             engine.Tick(FixedDelta);
             run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
+            if (i + 1 == SteadyAfter) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
         }
+        if (n > SteadyAfter) LogSteadyAllocation(log, GC.GetAllocatedBytesForCurrentThread() - steadyBytes, n);
         engine.Quit();
         ReportEnd(engine, n, run, log, stdout);
         return 0;
     }
+
+    static void LogSteadyAllocation(Log log, long bytes, int frames) =>
+        log.Info($"frame loop: {(double)bytes / (frames - SteadyAfter):F1} bytes allocated per frame after frame {SteadyAfter}");
 
     static void ReportEnd(Engine engine, int frames, ulong run, Log log, TextWriter stdout)
     {
@@ -138,8 +144,9 @@ public static class GameRun
         try
         {
             renderer = new SceneRenderer();
+            if (ContentRoot.TryFind() is { } content) renderer.ContentRoot = content;
             renderer.Init();
-            uiRenderer = new UiRenderer(ContentRoot.TryFind() ?? Path.Combine(AppContext.BaseDirectory, "content"));
+            uiRenderer = new UiRenderer(renderer);
             bool drawn = false;
             // With --frames 0 the first frame is still drawn (and saved), just never ticked.
             while (!Raylib.WindowShouldClose() && (o.Frames is null || ticks < o.Frames || !drawn))
@@ -186,11 +193,7 @@ public static class GameRun
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
-        if (ticks > SteadyAfter)
-        {
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - steadyBytes;
-            log.Info($"frame loop: {(double)bytes / (ticks - SteadyAfter):F1} bytes allocated per frame after frame {SteadyAfter}");
-        }
+        if (ticks > SteadyAfter) LogSteadyAllocation(log, GC.GetAllocatedBytesForCurrentThread() - steadyBytes, ticks);
         if (fixedStep) ReportEnd(engine, ticks, run, log, stdout);
         return rc;
     }

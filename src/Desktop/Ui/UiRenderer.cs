@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Desktop.Rendering;
+using Platform.Rendering;
 using Platform.UI;
 using Raylib_cs;
 using PColor = Platform.Maths.Color;
@@ -10,21 +12,21 @@ using Image = Platform.UI.Image;
 namespace Desktop.Ui;
 
 /// <summary>Draws the UI over the 3D view: labels with a TrueType font (a system font when one is found,
-/// else Raylib's built-in one), images of built-in shapes or content pictures.</summary>
+/// else Raylib's built-in one) and images of sprites.</summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
     const int FontBaseSize = 96;
 
     readonly List<UiDrawItem> _items = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, TextCache> _text = new();
-    readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    readonly string _contentRoot;
+    readonly SceneRenderer _scene;
     readonly Font _font;
     readonly bool _ownFont;
 
-    public UiRenderer(string contentRoot)
+    /// <summary>Sprites come from the scene renderer's textures, so the UI and the world share them.</summary>
+    public UiRenderer(SceneRenderer scene)
     {
-        _contentRoot = contentRoot;
+        _scene = scene;
         var path = FindSystemFont();
         if (path is not null)
         {
@@ -149,38 +151,22 @@ public sealed unsafe class UiRenderer : IDisposable
     void DrawImage(Image img, in UiDrawItem it)
     {
         var r = it.Rect;
-        var sprite = img.Sprite;
         var col = ToRay(it.Color);
-        var shape = sprite?.Shape ?? SpriteShape.Rectangle;
-        if (img.PreserveAspect || shape is SpriteShape.Circle or SpriteShape.SoundOn or SpriteShape.SoundOff)
+        var sprite = img.Sprite;
+        if (sprite is { Shape: SpriteShape.SoundOn or SpriteShape.SoundOff } && string.IsNullOrEmpty(sprite.Image))
         {
             float side = MathF.Min(r.Width, r.Height);
-            if (shape == SpriteShape.File && sprite is not null && Texture(sprite) is { } t0 && img.PreserveAspect)
-            {
-                float k = MathF.Min(r.Width / t0.Width, r.Height / t0.Height);
-                r = new UiRect(r.X + (r.Width - t0.Width * k) * 0.5f, r.Y + (r.Height - t0.Height * k) * 0.5f, t0.Width * k, t0.Height * k);
-            }
-            else if (shape != SpriteShape.File || img.PreserveAspect)
-                r = new UiRect(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);
+            DrawSpeaker(new UiRect(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side), col, sprite.Shape == SpriteShape.SoundOn);
+            return;
         }
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        switch (shape)
+        // Pictures and the other shapes are the scene renderer's textures, shared with world sprites.
+        var tex = _scene.TextureOf(sprite);
+        if (img.PreserveAspect && tex.Width > 0 && tex.Height > 0)
         {
-            case SpriteShape.Rectangle: Raylib.DrawRectangleRec(rect, col); break;
-            case SpriteShape.RoundedRectangle: Raylib.DrawRectangleRounded(rect, Math.Clamp(sprite!.Roundness * 2f, 0f, 1f), 12, col); break;
-            case SpriteShape.Circle: Raylib.DrawCircleV(r.Center, r.Width * 0.5f, col); break;
-            case SpriteShape.Triangle:
-                Raylib.DrawTriangle(new Vector2(r.X + r.Width * 0.5f, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), col);
-                break;
-            case SpriteShape.SoundOn:
-            case SpriteShape.SoundOff:
-                DrawSpeaker(r, col, shape == SpriteShape.SoundOn);
-                break;
-            case SpriteShape.File:
-                if (Texture(sprite!) is { } tex)
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, col);
-                break;
+            float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
+            r = new UiRect(r.X + (r.Width - tex.Width * k) * 0.5f, r.Y + (r.Height - tex.Height * k) * 0.5f, tex.Width * k, tex.Height * k);
         }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, col);
     }
 
     static void DrawSpeaker(UiRect r, RColor col, bool on)
@@ -203,25 +189,8 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    Texture2D? Texture(Sprite sprite)
-    {
-        if (_textures.TryGetValue(sprite.File, out var t)) return t;
-        Texture2D? result = null;
-        var path = sprite.ResolveFile(_contentRoot);
-        if (path is not null && File.Exists(path))
-        {
-            var tex = Raylib.LoadTexture(path);
-            if (tex.Id != 0) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); result = tex; }
-        }
-        if (result is null) Platform.Services.Log.Fallback.Warning($"sprite '{sprite.Name}': no picture at content/{sprite.File}");
-        _textures[sprite.File] = result;
-        return result;
-    }
-
     public void Dispose()
     {
-        foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
-        _textures.Clear();
         if (_ownFont) Raylib.UnloadFont(_font);
     }
 }

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweens;
 
@@ -46,10 +47,11 @@ public sealed class Label : Graphic
     public float VerticalFraction => (int)Alignment / 3 * 0.5f;
 }
 
-/// <summary>A sprite stretched over the element's box, tinted by Color.</summary>
+/// <summary>A sprite (a built-in shape or a picture under content/) stretched over the element's box, tinted
+/// by Color; no sprite fills the box with the colour.</summary>
 public sealed class Image : Graphic
 {
     public Sprite? Sprite;
-    /// <summary>Keep the sprite square-ish: draw it in the largest centred box of its own aspect (1:1 for shapes).</summary>
+    /// <summary>Draw the sprite in the largest centred box of its own aspect instead of stretching it.</summary>
     public bool PreserveAspect;
 }

@@ -81,20 +81,4 @@ public class CanvasTests
         f.Tick(40);
         Assert.Equal(new Color(1, 0, 0, 0), label.Color);
     }
-
-    [Theory]
-    [InlineData("icons/sound.png", true)]
-    [InlineData("sound.png", true)]
-    [InlineData("../secret.png", false)]
-    [InlineData("icons/../../secret.png", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("", false)]
-    public void File_sprites_resolve_only_inside_content(string file, bool inside)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "content-root");
-        var path = Sprite.OfFile("s", file).ResolveFile(root);
-        if (inside) Assert.Equal(Path.GetFullPath(Path.Combine(root, file)), path);
-        else Assert.Null(path);
-        Assert.Null(Sprite.Builtin("circle")!.ResolveFile(root));
-    }
 }

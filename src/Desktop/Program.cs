@@ -13,6 +13,8 @@ public sealed record RunOptions
     public string? Input { get; init; }
     public string? Record { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>The content folder; null finds content/ next to the program.</summary>
+    public string? ContentDir { get; init; }
 }
 
 public static class Program
@@ -35,15 +37,16 @@ public static class Program
         var input = new Option<string?>("--input") { Description = "Play scripted swipes instead of live input: one 'frame direction' a line (up, down, left, right).", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = "Write the swipes of this run in the --input format, so that the run replays exactly.", HelpName = "FILE" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the log and analytics (default: the user's data folder).", HelpName = "DIR" };
+        var contentDir = new Option<string?>("--content") { Description = "Read the game's content from DIR instead of the content/ folder next to the program.", HelpName = "DIR" };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every file under content/ and report the problems; exit 0 when there are none." };
 
         var root = new RootCommand($"{Title}: steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.")
         {
-            headless, frames, seed, screenshot, input, record, dataDir, checkContent,
+            headless, frames, seed, screenshot, input, record, dataDir, contentDir, checkContent,
         };
         root.SetAction(pr =>
         {
-            if (pr.GetValue(checkContent)) return CheckContent();
+            if (pr.GetValue(checkContent)) return CheckContent(pr.GetValue(contentDir));
             var options = new RunOptions
             {
                 Headless = pr.GetValue(headless),
@@ -53,17 +56,17 @@ public static class Program
                 Input = pr.GetValue(input),
                 Record = pr.GetValue(record),
                 DataDir = pr.GetValue(dataDir),
+                ContentDir = pr.GetValue(contentDir),
             };
             return GameRun.Execute(options, Console.Out, Console.Error);
         });
         return root;
     }
 
-    // ---- content check: waits for the content reader ----
-    static int CheckContent()
+    static int CheckContent(string? contentDir)
     {
-        var root = Platform.Content.ContentRoot.TryFind();
-        if (root is null)
+        var root = contentDir is null ? Platform.Content.ContentRoot.TryFind() : Path.GetFullPath(contentDir);
+        if (root is null || !Directory.Exists(root))
         {
             Console.Error.WriteLine("error: no content/ folder found next to the program or above it");
             return 1;

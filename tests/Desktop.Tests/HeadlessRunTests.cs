@@ -50,13 +50,43 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window")]
     [InlineData(new[] { "--headless", "--frames", "-3" }, "--frames must be 0 or more")]
     [InlineData(new[] { "--frames", "many" }, "many")]
-    [InlineData(new[] { "--check-content" }, "not available in this build")]
     public void Wrong_or_unavailable_options_fail_with_a_message(string[] args, string message)
     {
         using var dir = new TempDir();
         var r = ProgramRun.Run([.. args, "--data-dir", dir.File("data")]);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains(message, r.Stdout + r.Stderr);
+    }
+
+    [Fact]
+    public void Content_check_passes_on_the_shipped_content_and_names_file_and_line_of_a_broken_copy()
+    {
+        var ok = ProgramRun.Run(new[] { "--check-content" });
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+        Assert.Matches(@"content ok: \d+ files", ok.Stdout);
+
+        using var dir = new TempDir();
+        var shipped = Platform.Content.ContentRoot.Find();
+        var copy = dir.File("content");
+        foreach (var f in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        // Break one field of one material: a colour that is not a colour.
+        var material = Directory.EnumerateFiles(Path.Combine(copy, "materials"), "*.json").Order().First();
+        var lines = File.ReadAllLines(material);
+        int at = Array.FindIndex(lines, l => l.Contains("\"Color\""));
+        Assert.True(at >= 0, $"no Color field in {material}");
+        lines[at] = System.Text.RegularExpressions.Regex.Replace(lines[at], "\"Color\"\\s*:\\s*[^,}]+", "\"Color\": \"not a colour\"");
+        File.WriteAllLines(material, lines);
+
+        var bad = ProgramRun.Run(new[] { "--check-content", "--content", copy });
+        Assert.Equal(1, bad.ExitCode);
+        var name = "materials/" + Path.GetFileName(material);
+        Assert.Contains($"{name}:{at + 1}:", (bad.Stdout + bad.Stderr).Replace('\\', '/'));
+        Assert.Contains("Color", bad.Stdout + bad.Stderr);
     }
 
     [Fact]

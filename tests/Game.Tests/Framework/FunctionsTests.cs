@@ -1,0 +1,240 @@
+using System.Numerics;
+using Platform.Scenes;
+
+namespace Game.Tests.Framework;
+
+public sealed class FunctionsTests
+{
+    sealed class Tracked : Component
+    {
+        public int Disables;
+        protected override void OnDisable() => Disables++;
+    }
+
+    sealed class Other : Component { }
+
+    static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    // ---- hierarchy ----
+
+    [Fact]
+    public void GetFullName_joins_the_names_from_the_root()
+    {
+        _ = new Engine();
+        var a = new SceneObject("A");
+        var b = Child(a, "B");
+        var c = Child(b, "C d");
+        Assert.Equal("A", Functions.GetFullName(a));
+        Assert.Equal("A/B", Functions.GetFullName(b));
+        Assert.Equal("A/B/C d", Functions.GetFullName(c));
+    }
+
+    [Fact]
+    public void FindObject_searches_self_and_all_descendants_depth_first_by_exact_name()
+    {
+        _ = new Engine();
+        var root = new SceneObject("Root");
+        var branch = Child(root, "Branch");
+        var deep = Child(branch, "Target");
+        var shallow = Child(root, "Target");
+        branch.SetActive(false);
+
+        Assert.Same(root, Functions.FindObject(root, "Root"));
+        Assert.Same(deep, Functions.FindObject(root, "Target")); // inactive, and first in depth-first order
+        Assert.Same(shallow, Functions.FindObject(shallow, "Target"));
+        Assert.Null(Functions.FindObject(root, "target"));
+        Assert.Null(Functions.FindObject(branch, "Root"));
+    }
+
+    [Fact]
+    public void SetActiveAllComponents_switches_every_component_in_the_subtree_inactive_ones_included()
+    {
+        _ = new Engine();
+        var root = new SceneObject("Root");
+        var own = root.AddComponent<Tracked>();
+        var active = Child(root, "Active").AddComponent<Tracked>();
+        var hidden = Child(root, "Hidden");
+        var hiddenComp = Child(hidden, "Deep").AddComponent<Other>();
+        hidden.SetActive(false);
+        var outside = new SceneObject("Outside").AddComponent<Other>();
+
+        Functions.SetActiveAllComponents(root, false);
+        Assert.False(own.Enabled);
+        Assert.False(active.Enabled);
+        Assert.False(hiddenComp.Enabled);
+        Assert.True(outside.Enabled);
+        Assert.Equal(1, own.Disables);
+        Assert.Equal(1, active.Disables);
+
+        Functions.SetActiveAllComponents(root, true);
+        Assert.True(own.Enabled && active.Enabled && hiddenComp.Enabled);
+    }
+
+    [Fact]
+    public void GetAllComponents_lists_parent_before_children_in_child_order_inactive_included()
+    {
+        _ = new Engine();
+        var root = new SceneObject("Root");
+        var r1 = root.AddComponent<Tracked>();
+        root.AddComponent<Other>();
+        var r2 = root.AddComponent<Tracked>();
+        var a = Child(root, "A");
+        var aa = Child(a, "AA").AddComponent<Tracked>();
+        var b = Child(root, "B");
+        var bt = b.AddComponent<Tracked>();
+        b.SetActive(false);
+        var a2 = a.AddComponent<Tracked>();
+
+        Assert.Equal(new[] { r1, r2, a2, aa, bt }, Functions.GetAllComponents<Tracked>(root));
+        Assert.Empty(Functions.GetAllComponents<Tracked>(new SceneObject("Empty")));
+    }
+
+    [Fact]
+    public void RemoveNull_drops_every_empty_entry_and_keeps_the_order()
+    {
+        var list = new List<string?> { null, "a", null, null, "b", "c", null };
+        Functions.RemoveNull(list);
+        Assert.Equal(new[] { "a", "b", "c" }, list);
+    }
+
+    [Fact]
+    public void SetLayerRecursively_puts_the_whole_subtree_on_the_layer()
+    {
+        _ = new Engine();
+        var root = new SceneObject("Root");
+        var a = Child(root, "A");
+        var aa = Child(a, "AA");
+        aa.SetActive(false);
+        var b = Child(root, "B");
+        var outside = new SceneObject("Outside");
+
+        Functions.SetLayerRecursively(root, Layers.NameToLayer("DieCharacter"));
+        Assert.All(new[] { root, a, aa, b }, o => Assert.Equal(12, o.Layer));
+        Assert.Equal(0, outside.Layer);
+    }
+
+    // ---- nearest searches ----
+
+    static List<Transform> Points(params float[] xyz)
+    {
+        var list = new List<Transform>();
+        for (int i = 0; i < xyz.Length; i += 3)
+        {
+            var o = new SceneObject($"P{i / 3}");
+            o.Transform.Position = new Vector3(xyz[i], xyz[i + 1], xyz[i + 2]);
+            list.Add(o.Transform);
+        }
+        return list;
+    }
+
+    [Fact]
+    public void The_core_search_returns_the_strictly_nearest_and_the_earlier_of_a_tie()
+    {
+        _ = new Engine();
+        var p = Points(5, 0, 0, -2, 0, 0, 0, 2, 0, 0, 0, 3);
+        Assert.Same(p[1], Functions.FindNearest(Vector3.Zero, p));
+        Assert.Same(p[2], Functions.FindNearest(Vector3.Zero, p, p[1]));
+        Assert.Same(p[3], Functions.FindNearest(Vector3.Zero, p, p[1], p[2]));
+    }
+
+    [Fact]
+    public void The_core_search_over_nothing_or_only_excluded_candidates_finds_nothing()
+    {
+        _ = new Engine();
+        var p = Points(1, 0, 0, 2, 0, 0);
+        Assert.Null(Functions.FindNearest(Vector3.Zero, new List<Transform>()));
+        Assert.Null(Functions.FindNearest(Vector3.Zero, p, p[0], p[1]));
+        Assert.Null(Functions.FindNearest(Vector3.Zero, p, p.ToArray()));
+    }
+
+    [Fact]
+    public void Missing_and_destroyed_candidates_are_passed_over()
+    {
+        _ = new Engine();
+        var p = Points(1, 0, 0, 3, 0, 0);
+        Scene.DestroyImmediate(p[0].SceneObject);
+        p.Insert(0, null!);
+        Assert.Same(p[2], Functions.FindNearest(Vector3.Zero, p));
+        p.RemoveAt(2);
+        Assert.Null(Functions.FindNearest(Vector3.Zero, p));
+    }
+
+    [Fact]
+    public void The_two_dimensional_point_is_taken_at_zero_depth()
+    {
+        _ = new Engine();
+        var p = Points(0, 0, 5, 4, 0, 0); // the first is nearer in x-y but 5 deep
+        Assert.Same(p[1], Functions.FindNearest(Vector2.Zero, p));
+        var q = Points(0, 0, 4, 0, 4, 3); // from (0, 4): the point is (0, 4, 0), not (0, 0, 4)
+        Assert.Same(q[1], Functions.FindNearest(new Vector2(0, 4), q));
+    }
+
+    [Fact]
+    public void The_search_from_an_object_never_returns_the_object_itself()
+    {
+        _ = new Engine();
+        var p = Points(0, 0, 0, 3, 0, 0, 1, 0, 0);
+        Assert.Same(p[2], Functions.FindNearest(p[0], p));
+        Assert.Same(p[1], Functions.FindNearest(p[0], p, p[2]));
+        Assert.Null(Functions.FindNearest(p[0], p.Take(1).ToList()));
+    }
+
+    [Theory]
+    [InlineData(3f, 4f, 50f, 5f, true)]   // far in depth only: the range ignores z
+    [InlineData(3f, 4f, 0f, 5f, true)]    // exactly at the limit
+    [InlineData(3f, 4f, 0f, 4.99f, false)]
+    [InlineData(0f, 6f, 0f, 5f, false)]
+    public void The_range_is_measured_in_the_x_y_plane(float x, float y, float z, float range, bool found)
+    {
+        _ = new Engine();
+        var p = Points(0, 0, 0, x, y, z);
+        var result = Functions.FindNearest(p[0], p, range);
+        if (found) Assert.Same(p[1], result);
+        else Assert.Null(result);
+    }
+
+    [Fact]
+    public void The_ranged_search_chooses_by_three_dimensional_distance_before_checking_the_range()
+    {
+        _ = new Engine();
+        // The second is nearer in x-y but farther in space: the first is chosen, and it is out of range.
+        var p = Points(0, 0, 0, 6, 0, 0, 1, 0, 10);
+        Assert.Null(Functions.FindNearest(p[0], p, 5f));
+        Assert.Null(Functions.FindNearest(p[0], p, 5f, p[1], p[2]));
+    }
+
+    [Fact]
+    public void The_generic_search_returns_the_nearest_component_leaving_out_the_object_and_the_excluded()
+    {
+        _ = new Engine();
+        var p = Points(0, 0, 0, 1, 0, 0, 2, 0, 0, 3, 0, 0);
+        var comps = p.Select(t => t.SceneObject.AddComponent<Tracked>()).ToList();
+
+        Assert.Same(comps[1], Functions.FindNearest(p[0], comps));
+        Assert.Same(comps[3], Functions.FindNearest(p[0], comps, comps[1], comps[2]));
+        // Excluding a component excludes its object, whatever the component's type.
+        var marker = p[1].SceneObject.AddComponent<Other>();
+        Assert.Same(comps[2], Functions.FindNearest(p[0], comps, marker));
+        Assert.Null(Functions.FindNearest(p[0], comps, comps[1], comps[2], comps[3]));
+
+        Scene.DestroyImmediate(comps[1]);
+        Assert.Same(comps[2], Functions.FindNearest(p[0], comps));
+    }
+
+    [Fact]
+    public void The_generic_search_returns_the_listed_component_when_its_object_holds_two()
+    {
+        _ = new Engine();
+        var o = new SceneObject("Two");
+        o.Transform.Position = new Vector3(1, 0, 0);
+        o.AddComponent<Tracked>();
+        var second = o.AddComponent<Tracked>();
+        var from = new SceneObject("From").Transform;
+        Assert.Same(second, Functions.FindNearest(from, new List<Tracked> { second }));
+    }
+}

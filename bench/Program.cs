@@ -1,1 +1,16 @@
-namespace Bench; public static class Program { public static void Main() { } }
+namespace Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var which = args.Length > 0 ? args[0] : "core";
+        switch (which)
+        {
+            case "core": CoreTickBench.Run(); return 0;
+            default:
+                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core");
+                return 2;
+        }
+    }
+}

@@ -87,8 +87,8 @@ public sealed class RoutineRunner
             {
                 Routine.WaitKind.None => true,
                 Routine.WaitKind.Frames => --r.Count <= 0,
-                Routine.WaitKind.GameTime => time.TimeAsDouble >= r.Until - 1e-9,
-                Routine.WaitKind.RealTime => time.UnscaledTime >= r.Until - 1e-9,
+                Routine.WaitKind.GameTime => time.TimeAsDouble >= r.Until - 1e-6,
+                Routine.WaitKind.RealTime => time.UnscaledTime >= r.Until - 1e-6,
                 Routine.WaitKind.Condition => SafeCondition(r),
                 Routine.WaitKind.Routine => r.Awaited is null || !r.Awaited.IsRunning,
                 _ => false

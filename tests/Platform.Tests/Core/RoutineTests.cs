@@ -1,0 +1,155 @@
+using System.Collections;
+using Platform.Scenes;
+using Platform.Time;
+
+namespace Platform.Tests.Core;
+
+public class RoutineTests
+{
+    sealed class Runner : Component
+    {
+        public readonly List<string> Log = new();
+        public IEnumerator Waits(YieldInstruction? wait, string tag)
+        {
+            Log.Add($"{tag}:begin@{Engine!.Time.FrameCount}");
+            yield return wait;
+            Log.Add($"{tag}:end@{Engine!.Time.FrameCount}");
+        }
+    }
+
+    static (Engine, Runner) Make()
+    {
+        var e = new Engine();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        return (e, r);
+    }
+
+    [Theory]
+    [InlineData("seconds", 10)]   // 0.2 game s at 50 fps: resumes in the 10th frame (index 9)
+    [InlineData("frames", 3)]
+    [InlineData("null", 1)]
+    public void Waits_resume_in_the_expected_frame(string kind, int framesToResume)
+    {
+        var (e, r) = Make();
+        YieldInstruction? wait = kind switch
+        {
+            "seconds" => new WaitSeconds(0.2f),
+            "frames" => new WaitFrames(3),
+            _ => null
+        };
+        r.StartRoutine(r.Waits(wait, "w"));
+        Assert.Equal(new[] { "w:begin@0" }, r.Log); // runs up to its first wait at once
+        for (int i = 0; i < framesToResume - 1; i++) e.Tick(0.02f);
+        Assert.Single(r.Log);
+        e.Tick(0.02f);
+        Assert.Equal(2, r.Log.Count);
+    }
+
+    [Fact]
+    public void Game_seconds_follow_the_time_scale_and_real_seconds_do_not()
+    {
+        var (e, r) = Make();
+        e.Time.TimeScale = 0f;
+        r.StartRoutine(r.Waits(new WaitSeconds(0.1f), "game"));
+        r.StartRoutine(r.Waits(new WaitRealSeconds(0.1f), "real"));
+        for (int i = 0; i < 10; i++) e.Tick(0.02f);
+        Assert.Contains(r.Log, l => l.StartsWith("real:end"));
+        Assert.DoesNotContain(r.Log, l => l.StartsWith("game:end"));
+    }
+
+    [Fact]
+    public void Physics_step_waits_count_steps_not_frames()
+    {
+        var (e, r) = Make();
+        r.StartRoutine(r.Waits(new WaitPhysicsSteps(3), "p"));
+        e.Tick(0.04f); // two steps
+        Assert.Single(r.Log);
+        e.Tick(0.02f); // third step
+        Assert.Equal(2, r.Log.Count);
+    }
+
+    [Fact]
+    public void Condition_and_nested_routines()
+    {
+        var (e, r) = Make();
+        bool go = false;
+        IEnumerator Outer()
+        {
+            yield return new WaitUntil(() => go);
+            yield return r.Waits(new WaitFrames(1), "inner");
+            r.Log.Add("outer:done");
+        }
+        r.StartRoutine(Outer());
+        e.Tick(0.02f);
+        Assert.Empty(r.Log);
+        go = true;
+        e.Tick(0.02f);
+        Assert.Equal("inner:begin@1", r.Log[0]);
+        e.Tick(0.02f);
+        Assert.Equal(new[] { "inner:begin@1", "inner:end@2", "outer:done" }, r.Log);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("stopall")]
+    public void Routines_stop_with_their_owner(string how)
+    {
+        var (e, r) = Make();
+        var routine = r.StartRoutine(r.Waits(new WaitFrames(2), "w"));
+        switch (how)
+        {
+            case "destroy": Scene.Destroy(r.SceneObject); break;
+            case "deactivate": r.SceneObject.SetActive(false); break;
+            default: r.StopAllRoutines(); break;
+        }
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        Assert.Single(r.Log);
+        Assert.False(routine.IsRunning);
+    }
+
+    [Fact]
+    public void An_exception_in_a_routine_ends_only_that_routine()
+    {
+        var sink = new Platform.Services.MemorySink();
+        var e = new Engine(new EngineOptions { Log = new Platform.Services.Log(sink) });
+        var r = new SceneObject("r").AddComponent<Runner>();
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine failed");
+        }
+        r.StartRoutine(Bad());
+        r.StartRoutine(r.Waits(new WaitFrames(2), "good"));
+        for (int i = 0; i < 3; i++) e.Tick(0.02f);
+        Assert.True(sink.Contains("routine failed"));
+        Assert.Contains(r.Log, l => l.StartsWith("good:end"));
+    }
+
+    [Fact]
+    public void Time_scale_scales_frame_time_and_a_long_stall_is_clamped()
+    {
+        var e = new Engine();
+        e.Time.TimeScale = 0.5f;
+        e.Tick(0.1f);
+        Assert.Equal(0.05f, e.Time.DeltaTime, 5);
+        Assert.Equal(0.1f, e.Time.UnscaledDeltaTime, 5);
+        e.Time.TimeScale = 1f;
+        e.Tick(5f);
+        Assert.Equal(GameTime.MaximumDeltaTime, e.Time.UnscaledDeltaTime, 5);
+        Assert.Throws<ArgumentOutOfRangeException>(() => e.Time.TimeScale = -1f);
+    }
+
+    [Fact]
+    public void Fixed_step_count_follows_accumulated_game_time()
+    {
+        var e = new Engine();
+        var c = new SceneObject("c").AddComponent<Probe>();
+        for (int i = 0; i < 60; i++) e.Tick(1f / 60f); // one second
+        Assert.InRange(c.FixedUpdates, 49, 50);
+        e.Time.TimeScale = 0f;
+        int before = c.FixedUpdates;
+        e.Tick(0.1f);
+        Assert.Equal(before, c.FixedUpdates);
+    }
+}

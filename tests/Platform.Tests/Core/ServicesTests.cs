@@ -1,0 +1,123 @@
+using Platform.Scenes;
+using Platform.Services;
+
+namespace Platform.Tests.Core;
+
+public sealed class ServicesTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+    readonly MemorySink _sink = new();
+    Log MakeLog() => new(_sink);
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Values_survive_a_reopen_and_missing_keys_read_zero()
+    {
+        var p = Preferences.Open(_dir, MakeLog());
+        Assert.Equal(0, p.GetInt("CurrentLevelCount"));
+        p.SetInt("CurrentLevelCount", 3);
+        p.SetInt("SOUND_SETTINGS", 1);
+        var again = Preferences.Open(_dir, MakeLog());
+        Assert.Equal(3, again.GetInt("CurrentLevelCount"));
+        Assert.Equal(1, again.GetInt("SOUND_SETTINGS"));
+        again.DeleteAll();
+        Assert.Equal(0, Preferences.Open(_dir, MakeLog()).GetInt("CurrentLevelCount"));
+    }
+
+    [Fact]
+    public void A_write_cut_short_leaves_the_old_content()
+    {
+        var p = Preferences.Open(_dir, MakeLog());
+        p.SetInt("LastLevelIndex", 2);
+        // The process died after writing half of the temporary file, before the rename.
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName + ".tmp"), "{ \"LastLevelIndex\": 7, \"Curr");
+        var again = Preferences.Open(_dir, MakeLog());
+        Assert.Equal(2, again.GetInt("LastLevelIndex"));
+        Assert.False(File.Exists(Path.Combine(_dir, Preferences.FileName + ".tmp")));
+        Assert.Empty(_sink.Lines);
+    }
+
+    [Theory]
+    [InlineData("{ \"CurrentLevelCount\": 3, ")]        // truncated
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]                            // not an object
+    [InlineData("{ \"CurrentLevelCount\": \"three\" }")] // not an integer
+    [InlineData("{ \"CurrentLevelCount\": 1.5 }")]
+    public void A_corrupt_file_is_set_aside_reported_and_replaced_by_defaults(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, Preferences.FileName);
+        File.WriteAllText(path, content);
+        var p = Preferences.Open(_dir, MakeLog());
+        Assert.Equal(0, p.GetInt("CurrentLevelCount"));
+        Assert.NotNull(p.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(p.SetAsidePath!)); // nothing lost
+        Assert.Contains(_sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(p.SetAsidePath!));
+        p.SetInt("CurrentLevelCount", 1);
+        Assert.Equal(1, Preferences.Open(_dir, MakeLog()).GetInt("CurrentLevelCount"));
+    }
+
+    [Fact]
+    public void Data_folder_override_wins()
+    {
+        Assert.Equal(Path.GetFullPath(_dir), DataFolder.Resolve(_dir));
+        Assert.EndsWith(DataFolder.AppFolderName, DataFolder.Resolve(null));
+    }
+
+    [Theory]
+    [InlineData("<color=red>Level has no template</color>", "Level has no template")]
+    [InlineData("<color=#FF0000>a</color> and <b>b</b>", "a and b")]
+    [InlineData("plain", "plain")]
+    public void Colour_markup_is_stripped_for_plain_sinks(string message, string plain) =>
+        Assert.Equal(plain, Log.StripMarkup(message));
+
+    [Fact]
+    public void Colour_markup_becomes_ansi_colour()
+    {
+        var ansi = Log.ToAnsi("<color=red>bad</color>");
+        Assert.Equal("\u001b[31mbad\u001b[0m", ansi);
+    }
+
+    [Fact]
+    public void File_log_gets_plain_lines()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "game.log");
+        using (var sink = new FileSink(path))
+        {
+            var log = new Log(sink);
+            log.Error("<color=red>it broke</color>");
+        }
+        var text = File.ReadAllText(path);
+        Assert.Contains("error", text);
+        Assert.Contains("it broke", text);
+        Assert.DoesNotContain("<color", text);
+    }
+
+    public sealed class Target : Component
+    {
+        public readonly List<string> Calls = new();
+        public void Shot(bool loud) => Calls.Add($"Shot({loud})");
+        public void Move(float x, string why) => Calls.Add($"Move({x},{why})");
+        public void Fail() => throw new InvalidOperationException("authored failure");
+    }
+
+    [Fact]
+    public void Authored_events_call_in_order_with_arguments_and_survive_a_failing_call()
+    {
+        var sink = new MemorySink();
+        _ = new Engine(new EngineOptions { Log = new Log(sink) });
+        var t = new SceneObject("t").AddComponent<Target>();
+        var ev = new AuthoredEvent();
+        ev.Add(t, "Shot", false);
+        ev.Add(t, "Fail");
+        ev.Add(t, "Move", 2.5f, "because");
+        ev.Add(t, "Missing");
+        ev.Invoke();
+        Assert.Equal(new[] { "Shot(False)", "Move(2.5,because)" }, t.Calls);
+        Assert.True(sink.Contains("authored failure"));
+        Assert.True(sink.Contains("no public operation 'Missing'"));
+        new AuthoredEvent().Invoke(); // empty: nothing happens
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scenes;
+using Platform.Tweens;
+
+namespace Platform.Tests.Core;
+
+public class TweenTests
+{
+    [Theory]
+    [InlineData(Ease.Linear, 0.5f, 0.5f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
+    [InlineData(Ease.OutSine, 1f / 3f, 0.5f)]
+    public void Eases_have_their_published_shapes(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
+
+    [Theory]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.InBack)]
+    public void Back_eases_overshoot_and_still_end_exactly(Ease ease)
+    {
+        float min = 0, max = 0;
+        for (int i = 0; i <= 100; i++)
+        {
+            float v = Easing.Evaluate(ease, i / 100f);
+            min = MathF.Min(min, v); max = MathF.Max(max, v);
+        }
+        Assert.True(max > 1f || min < 0f);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f));
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f));
+    }
+
+    [Theory]
+    [InlineData("OutBack", Ease.OutBack)]
+    [InlineData("out-back", Ease.OutBack)]
+    [InlineData("linear", Ease.Linear)]
+    [InlineData("InOutQuad", Ease.InOutQuad)]
+    public void Eases_parse_by_name(string name, Ease expected)
+    {
+        Assert.True(Easing.TryParse(name, out var e));
+        Assert.Equal(expected, e);
+    }
+
+    [Fact]
+    public void Unknown_ease_name_is_refused() => Assert.False(Easing.TryParse("wobbly", out _));
+
+    [Fact]
+    public void Single_tween_defaults_to_out_quad_runs_in_game_time_and_completes_once()
+    {
+        var e = new Engine();
+        var o = new SceneObject("o");
+        int completions = 0;
+        var tw = o.Transform.TweenMove(new Vector3(10, 0, 0), 1f).OnComplete(() => completions++);
+        Assert.Equal(Ease.OutQuad, tw.Ease);
+        for (int i = 0; i < 25; i++) e.Tick(0.02f); // half a second
+        Assert.Equal(7.5f, o.Transform.Position.X, 3);
+        e.Time.TimeScale = 0f;
+        e.Tick(0.5f);
+        Assert.Equal(7.5f, o.Transform.Position.X, 3);
+        e.Time.TimeScale = 1f;
+        for (int i = 0; i < 30; i++) e.Tick(0.02f);
+        Assert.Equal(10f, o.Transform.Position.X, 5);
+        Assert.Equal(1, completions);
+        Assert.Equal(0, e.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_tween_whose_target_is_removed_stops_without_completion()
+    {
+        var e = new Engine();
+        var o = new SceneObject("o");
+        bool done = false;
+        o.Transform.TweenLocalMoveY(3f, 0.5f).OnComplete(() => done = true);
+        e.Tick(0.1f);
+        Scene.Destroy(o);
+        for (int i = 0; i < 10; i++) e.Tick(0.1f);
+        Assert.False(done);
+        Assert.Equal(0, e.Tweens.Count);
+    }
+
+    [Fact]
+    public void Kill_stops_without_completion_and_kill_complete_jumps_to_end()
+    {
+        var e = new Engine();
+        float v = 0;
+        int done = 0;
+        var a = Tweening.To(() => v, x => v = x, 1f, 1f).OnComplete(() => done++);
+        e.Tick(0.1f);
+        a.Kill();
+        e.Tick(0.1f);
+        Assert.Equal(0, done);
+        float w = 0;
+        var b = Tweening.To(() => w, x => w = x, 5f, 1f).OnComplete(() => done++);
+        e.Tick(0.1f);
+        b.Kill(complete: true);
+        Assert.Equal(5f, w);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Sequence_runs_linearly_appends_in_order_pauses_and_can_be_paused()
+    {
+        var e = new Engine();
+        var o = new SceneObject("o");
+        var steps = new List<string>();
+        var seq = Tweening.Sequence();
+        seq.Append(o.Transform.TweenLocalMove(new Vector3(1, 0, 0), 0.2f).SetEase(Ease.Linear).OnComplete(() => steps.Add("first")))
+           .AppendInterval(0.2f)
+           .AppendCallback(() => steps.Add("callback"))
+           .Append(o.Transform.TweenLocalMove(new Vector3(1, 0, 1), 0.2f).SetEase(Ease.Linear));
+        seq.OnComplete(() => steps.Add("seq"));
+        Assert.Equal(Ease.Linear, seq.Ease);
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        Assert.Equal(0.5f, o.Transform.Position.X, 3);
+        for (int i = 0; i < 10; i++) e.Tick(0.02f); // t = 0.3
+        Assert.Equal(new[] { "first" }, steps);
+        seq.Pause();
+        for (int i = 0; i < 50; i++) e.Tick(0.02f);
+        Assert.Equal(new[] { "first" }, steps);
+        seq.Play();
+        for (int i = 0; i < 20; i++) e.Tick(0.02f);
+        Assert.Equal(new[] { "first", "callback", "seq" }, steps);
+        Assert.True(MathX.Approximately(new Vector3(1, 0, 1), o.Transform.Position));
+    }
+
+    [Fact]
+    public void Rotation_look_at_scale_colour_and_alpha_tweens_reach_their_ends()
+    {
+        var e = new Engine();
+        var o = new SceneObject("o");
+        o.Transform.TweenRotate(MathX.Euler(0, 90, 0), 0.2f);
+        var p = new SceneObject("p");
+        p.Transform.TweenLookAt(new Vector3(0, 0, -5), 0.2f);
+        o.Transform.TweenScale(2f, 0.2f);
+        var swatch = new Swatch();
+        swatch.TweenColor(Color.Red, 0.2f);
+        swatch.TweenFade(0f, 0.2f);
+        for (int i = 0; i < 12; i++) e.Tick(0.02f);
+        Assert.True(MathX.Approximately(new Vector3(1, 0, 0), o.Transform.Forward));
+        Assert.True(MathX.Approximately(new Vector3(0, 0, -1), p.Transform.Forward));
+        Assert.Equal(new Vector3(2), o.Transform.LocalScale);
+        Assert.Equal(Color.Red, swatch.Color);
+        Assert.Equal(0f, swatch.Alpha);
+    }
+
+    [Fact]
+    public void Yoyo_loops_return_to_start()
+    {
+        var e = new Engine();
+        float v = 0;
+        Tweening.To(() => v, x => v = x, 1f, 0.2f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        Assert.Equal(0.5f, v, 3);
+        for (int i = 0; i < 15; i++) e.Tick(0.02f);
+        Assert.Equal(0f, v, 3);
+    }
+
+    sealed class Swatch : IColorTweenable, IAlphaTweenable
+    {
+        public Color Color { get; set; } = Color.White;
+        public float Alpha { get; set; } = 1f;
+    }
+}

@@ -8,8 +8,9 @@ public static class Program
         switch (which)
         {
             case "core": CoreTickBench.Run(); return 0;
+            case "content": ContentBench.Run(); return 0;
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content");
                 return 2;
         }
     }

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Platform.Animation;
+using Platform.Content;
+using Platform.Rendering;
+using Platform.Scenes;
+
+// Settings are filled in by content.
+#pragma warning disable CS0649, CS0169, CS0414
+
+namespace Bench;
+
+/// <summary>Reads all shipped content, then clones a 30-object soldier (the shipped character rig with a
+/// component on every bone, in-tree references and an authored event) 1,000 times: time and bytes per clone.</summary>
+public static class ContentBench
+{
+    public sealed class BenchBone : Component
+    {
+        [Setting] float _stiffness = 1f;
+        [Setting] Vector3 _axis = Vector3.UnitX;
+        [Setting] Transform? _root;
+        public Material? Look;
+    }
+
+    public sealed class BenchSoldier : Component
+    {
+        [Setting] float _moveSpeed;
+        [Setting] int _health;
+        [Setting] Transform? _head;
+        [Setting] Transform? _muzzle;
+        [Setting] Transform? _lookTarget;
+        [Setting] List<Vector3> _points = new();
+        [Setting] SceneObject? _bulletTemplate;
+        [Setting] AnimationClip? _run;
+        [Setting] AuthoredEvent _afterShotAction = new();
+        public Transform? Head => _head;
+        public int Shots;
+        public void Shot(bool loud) { if (loud) Shots++; }
+    }
+
+    public static void Run() => Run(reads: 50, clones: 1_000);
+
+    public static void Run(int reads, int clones)
+    {
+        var shipped = ContentRoot.Find();
+        int files = 0;
+        for (int i = 0; i < 5; i++) ContentCheck.Check(new ContentLibrary(shipped), out files); // warm up
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < reads; i++)
+        {
+            var problems = ContentCheck.Check(new ContentLibrary(shipped), out files);
+            if (problems.Count > 0) throw new InvalidOperationException(problems[0].ToString());
+        }
+        sw.Stop();
+        long readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"content read: all {files} shipped files, {reads} times");
+        Console.WriteLine($"  time per read:  {sw.Elapsed.TotalMilliseconds / reads:F3} ms");
+        Console.WriteLine($"  bytes per read: {readBytes / reads:N0}");
+
+        var root = Path.Combine(Path.GetTempPath(), "content-bench-" + Environment.ProcessId, "content");
+        try
+        {
+            var soldier = BuildSoldier(shipped, root, out int objects);
+            var engine = new Engine();
+            engine.MakeCurrent();
+            for (int i = 0; i < 100; i++) Scene.DestroyImmediate(Scene.Instantiate(soldier, Vector3.Zero, Quaternion.Identity));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long total = 0;
+            var times = new double[clones];
+            var all = Stopwatch.StartNew();
+            for (int i = 0; i < clones; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                var copy = Scene.Instantiate(soldier, new Vector3(i, 0, 0), Quaternion.Identity);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                total += GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (copy.GetComponent<BenchSoldier>()?.Head?.Root != copy.Transform) throw new InvalidOperationException("a clone's reference left the clone");
+            }
+            all.Stop();
+            Array.Sort(times);
+            Console.WriteLine($"template clone: {objects} objects, {objects + 1} components, {clones} clones");
+            Console.WriteLine($"  time per clone:  {all.Elapsed.TotalMicroseconds / clones:F1} us (median {times[clones / 2]:F1} us, 99th {times[clones * 99 / 100]:F1} us)");
+            Console.WriteLine($"  bytes per clone: {total / clones:N0}");
+        }
+        finally
+        {
+            if (Directory.Exists(Path.GetDirectoryName(root)!)) Directory.Delete(Path.GetDirectoryName(root)!, true);
+        }
+    }
+
+    // The shipped rig plus a bench template that instantiates it and puts a component on every bone.
+    static SceneObject BuildSoldier(string shipped, string root, out int objects)
+    {
+        foreach (var file in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        var rig = new ContentLibrary(shipped).Template("character");
+        var paths = new List<string>();
+        Walk(rig.Transform, "", paths);
+        objects = paths.Count + 1;
+        var json = new StringBuilder();
+        json.Append("{ \"template\": \"@templates/character\", \"name\": \"Soldier\",\n");
+        json.Append("  \"components\": [ { \"type\": \"BenchSoldier\", \"_moveSpeed\": 5, \"_health\": 100,");
+        json.Append(" \"_head\": \"#Hips/Spine/Chest/UpperChest/Neck/Head\",");
+        json.Append(" \"_muzzle\": \"#Hips/Spine/Chest/UpperChest/RightShoulder/RightUpperArm/RightLowerArm/RightHand/Weapon/Muzzle\",");
+        json.Append(" \"_lookTarget\": \"#LookTarget\", \"_points\": [[0,0,1],[1,0,2],[2,0,3]],");
+        json.Append(" \"_bulletTemplate\": \"@templates/character\", \"_run\": \"@clips/run\",");
+        json.Append(" \"_afterShotAction\": [ { \"target\": \"#:BenchSoldier\", \"method\": \"Shot\", \"args\": [true] } ] } ],\n");
+        json.Append("  \"overrides\": {\n");
+        for (int i = 0; i < paths.Count; i++)
+        {
+            json.Append($"    \"{paths[i]}\": {{ \"components\": [ {{ \"type\": \"BenchBone\", \"_stiffness\": {i * 0.1:F1}, \"_axis\": [0, 1, 0], \"_root\": \"#\", \"Look\": \"@materials/squad\" }} ] }}");
+            json.Append(i + 1 < paths.Count ? ",\n" : "\n");
+        }
+        json.Append("  }\n}\n");
+        File.WriteAllText(Path.Combine(root, "templates", "bench-soldier.json"), json.ToString());
+        return new ContentLibrary(root, new[] { typeof(ContentBench).Assembly }).Template("bench-soldier");
+    }
+
+    static void Walk(Transform t, string prefix, List<string> paths)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            var path = prefix.Length == 0 ? c.Name : prefix + "/" + c.Name;
+            paths.Add(path);
+            Walk(c, path, paths);
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Reflection;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Platform.Content;
+
+/// <summary>The content of one content folder. Each file is read once, on first use, and kept: templates and
+/// levels as template trees to clone, materials, clips and sounds as shared assets. Not thread-safe: one
+/// library per engine thread.</summary>
+public sealed class ContentLibrary
+{
+    sealed class Entry
+    {
+        public object? Value;
+        public bool Loading;
+        public bool Missing;
+        public SceneObject? PartialRoot;
+        public List<ContentError> Own = new();
+        public List<ContentError> All = new();
+    }
+
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly List<string> _loading = new();
+    readonly string _displayBase;
+
+    /// <param name="root">The content folder.</param>
+    /// <param name="assemblies">Assemblies whose component types content may name, besides the runtime's and the game's.</param>
+    public ContentLibrary(string root, IEnumerable<Assembly>? assemblies = null)
+    {
+        RootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _displayBase = Path.GetDirectoryName(RootFull) ?? RootFull;
+        Types = new TypeIndex(TypeIndex.DefaultAssemblies(assemblies));
+    }
+
+    public string Root => RootFull;
+    internal string RootFull { get; }
+    internal TypeIndex Types { get; }
+
+    /// <summary>Number of files read so far.</summary>
+    public int FilesRead { get; private set; }
+
+    /// <summary>A template root by name ("bot", "enemies/soldier") or reference ("@templates/bot"); clone it with Scene.Instantiate.</summary>
+    public SceneObject Template(string name) => (SceneObject)Load(Qualify(ContentKinds.Templates, name));
+    public SceneObject Level(string name) => (SceneObject)Load(Qualify(ContentKinds.Levels, name));
+    public Material Material(string name) => (Material)Load(Qualify(ContentKinds.Materials, name));
+    public AnimationClip Clip(string name) => (AnimationClip)Load(Qualify(ContentKinds.Clips, name));
+    public SoundClip Sound(string name) => (SoundClip)Load(Qualify(ContentKinds.Sounds, name));
+
+    static string Qualify(string kind, string name) => name.StartsWith('@') ? name : "@" + kind + "/" + name;
+
+    /// <summary>Loads "@kind/name"; throws ContentException listing every problem of the file and of what it needs.</summary>
+    public object Load(string reference)
+    {
+        var errors = TryLoad(reference, out var value);
+        if (errors.Count > 0) throw new ContentException(errors);
+        return value!;
+    }
+
+    public T Load<T>(string reference) where T : class => Load(reference) as T ??
+        throw new ContentException(new[] { new ContentError(reference, 0, 0, "", $"'{reference}' is not a {typeof(T).Name}") });
+
+    /// <summary>Loads "@kind/name"; returns the problems (empty on success).</summary>
+    public IReadOnlyList<ContentError> TryLoad(string reference, out object? value)
+    {
+        value = null;
+        if (!ContentRef.TryParse(reference, RootFull, out var r, out var err))
+            return new[] { new ContentError(reference, 0, 0, "", err) };
+        var e = Get(r);
+        if (e.Missing) return new[] { new ContentError(Display(r.FullPath), 0, 0, "", $"no content file for '{r.Reference}'") };
+        value = e.Value;
+        return e.All;
+    }
+
+    /// <summary>The problems of one file only (not those of the files it uses); for the content check.</summary>
+    internal IReadOnlyList<ContentError> OwnProblems(ContentRef r)
+    {
+        var e = Get(r);
+        return e.Missing ? new[] { new ContentError(Display(r.FullPath), 0, 0, "", $"no content file for '{r.Reference}'") } : e.Own;
+    }
+
+    internal string Display(string fullPath) => Path.GetRelativePath(_displayBase, fullPath).Replace('\\', '/');
+
+    internal void SetInProgressRoot(ContentRef r, SceneObject root)
+    {
+        if (_entries.TryGetValue(r.Key, out var e) && e.Loading) e.PartialRoot = root;
+    }
+
+    /// <summary>Another file's content for a reference met while reading a file; problems are reported on that file.</summary>
+    internal object? Resolve(ContentRef r, FileReader from, Node at, string path, bool forInstance)
+    {
+        if (_entries.TryGetValue(r.Key, out var busy) && busy.Loading)
+        {
+            // A template may point at itself or at one that points back; only containing one is a cycle.
+            if (!forInstance && busy.PartialRoot is not null) return busy.PartialRoot;
+            int start = _loading.IndexOf(r.Key);
+            var chain = string.Join(" -> ", _loading.Skip(Math.Max(0, start)).Append(r.Key));
+            from.ReportAt(at, path, $"template cycle: {chain} (a template cannot contain itself)");
+            return null;
+        }
+        var e = Get(r);
+        if (e.Missing)
+        {
+            from.ReportAt(at, path, $"dangling reference '{r.Reference}': there is no {Display(r.FullPath)}");
+            return null;
+        }
+        if (e.All.Count > 0)
+        {
+            from.DependencyFailed(at, path, r.Reference, e.All);
+            return null;
+        }
+        return e.Value;
+    }
+
+    Entry Get(ContentRef r)
+    {
+        if (_entries.TryGetValue(r.Key, out var e)) return e;
+        e = new Entry { Loading = true };
+        _entries[r.Key] = e;
+        _loading.Add(r.Key);
+        try { Read(r, e); }
+        finally
+        {
+            _loading.RemoveAt(_loading.Count - 1);
+            e.Loading = false;
+            e.PartialRoot = null;
+        }
+        return e;
+    }
+
+    void Read(ContentRef r, Entry e)
+    {
+        if (!File.Exists(r.FullPath)) { e.Missing = true; return; }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(r.FullPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            e.Own.Add(new ContentError(Display(r.FullPath), 0, 0, "", "cannot read the file: " + ex.Message));
+            e.All.AddRange(e.Own);
+            return;
+        }
+        FilesRead++;
+        Node root;
+        try { root = JsonTree.Parse(bytes); }
+        catch (JsonTree.SyntaxError s)
+        {
+            e.Own.Add(new ContentError(Display(r.FullPath), s.Line, s.Column, "", s.Message));
+            e.All.AddRange(e.Own);
+            return;
+        }
+        var reader = new FileReader(this, r);
+        object? value = r.Kind switch
+        {
+            ContentKinds.Templates or ContentKinds.Levels => reader.ReadTemplate(root),
+            ContentKinds.Materials => reader.ReadAsset(root, typeof(Material)),
+            ContentKinds.Clips => reader.ReadAsset(root, typeof(AnimationClip)),
+            _ => reader.ReadAsset(root, typeof(SoundClip)),
+        };
+        reader.Errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
+        e.Own.AddRange(reader.Errors);
+        e.All.AddRange(reader.Errors);
+        foreach (var d in reader.DependencyErrors)
+            if (!e.All.Contains(d)) e.All.Add(d);
+        if (e.All.Count == 0) e.Value = value;
+    }
+}

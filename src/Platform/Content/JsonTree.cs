@@ -1,0 +1,147 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Platform.Content;
+
+internal enum NodeKind { Object, Array, String, Number, True, False, Null }
+
+internal readonly record struct Property(string Name, int Line, int Column, Node Value);
+
+/// <summary>A parsed JSON value that remembers where it was written.</summary>
+internal sealed class Node
+{
+    public NodeKind Kind;
+    public int Line, Column;
+    public string? Text;          // string value, or the number as written
+    public double Number;
+    public List<Property>? Properties;
+    public List<Node>? Items;
+
+    public string Describe() => Kind switch
+    {
+        NodeKind.Object => "an object",
+        NodeKind.Array => "a list",
+        NodeKind.String => $"the text \"{Text}\"",
+        NodeKind.Number => $"the number {Text}",
+        NodeKind.True => "true",
+        NodeKind.False => "false",
+        _ => "null",
+    };
+
+    public Node? Get(string name)
+    {
+        if (Properties is null) return null;
+        for (int i = 0; i < Properties.Count; i++)
+            if (Properties[i].Name == name) return Properties[i].Value;
+        return null;
+    }
+}
+
+/// <summary>Reads JSON (comments and trailing commas allowed) into nodes with line and column numbers.
+/// The reader only knows byte offsets, so lines are found from a table of line starts.</summary>
+internal static class JsonTree
+{
+    static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 256,
+    };
+
+    public sealed class SyntaxError(int line, int column, string message) : Exception(message)
+    {
+        public int Line { get; } = line;
+        public int Column { get; } = column;
+    }
+
+    public static Node Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        var lines = new LineMap(bytes);
+        var reader = new Utf8JsonReader(bytes, Options);
+        try
+        {
+            if (!reader.Read()) throw new SyntaxError(1, 1, "the file is empty");
+            var root = ReadValue(ref reader, bytes, lines);
+            if (reader.Read())
+            {
+                var (l, c) = lines.Position(bytes, (int)reader.TokenStartIndex);
+                throw new SyntaxError(l, c, "more than one value in the file");
+            }
+            return root;
+        }
+        catch (JsonException e)
+        {
+            throw new SyntaxError((int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, "not valid JSON: " + FirstSentence(e.Message));
+        }
+    }
+
+    static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
+    }
+
+    static Node ReadValue(ref Utf8JsonReader r, ReadOnlySpan<byte> bytes, LineMap lines)
+    {
+        var node = new Node();
+        (node.Line, node.Column) = lines.Position(bytes, (int)r.TokenStartIndex);
+        switch (r.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                node.Kind = NodeKind.Object;
+                node.Properties = new List<Property>();
+                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                {
+                    var (pl, pc) = lines.Position(bytes, (int)r.TokenStartIndex);
+                    var name = r.GetString()!;
+                    r.Read();
+                    node.Properties.Add(new Property(name, pl, pc, ReadValue(ref r, bytes, lines)));
+                }
+                break;
+            case JsonTokenType.StartArray:
+                node.Kind = NodeKind.Array;
+                node.Items = new List<Node>();
+                while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                    node.Items.Add(ReadValue(ref r, bytes, lines));
+                break;
+            case JsonTokenType.String:
+                node.Kind = NodeKind.String;
+                node.Text = r.GetString();
+                break;
+            case JsonTokenType.Number:
+                node.Kind = NodeKind.Number;
+                node.Text = Encoding.UTF8.GetString(r.ValueSpan);
+                node.Number = r.GetDouble();
+                break;
+            case JsonTokenType.True: node.Kind = NodeKind.True; break;
+            case JsonTokenType.False: node.Kind = NodeKind.False; break;
+            default: node.Kind = NodeKind.Null; break;
+        }
+        return node;
+    }
+
+    /// <summary>Byte offset to 1-based line and column (columns count characters, not bytes).</summary>
+    sealed class LineMap
+    {
+        readonly List<int> _starts = new() { 0 };
+
+        public LineMap(ReadOnlySpan<byte> bytes)
+        {
+            for (int i = 0; i < bytes.Length; i++)
+                if (bytes[i] == (byte)'\n') _starts.Add(i + 1);
+        }
+
+        public (int Line, int Column) Position(ReadOnlySpan<byte> bytes, int offset)
+        {
+            int lo = 0, hi = _starts.Count - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) >> 1;
+                if (_starts[mid] <= offset) lo = mid; else hi = mid - 1;
+            }
+            int start = _starts[lo];
+            return (lo + 1, Encoding.UTF8.GetCharCount(bytes[start..offset]) + 1);
+        }
+    }
+}

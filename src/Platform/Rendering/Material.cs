@@ -16,6 +16,17 @@ public sealed class Material : IColorTweenable
     /// <summary>Added to the lit colour: makes flashes and markers glow.</summary>
     public Color Emission = Color.Black;
     public bool Transparent;
+    /// <summary>Draws the back faces too: open cut meshes, thin boards.</summary>
+    public bool DoubleSided;
+
+    public Material() { }
+
+    public Material(string name, Color color, Shading shading = Shading.Lit)
+    {
+        Name = name;
+        Color = color;
+        Shading = shading;
+    }
 
     Color IColorTweenable.Color { get => Color; set => Color = value; }
 

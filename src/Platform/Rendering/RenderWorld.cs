@@ -1,0 +1,89 @@
+using Platform.Scenes;
+
+namespace Platform.Rendering;
+
+/// <summary>Something the render world keeps a list of while it is enabled.</summary>
+public interface IRenderListed
+{
+    /// <summary>Slot in its list, or -1; kept by the list so removal is O(1).</summary>
+    int ListIndex { get; set; }
+}
+
+/// <summary>A list with O(1) add and remove that a drawing backend walks by index.</summary>
+public sealed class RenderList<T> where T : class, IRenderListed
+{
+    readonly List<T> _items = new();
+
+    public int Count => _items.Count;
+    public T this[int index] => _items[index];
+
+    internal void Add(T item)
+    {
+        if (item.ListIndex >= 0) return;
+        item.ListIndex = _items.Count;
+        _items.Add(item);
+    }
+
+    internal void Remove(T item)
+    {
+        int i = item.ListIndex;
+        if (i < 0 || i >= _items.Count || _items[i] != item) return;
+        int last = _items.Count - 1;
+        if (i != last)
+        {
+            _items[i] = _items[last];
+            _items[i].ListIndex = i;
+        }
+        _items.RemoveAt(last);
+        item.ListIndex = -1;
+    }
+}
+
+/// <summary>Everything drawable in one engine's scene, kept up to date by the components themselves
+/// (they join on enable and leave on disable), so drawing never searches the scene tree.</summary>
+public sealed class RenderWorld
+{
+    public RenderList<MeshRenderer> Meshes { get; } = new();
+    public RenderList<SkinnedMeshRenderer> SkinnedMeshes { get; } = new();
+    public RenderList<SpriteRenderer> Sprites { get; } = new();
+    public RenderList<TextMesh> Texts { get; } = new();
+    public RenderList<ParticleEffect> Particles { get; } = new();
+    public RenderList<BlobShadow> Shadows { get; } = new();
+    public RenderList<DirectionalLight> Lights { get; } = new();
+    public RenderList<Camera> Cameras { get; } = new();
+
+    /// <summary>Sky, ambient light and fog of the scene.</summary>
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>The camera the scene is seen through: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                var c = Cameras[i];
+                if (c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The light that lights the scene: the first enabled directional light, if any.</summary>
+    public DirectionalLight? Sun => Lights.Count > 0 ? Lights[0] : null;
+
+    public static RenderWorld Of(Engine engine)
+    {
+        var w = engine.GetService<RenderWorld>();
+        if (w is null)
+        {
+            w = new RenderWorld();
+            engine.SetService(w);
+        }
+        return w;
+    }
+
+    public static RenderWorld Current => Of(Engine.Current);
+}

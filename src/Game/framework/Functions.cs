@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Platform.Rendering;
 using Platform.Scenes;
 
 /// <summary>The framework's static toolkit: nearest searches, hierarchy helpers and state registration.</summary>
@@ -59,6 +60,17 @@ public static class Functions
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) SetLayerRecursively(t.GetChild(i).SceneObject, layer);
     }
+
+    /// <summary>Adds <paramref name="increment"/> to the sorting order of each sprite renderer.</summary>
+    public static void ChangeLayerForAll(IEnumerable<SpriteRenderer> renders, int increment)
+    {
+        foreach (var r in renders) r.SortingOrder += increment;
+    }
+
+    // ---- visibility ----
+
+    /// <summary>True when the renderer's world box lies inside the camera's view frustum or crosses it.</summary>
+    public static bool IsObjectVisible(Camera camera, Renderer renderer) => camera.IsVisible(renderer);
 
     // ---- states ----
 

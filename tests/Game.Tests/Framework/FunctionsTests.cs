@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 using Platform.Scenes;
 
 namespace Game.Tests.Framework;
@@ -236,5 +237,68 @@ public sealed class FunctionsTests
         var second = o.AddComponent<Tracked>();
         var from = new SceneObject("From").Transform;
         Assert.Same(second, Functions.FindNearest(from, new List<Tracked> { second }));
+    }
+}
+
+public sealed class FunctionsRenderingTests
+{
+    static Camera MakeCamera()
+    {
+        var o = new SceneObject("Camera");
+        var cam = o.AddComponent<Camera>();
+        cam.SetScreenSize(1600, 900);
+        return cam;
+    }
+
+    static MeshRenderer Box(Vector3 position, float size = 1f)
+    {
+        var o = new SceneObject("Box");
+        o.Transform.Position = position;
+        o.Transform.LocalScale = new Vector3(size);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Kind = MeshKind.Box;
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, true)]     // ahead
+    [InlineData(0f, 0f, -10f, 1f, false)]   // behind
+    [InlineData(12f, 0f, 10f, 1f, false)]   // beside the right edge (half-width about 10.3 at depth 10)
+    [InlineData(12f, 0f, 10f, 4f, true)]    // the same place, but its box now crosses the edge
+    [InlineData(0f, 0f, 600f, 1f, false)]   // past the far plane
+    public void IsObjectVisible_tests_the_renderers_world_box_against_the_frustum(float x, float y, float z, float size, bool visible)
+    {
+        _ = new Engine();
+        var cam = MakeCamera();
+        Assert.Equal(visible, Functions.IsObjectVisible(cam, Box(new Vector3(x, y, z), size)));
+    }
+
+    [Fact]
+    public void IsObjectVisible_follows_the_camera_turning_away()
+    {
+        _ = new Engine();
+        var cam = MakeCamera();
+        var box = Box(new Vector3(0, 0, 10));
+        Assert.True(Functions.IsObjectVisible(cam, box));
+        cam.Transform.Rotation = Platform.Maths.MathX.Euler(0, 180, 0);
+        Assert.False(Functions.IsObjectVisible(cam, box));
+        box.Transform.Position = new Vector3(0, 0, -10);
+        Assert.True(Functions.IsObjectVisible(cam, box));
+    }
+
+    [Fact]
+    public void ChangeLayerForAll_adds_the_increment_to_each_sorting_order()
+    {
+        _ = new Engine();
+        var a = new SceneObject("A").AddComponent<SpriteRenderer>();
+        var b = new SceneObject("B").AddComponent<SpriteRenderer>();
+        a.SortingOrder = 3;
+        b.SortingOrder = -1;
+        var untouched = new SceneObject("C").AddComponent<SpriteRenderer>();
+
+        Functions.ChangeLayerForAll(new[] { a, b }, 5);
+        Assert.Equal((8, 4, 0), (a.SortingOrder, b.SortingOrder, untouched.SortingOrder));
+        Functions.ChangeLayerForAll(new List<SpriteRenderer> { a }, -10);
+        Assert.Equal(-2, a.SortingOrder);
     }
 }

@@ -1,17 +1,30 @@
 namespace Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench -- NAME</c>.
+/// To add one, add a line to <see cref="Benchmarks"/>.</summary>
 public static class Program
 {
+    static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    {
+        ("core", "10,000 components ticked for 1,000 frames", _ => { CoreTickBench.Run(); return 0; }),
+        ("content", "content reads and template clones", _ => { ContentBench.Run(); return 0; }),
+        ("physics", "500 boxes + 50 ragdolls on a ground, runtime vs bare Jitter2", _ => { PhysicsBench.Run(); return 0; }),
+        ("render", "300 characters in view, in a window (run under xvfb-run)", RenderBench.Run),
+    };
+
     public static int Main(string[] args)
     {
         var which = args.Length > 0 ? args[0] : "core";
-        switch (which)
+        if (which == "all")
         {
-            case "core": CoreTickBench.Run(); return 0;
-            case "content": ContentBench.Run(); return 0;
-            default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content");
-                return 2;
+            // The window benchmark needs a display, so "all" runs the headless ones.
+            foreach (var b in Benchmarks)
+                if (b.Name != "render") b.Run(args);
+            return 0;
         }
+        foreach (var b in Benchmarks)
+            if (b.Name == which) return b.Run(args);
+        Console.Error.WriteLine($"unknown benchmark '{which}'; known: all, {string.Join(", ", Benchmarks.Select(b => $"{b.Name} ({b.About})"))}");
+        return 2;
     }
 }

@@ -1,13 +1,107 @@
+using Platform.Maths;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Platform.Scenes;
 
 namespace Platform.Physics;
 
-/// <summary>Base of every collider shape.</summary>
+/// <summary>Base of every collider shape. A collider belongs to the nearest rigid body on its own object or its
+/// parents (its attached rigid body); with none it is static. Shape settings changed at run time take effect on
+/// the next physics step.</summary>
 public abstract partial class Collider : Component
 {
+    /// <summary>A trigger reports overlaps and never pushes anything.</summary>
+    public bool IsTrigger;
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center;
+    public float Friction = 0.5f;
+    public float Bounciness;
+
+    internal PhysicsWorld? World;
+    internal PhysicsBody? Host;
+    internal ColliderShape? Shape;
+    internal bool Queued;
+    internal int Serial;
+    internal Vector3 BuiltCenter;
+    internal Vector4 BuiltParams;
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public RigidBody? AttachedRigidBody
+    {
+        get
+        {
+            World?.Sync();
+            return Host?.Component;
+        }
+    }
+
+    /// <summary>The collider's box in world space (empty at the object's position while it is not in the simulation).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            World?.Sync();
+            if (Shape?.RigidBody is null || Host is null) return new Bounds(Transform.Position, Vector3.Zero);
+            var ori = Host.J.Orientation;
+            var pos = Host.J.Position;
+            Shape.CalculateBoundingBox(in ori, in pos, out JBoundingBox box);
+            return Bounds.FromMinMax(box.Min.ToV(), box.Max.ToV());
+        }
+    }
+
+    /// <summary>True while the collider takes part in the simulation and the queries.</summary>
+    public bool IsInSimulation => Shape?.RigidBody is not null;
+
+    protected sealed override void OnEnable() => PhysicsWorld.For(Engine!).AddCollider(this);
+    protected sealed override void OnDisable() => World?.RemoveCollider(this);
+
+    /// <summary>The shape at the local origin, with the object's world scale applied.</summary>
+    internal abstract RigidBodyShape BuildShape(Vector3 scale, out JMatrix orientation, out Vector3 offset);
+
+    /// <summary>The shape settings packed for change detection.</summary>
+    internal abstract Vector4 ShapeParams();
+
+    internal bool ShapeChanged() => BuiltCenter != Center || BuiltParams != ShapeParams();
 }
 
-/// <summary>What a collision-enter callback is told about the contact.</summary>
+/// <summary>A Jitter2 shape that knows its collider.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, Collider owner)
+        : base(shape, translation, transform)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+}
+
+/// <summary>What a collision callback is told about the contact. The object is reused after the physics step
+/// that reported it: copy what you need, do not keep it.</summary>
 public sealed partial class Collision
 {
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; internal set; } = null!;
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => Collider.Transform;
+    /// <summary>The other collider's attached rigid body, if any.</summary>
+    public RigidBody? RigidBody { get; internal set; }
+    /// <summary>A contact point in world space.</summary>
+    public Vector3 Point { get; internal set; }
+    /// <summary>The contact normal, pointing from the other collider towards this one.</summary>
+    public Vector3 Normal { get; internal set; }
+    /// <summary>Velocity of this side relative to the other, after the step.</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+}
+
+/// <summary>The nearest hit of a ray cast.</summary>
+public struct RaycastHit
+{
+    public Collider Collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public readonly RigidBody? RigidBody => Collider?.Host?.Component;
+    public readonly Transform? Transform => Collider?.Transform;
 }

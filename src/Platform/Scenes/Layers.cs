@@ -4,7 +4,16 @@ namespace Platform.Scenes;
 public static class Layers
 {
     public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+    public const int Player = 8;
+    public const int Bot = 9;
+    public const int Enemy = 10;
     public const int Ground = 11;
+    public const int DieCharacter = 12;
+    public const int Bullet = 13;
+    public const int Barrier = 14;
+    public const int Trigger = 15;
+    public const int Debris = 16;
 
     static readonly string[] Names = new string[32];
 
@@ -54,4 +63,36 @@ public static class Layers
         for (int i = 0; i < 32; i++)
             if (Names[i] is { } n) yield return (i, n);
     }
+
+    // Pairs of layers that never touch. Dead characters fall onto the ground and the scenery but no longer
+    // block, push or set off anything alive; bullets do not hit each other.
+    static readonly (int, int)[] NoCollision =
+    {
+        (DieCharacter, Player), (DieCharacter, Bot), (DieCharacter, Enemy), (DieCharacter, DieCharacter),
+        (DieCharacter, Bullet), (DieCharacter, Trigger), (DieCharacter, Debris),
+        (Bullet, Bullet),
+    };
+
+    /// <summary>The project's collision matrix: row a has bit b set when layers a and b collide. A fresh copy,
+    /// so that each physics world may change its own.</summary>
+    public static uint[] DefaultCollisionMatrix()
+    {
+        var m = new uint[32];
+        for (int i = 0; i < 32; i++) m[i] = uint.MaxValue;
+        foreach (var (a, b) in NoCollision)
+        {
+            m[a] &= ~(1u << b);
+            m[b] &= ~(1u << a);
+        }
+        return m;
+    }
+}
+
+/// <summary>Tags the game compares against.</summary>
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string Player = "Player";
+    public const string Rotate = "Rotate";
+    public const string Press = "Press";
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform.Rendering;
+namespace Platform.Maths;
 
 /// <summary>An axis-aligned box in world (or local) space, given by its centre and half-size.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Time;
+
+/// <summary>Switches a character between its living state (only the main body and main collider take part in
+/// physics) and its ragdoll (every bone body and collider), and pushes its bodies. Used by enemies and bots.</summary>
+public class EnemyRagdoll : Component
+{
+    Collider? _collider;
+    RigidBody? _rigidbody;
+
+    // Scratch lists: the bodies and colliders are looked up afresh at each call.
+    readonly List<RigidBody> _bodies = new();
+    readonly List<Collider> _colliders = new();
+
+    public Collider? Collider => _collider;
+    public RigidBody? Rigidbody => _rigidbody;
+
+    protected override void Awake()
+    {
+        _collider = GetComponent<Collider>();
+        _rigidbody = GetComponent<RigidBody>();
+    }
+
+    protected override void Start()
+    {
+        SetRigidBodyState(true);
+        SetColliderState(false);
+    }
+
+    List<RigidBody> Bodies()
+    {
+        _bodies.Clear();
+        GetComponentsInChildren(_bodies);
+        return _bodies;
+    }
+
+    List<Collider> Colliders()
+    {
+        _colliders.Clear();
+        GetComponentsInChildren(_colliders);
+        return _colliders;
+    }
+
+    public void SetRigidBodyState(bool state)
+    {
+        var bodies = Bodies();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].IsKinematic = state;
+        if (_rigidbody.IsAlive()) _rigidbody!.IsKinematic = !state;
+    }
+
+    public void SetMainRigidBodyState(bool state) => _rigidbody!.IsKinematic = !state;
+
+    public void SetColliderState(bool state)
+    {
+        var colliders = Colliders();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = state;
+        if (_collider.IsAlive()) _collider!.Enabled = !state;
+    }
+
+    public void SetColliderIsTriggerState(bool state)
+    {
+        var colliders = Colliders();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].IsTrigger = state;
+        if (_collider.IsAlive()) _collider!.IsTrigger = state;
+    }
+
+    public void EnableDieCharacterLayer()
+    {
+        int layer = Layers.NameToLayer("DieCharacter");
+        if (layer < 0) return;
+        var bodies = Bodies();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].SceneObject.Layer = layer;
+        if (_rigidbody.IsAlive()) _rigidbody!.SceneObject.Layer = layer;
+    }
+
+    public void SetExplose(float force, Vector3 position, float radius)
+    {
+        var bodies = Bodies();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AddExplosionForce(force, position, radius, 0f, ForceMode.Force);
+    }
+
+    public void AddForce(Vector3 direction, float force)
+    {
+        var bodies = Bodies();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AddForce(direction * force, ForceMode.Impulse);
+    }
+
+    public void AddForce(Vector3 direction, float force, string none) => StartRoutine(TripleImpulse(direction, force));
+
+    IEnumerator TripleImpulse(Vector3 direction, float force)
+    {
+        yield return new WaitPhysicsSteps(3);
+        AddForce(direction, force);
+        yield return new WaitPhysicsSteps(3);
+        AddForce(direction, force * 0.5f);
+        yield return new WaitPhysicsSteps(3);
+        AddForce(direction, force * 0.25f);
+    }
+
+    public void RigidBodyConstrains()
+    {
+        var body = GetComponent<RigidBody>()!;
+        body.Constraints = RigidBodyConstraints.None;
+        body.Constraints = RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezePositionZ;
+    }
+
+    public void DelayDestroyer(bool state, float time) => StartRoutine(Delay(state, time));
+
+    IEnumerator Delay(bool state, float time)
+    {
+        yield return new WaitSeconds(time);
+        SetColliderIsTriggerState(state);
+        Destroy(SceneObject, 0.5f);
+    }
+}

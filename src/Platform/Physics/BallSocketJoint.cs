@@ -1,0 +1,55 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>Holds the rigid body on this object to <see cref="ConnectedBody"/> at a shared anchor, letting it
+/// swing inside a cone about <see cref="Axis"/> and twist about that axis within limits. The rest pose is the
+/// pose in which the joint is first built (the template's pose for a freshly cloned character).</summary>
+public sealed class BallSocketJoint : Component
+{
+    /// <summary>The body this one hangs from (the parent bone).</summary>
+    public RigidBody? ConnectedBody;
+    /// <summary>The anchor in this object's local space.</summary>
+    public Vector3 Anchor;
+    /// <summary>The twist axis in this object's local space; the swing cone is centred on it.</summary>
+    public Vector3 Axis = Vector3.UnitY;
+    /// <summary>Half-angle of the swing cone, degrees.</summary>
+    public float SwingLimit = 45f;
+    public float LowTwistLimit = -30f;
+    public float HighTwistLimit = 30f;
+    /// <summary>Whether the two joined bodies still collide with each other.</summary>
+    public bool EnableCollision;
+
+    internal PhysicsWorld? World;
+    internal bool Queued;
+    internal BallSocket? Socket;
+    internal ConeLimit? Cone;
+    internal TwistAngle? Twist;
+    internal PhysicsBody? BuiltA, BuiltB;
+    internal int GenerationA, GenerationB;
+    internal bool HasRestPose;
+    internal Vector3 RestAnchorInConnected;
+    internal Vector3 RestAxisInConnected;
+
+    /// <summary>True while the joint holds two simulated bodies together.</summary>
+    public bool IsBuilt => Socket is not null;
+
+    protected override void OnEnable() => PhysicsWorld.For(Engine!).AddJoint(this);
+    protected override void OnDisable() => World?.RemoveJoint(this);
+
+    internal static AngularLimit SwingRange(float swing) =>
+        AngularLimit.FromDegree(0f, Math.Clamp(float.IsFinite(swing) ? swing : 45f, 0.5f, 179.5f));
+
+    internal static AngularLimit TwistRange(float low, float high)
+    {
+        if (!float.IsFinite(low)) low = 0f;
+        if (!float.IsFinite(high)) high = 0f;
+        if (high < low) (low, high) = (high, low);
+        return AngularLimit.FromDegree(Math.Clamp(low, -179f, 179f), Math.Clamp(high, -179f, 179f));
+    }
+
+    internal static JVector Dir(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v).ToJ() : JVector.UnitY;
+}

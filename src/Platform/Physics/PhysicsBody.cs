@@ -1,0 +1,51 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>One Jitter2 body and the scene object it follows: a rigid body's, or a static collider's own.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, Jitter2.Dynamics.RigidBody body, Transform transform, RigidBody? component)
+    {
+        World = world;
+        J = body;
+        Transform = transform;
+        Component = component;
+        body.Tag = this;
+        body.BeginCollide += OnBeginCollide;
+        body.EndCollide += OnEndCollide;
+        for (var t = transform.Parent; t is not null; t = t.Parent) Depth++;
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly Jitter2.Dynamics.RigidBody J;
+    public readonly Transform Transform;
+    /// <summary>Null for the static body of a collider without a rigid body.</summary>
+    public readonly RigidBody? Component;
+    public readonly List<Collider> Colliders = new();
+    public readonly int Depth;
+    /// <summary>Centre of mass in the object's frame (rotation applied, scale not).</summary>
+    public Vector3 Com;
+    public float EffectiveMass = 1f;
+    public int Stamp;
+    public Transform? StampParent;
+    public bool ShapesDirty;
+    public int Generation;
+    public List<PhysicsBody>? NoCollide;
+
+    public bool IsStatic => Component is null;
+    public bool IsDynamic => Component is not null && !Component.KinematicNow;
+
+    void OnBeginCollide(Arbiter a)
+    {
+        // Raised on both bodies of a pair; report it once.
+        if (a.Body1 == J) World.RecordContact(a, true);
+    }
+
+    void OnEndCollide(Arbiter a)
+    {
+        if (a.Body1 == J) World.RecordContact(a, false);
+    }
+}

@@ -1,0 +1,798 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>The physics of one engine, on a single-threaded Jitter2 world. Each physics step: code-moved
+/// transforms are pushed to their bodies (a teleport), the world steps, dynamic bodies are pulled back to their
+/// transforms, then collision and trigger callbacks are delivered.</summary>
+public sealed class PhysicsWorld : IEngineModule
+{
+    readonly Engine _engine;
+    internal readonly World J;
+    readonly List<PhysicsBody> _hosts = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<Collider> _queuedColliders = new();
+    readonly List<RigidBody> _queuedBodies = new();
+    readonly List<BallSocketJoint> _joints = new();
+    readonly List<PhysicsBody> _rebuild = new();
+    readonly Dictionary<ulong, ColliderShape> _shapesById = new();
+    readonly List<Collider> _scratch = new();
+    readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly uint[] _matrix;
+    readonly DynamicTree.RayCastFilterPre _rayFilter;
+    bool _dirty, _orderDirty, _jointsDirty, _stepping;
+    int _serial, _rayMask;
+    bool _rayTriggers;
+
+    struct ContactEvent
+    {
+        public Collider A, B;
+        public Arbiter Arbiter;
+        public ArbiterKey Key;
+        public bool Enter;
+        public long Order;
+    }
+
+    struct Pair
+    {
+        public Collider A, B;
+        public long Key;
+    }
+
+    readonly List<ContactEvent> _contactEvents = new();
+    List<Pair> _pairs = new(), _prevPairs = new();
+    HashSet<long> _pairKeys = new(), _prevKeys = new();
+    readonly List<Pair> _enters = new(), _exits = new();
+    readonly List<Collision> _collisionPool = new();
+    int _collisionsUsed;
+
+    PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        J = new World { AllowDeactivation = true, SubstepCount = 2 };
+        J.BroadPhaseFilter = new LayerFilter(this);
+        _matrix = Layers.DefaultCollisionMatrix();
+        _rayFilter = RayAccepts;
+    }
+
+    /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>
+    public static PhysicsWorld For(Engine engine)
+    {
+        var w = engine.GetModule<PhysicsWorld>();
+        if (w is null)
+        {
+            w = new PhysicsWorld(engine);
+            engine.AddModule(w);
+        }
+        return w;
+    }
+
+    public Vector3 Gravity
+    {
+        get => J.Gravity.ToV();
+        set => J.Gravity = value.ToJ();
+    }
+
+    /// <summary>Live bodies in the world (rigid bodies and static colliders).</summary>
+    public int BodyCount => _hosts.Count;
+
+    // ---- layers ----
+    public bool LayersCollide(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_matrix[a] & (1u << b)) != 0;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "a layer is 0..31");
+        if (ignore) { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
+        else { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
+    }
+
+    sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.Owner; var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            var ha = ca.Host;
+            if (ha?.NoCollide is { } list && cb.Host is { } hb && list.Contains(hb)) return false;
+            return true;
+        }
+    }
+
+    // ---- registration (from the components' enable and disable handlers) ----
+    internal void AddCollider(Collider c)
+    {
+        c.World = this;
+        if (c.Serial == 0) c.Serial = ++_serial;
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+        Queue(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        _colliders.Remove(c);
+        if (c.Host is not null) Detach(c);
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        rb.World = this;
+        if (!rb.Queued)
+        {
+            rb.Queued = true;
+            _queuedBodies.Add(rb);
+        }
+        _dirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var h = rb.Host;
+        if (h is null) return;
+        for (int i = 0; i < h.Colliders.Count; i++) Queue(h.Colliders[i]);
+        RemoveHost(h);
+        rb.Host = null;
+    }
+
+    internal void AddJoint(BallSocketJoint j)
+    {
+        j.World = this;
+        if (!_joints.Contains(j)) _joints.Add(j);
+        _jointsDirty = _dirty = true;
+    }
+
+    internal void RemoveJoint(BallSocketJoint j)
+    {
+        _joints.Remove(j);
+        Unbuild(j);
+    }
+
+    void Queue(Collider c)
+    {
+        if (!c.Queued)
+        {
+            c.Queued = true;
+            _queuedColliders.Add(c);
+        }
+        _dirty = true;
+    }
+
+    // ---- structure ----
+    /// <summary>Brings the simulation up to date with enabled bodies, colliders and joints.</summary>
+    public void Sync()
+    {
+        if (!_dirty || _stepping) return;
+        _dirty = false;
+
+        for (int i = 0; i < _queuedBodies.Count; i++)
+        {
+            var rb = _queuedBodies[i];
+            rb.Queued = false;
+            if (rb.Host is null && rb.IsActiveAndEnabled && rb.World == this) CreateHost(rb);
+        }
+        _queuedBodies.Clear();
+
+        for (int i = 0; i < _queuedColliders.Count; i++) Resolve(_queuedColliders[i]);
+        _queuedColliders.Clear();
+
+        for (int i = 0; i < _rebuild.Count; i++)
+            if (_rebuild[i].ShapesDirty) Rebuild(_rebuild[i]);
+        _rebuild.Clear();
+
+        if (_jointsDirty)
+        {
+            _jointsDirty = false;
+            for (int i = 0; i < _joints.Count; i++) RefreshJoint(_joints[i]);
+        }
+    }
+
+    void CreateHost(RigidBody rb)
+    {
+        var h = new PhysicsBody(this, J.CreateRigidBody(), rb.Transform, rb);
+        rb.Host = h;
+        rb.ResetApplied();
+        Teleport(h);
+        rb.ApplySettings();
+        _hosts.Add(h);
+        _orderDirty = true;
+        // Colliders below now belong to this body unless a nearer one sits between.
+        _scratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratch);
+        for (int i = 0; i < _scratch.Count; i++) Queue(_scratch[i]);
+        _scratch.Clear();
+        _jointsDirty = true;
+    }
+
+    void RemoveHost(PhysicsBody h)
+    {
+        for (int i = 0; i < h.Colliders.Count; i++)
+        {
+            var c = h.Colliders[i];
+            if (c.Shape is not null) _shapesById.Remove(c.Shape.ShapeId);
+            c.Shape = null;
+            c.Host = null;
+        }
+        h.Colliders.Clear();
+        // Removing the body drops its constraints too; the joints must forget them.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltA == h || j.BuiltB == h) Unbuild(j, constraintsGone: true);
+        }
+        if (!h.J.Handle.IsZero) J.Remove(h.J);
+        _hosts.Remove(h);
+        _jointsDirty = _dirty = true;
+    }
+
+    static RigidBody? BodyFor(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb is not null && rb.Host is not null) return rb;
+        }
+        return null;
+    }
+
+    void Resolve(Collider c)
+    {
+        c.Queued = false;
+        if (c.World != this || !c.IsActiveAndEnabled) return;
+        var target = BodyFor(c)?.Host;
+        if (c.Host is not null)
+        {
+            if (c.Host == target || (target is null && c.Host.IsStatic)) return;
+            Detach(c);
+        }
+        if (target is null)
+        {
+            var j = J.CreateRigidBody();
+            j.MotionType = MotionType.Static;
+            target = new PhysicsBody(this, j, c.Transform, null);
+            _hosts.Add(target);
+            _orderDirty = true;
+        }
+        target.Colliders.Add(c);
+        c.Host = target;
+        MarkRebuild(target);
+    }
+
+    void Detach(Collider c)
+    {
+        var h = c.Host!;
+        if (c.Shape is { } s)
+        {
+            _shapesById.Remove(s.ShapeId);
+            if (s.RigidBody is not null) h.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shape = null;
+        c.Host = null;
+        h.Colliders.Remove(c);
+        if (h.IsStatic) RemoveHost(h);
+        else MarkRebuild(h);
+    }
+
+    void MarkRebuild(PhysicsBody h)
+    {
+        if (!h.ShapesDirty)
+        {
+            h.ShapesDirty = true;
+            _rebuild.Add(h);
+        }
+        _dirty = true;
+    }
+
+    void Rebuild(PhysicsBody h)
+    {
+        h.ShapesDirty = false;
+        var body = h.J;
+        for (int i = 0; i < h.Colliders.Count; i++)
+        {
+            var c = h.Colliders[i];
+            if (c.Shape is { } old)
+            {
+                _shapesById.Remove(old.ShapeId);
+                if (old.RigidBody is not null) body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+                c.Shape = null;
+            }
+        }
+
+        var ht = h.Transform;
+        var invRot = Quaternion.Inverse(ht.Rotation);
+        var hostPos = ht.Position;
+        Vector3 comSum = Vector3.Zero;
+        float massSum = 0f;
+        for (int i = 0; i < h.Colliders.Count; i++)
+        {
+            var c = h.Colliders[i];
+            var ct = c.Transform;
+            var inner = c.BuildShape(ct.LossyScale, out var shapeOri, out var offset);
+            var cRot = ct.Rotation;
+            var worldCenter = ct.TransformPoint(c.Center) + Vector3.Transform(offset, cRot);
+            var localPos = Vector3.Transform(worldCenter - hostPos, invRot);
+            var localRot = (invRot * cRot).ToMatrix();
+            var shape = new ColliderShape(inner, localPos.ToJ(), JMatrix.Multiply(localRot, shapeOri), c);
+            c.Shape = shape;
+            c.BuiltCenter = c.Center;
+            c.BuiltParams = c.ShapeParams();
+            if (h.Component is not null && !c.IsTrigger)
+            {
+                shape.CalculateMassInertia(out _, out var com, out float m);
+                comSum += com.ToV() * m;
+                massSum += m;
+            }
+        }
+        var newCom = massSum > 1e-9f ? comSum / massSum : Vector3.Zero;
+        for (int i = 0; i < h.Colliders.Count; i++)
+        {
+            var s = h.Colliders[i].Shape!;
+            if (newCom != Vector3.Zero) s.Translation = s.Translation - newCom.ToJ();
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _shapesById[s.ShapeId] = s;
+        }
+        h.Com = newCom;
+        if (h.Colliders.Count > 0)
+        {
+            body.Friction = MathF.Max(0f, h.Colliders[0].Friction);
+            body.Restitution = Math.Clamp(h.Colliders[0].Bounciness, 0f, 1f);
+        }
+        ApplyMass(h);
+        Teleport(h);
+        h.Generation++;
+        _jointsDirty = true;
+    }
+
+    internal void ApplyMass(PhysicsBody h)
+    {
+        if (h.Component is null) return;
+        float mass = h.EffectiveMass;
+        var sum = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float unit = 0f;
+        for (int i = 0; i < h.Colliders.Count; i++)
+        {
+            var c = h.Colliders[i];
+            if (c.IsTrigger || c.Shape?.RigidBody is null) continue;
+            c.Shape.CalculateMassInertia(out var inertia, out _, out float m);
+            sum = sum + inertia;
+            unit += m;
+        }
+        // Without solid shapes the body is a small ball of its mass.
+        var final = unit > 1e-9f ? sum * (mass / unit) : JSymmetricMatrix.CreateScale(0.1f * mass, 0.1f * mass, 0.1f * mass);
+        h.J.SetMassInertia(in final, mass);
+    }
+
+    internal void Teleport(PhysicsBody h)
+    {
+        var t = h.Transform;
+        var rot = t.Rotation;
+        var pos = t.Position;
+        if (!JitterMath.IsFinite(pos)) return;
+        h.J.Orientation = rot.ToJ();
+        h.J.Position = (pos + Vector3.Transform(h.Com, rot)).ToJ();
+        h.Stamp = Stamp(t);
+        h.StampParent = t.Parent;
+    }
+
+    static int Stamp(Transform t)
+    {
+        int s = 0;
+        for (var p = t; p is not null; p = p.Parent) s += p.Version;
+        return s;
+    }
+
+    // ---- joints ----
+    void RefreshJoint(BallSocketJoint j)
+    {
+        var own = j.IsActiveAndEnabled ? j.GetComponent<RigidBody>()?.Host : null;
+        var other = j.ConnectedBody is { IsDestroyed: false } cb ? cb.Host : null;
+        bool ok = own is not null && other is not null && own != other;
+        if (j.Socket is not null &&
+            (!ok || j.BuiltA != other || j.BuiltB != own || j.GenerationA != other!.Generation || j.GenerationB != own!.Generation))
+            Unbuild(j);
+        if (j.Socket is null && ok) Build(j, own!, other!);
+    }
+
+    void Build(BallSocketJoint j, PhysicsBody own, PhysicsBody other)
+    {
+        Teleport(own);
+        Teleport(other);
+        var tOwn = own.Transform;
+        var tCon = other.Transform;
+        var anchor = tOwn.TransformPoint(j.Anchor);
+        var axis = tOwn.TransformDirection(j.Axis);
+        if (!j.HasRestPose)
+        {
+            j.RestAnchorInConnected = tCon.InverseTransformPoint(anchor);
+            j.RestAxisInConnected = tCon.InverseTransformDirection(axis);
+            j.HasRestPose = true;
+        }
+        var anchorCon = tCon.TransformPoint(j.RestAnchorInConnected);
+        var axisCon = tCon.TransformDirection(j.RestAxisInConnected);
+
+        var socket = J.CreateConstraint<BallSocket>(other.J, own.J);
+        socket.Initialize(anchor.ToJ());
+        socket.Anchor1 = anchorCon.ToJ();
+        socket.Anchor2 = anchor.ToJ();
+        var cone = J.CreateConstraint<ConeLimit>(other.J, own.J);
+        cone.Initialize(BallSocketJoint.Dir(axisCon), BallSocketJoint.Dir(axis), BallSocketJoint.SwingRange(j.SwingLimit));
+        var twist = J.CreateConstraint<TwistAngle>(other.J, own.J);
+        twist.Initialize(BallSocketJoint.Dir(axisCon), BallSocketJoint.Dir(axis), BallSocketJoint.TwistRange(j.LowTwistLimit, j.HighTwistLimit));
+        j.Socket = socket;
+        j.Cone = cone;
+        j.Twist = twist;
+        j.BuiltA = other;
+        j.BuiltB = own;
+        j.GenerationA = other.Generation;
+        j.GenerationB = own.Generation;
+        if (!j.EnableCollision)
+        {
+            (own.NoCollide ??= new()).Add(other);
+            (other.NoCollide ??= new()).Add(own);
+        }
+    }
+
+    void Unbuild(BallSocketJoint j, bool constraintsGone = false)
+    {
+        if (j.Socket is null) return;
+        if (!constraintsGone)
+        {
+            if (j.Socket.IsValid) J.Remove(j.Socket);
+            if (j.Cone is { IsValid: true }) J.Remove(j.Cone);
+            if (j.Twist is { IsValid: true }) J.Remove(j.Twist);
+        }
+        j.BuiltA?.NoCollide?.Remove(j.BuiltB!);
+        j.BuiltB?.NoCollide?.Remove(j.BuiltA!);
+        j.Socket = null;
+        j.Cone = null;
+        j.Twist = null;
+        j.BuiltA = j.BuiltB = null;
+        _jointsDirty = _dirty = true;
+    }
+
+    // ---- the step ----
+    void IEngineModule.PhysicsStep(float step) => Step(step);
+
+    internal void Step(float step)
+    {
+        Sync();
+        CheckShapeChanges();
+        Sync();
+
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var h = _hosts[i];
+            h.Component?.ApplySettings();
+            var t = h.Transform;
+            if (Stamp(t) != h.Stamp || t.Parent != h.StampParent) Teleport(h);
+            if (h.Component is { } rb && (rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero))
+            {
+                if (!rb.KinematicNow)
+                {
+                    h.J.Velocity = h.J.Velocity + (rb.PendingAcceleration * step).ToJ();
+                    h.J.AngularVelocity = h.J.AngularVelocity + (rb.PendingAngularAcceleration * step).ToJ();
+                }
+                rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
+            }
+        }
+
+        _contactEvents.Clear();
+        _stepping = true;
+        try { J.Step(step, false); }
+        finally { _stepping = false; }
+
+        if (_orderDirty) SortHosts();
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var h = _hosts[i];
+            if (!h.IsDynamic || !h.J.IsActive) continue;
+            var rot = h.J.Orientation.ToQ();
+            var pos = h.J.Position.ToV() - Vector3.Transform(h.Com, rot);
+            if (!JitterMath.IsFinite(pos) || !float.IsFinite(rot.W)) continue;
+            h.Transform.SetPositionAndRotation(pos, rot);
+        }
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var h = _hosts[i];
+            h.Stamp = Stamp(h.Transform);
+            h.StampParent = h.Transform.Parent;
+        }
+
+        UpdateTriggers();
+        Deliver();
+    }
+
+    void CheckShapeChanges()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Host is not null && c.Shape is not null && c.ShapeChanged()) MarkRebuild(c.Host);
+        }
+    }
+
+    // Parents before children, so that writing a parent's pose never moves an already written child.
+    void SortHosts()
+    {
+        _orderDirty = false;
+        for (int i = 1; i < _hosts.Count; i++)
+        {
+            var h = _hosts[i];
+            int j = i - 1;
+            while (j >= 0 && _hosts[j].Depth > h.Depth)
+            {
+                _hosts[j + 1] = _hosts[j];
+                j--;
+            }
+            _hosts[j + 1] = h;
+        }
+    }
+
+    internal void RecordContact(Arbiter a, bool enter)
+    {
+        ref var data = ref a.Handle.Data;
+        var key = data.Key;
+        if (!_shapesById.TryGetValue(key.Key1, out var s1) || !_shapesById.TryGetValue(key.Key2, out var s2)) return;
+        var ca = s1.Owner; var cb = s2.Owner;
+        if (ca.Serial > cb.Serial) (ca, cb) = (cb, ca);
+        _contactEvents.Add(new ContactEvent
+        {
+            A = ca, B = cb, Arbiter = a, Key = key, Enter = enter,
+            Order = ((long)ca.Serial << 32) | (uint)cb.Serial
+        });
+    }
+
+    // ---- triggers ----
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    void UpdateTriggers()
+    {
+        (_prevPairs, _pairs) = (_pairs, _prevPairs);
+        (_prevKeys, _pairKeys) = (_pairKeys, _prevKeys);
+        _pairs.Clear();
+        _pairKeys.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var t = _colliders[i];
+            if (!t.IsTrigger || t.Shape?.RigidBody is null || t.Host is null) continue;
+            var box = t.Shape.WorldBoundingBox;
+            _candidates.Clear();
+            J.DynamicTree.Query(_candidates, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not ColliderShape s) continue;
+                var o = s.Owner;
+                if (o == t || o.Host is null || o.Host == t.Host) continue;
+                if (t.Host.Component is null && o.Host.Component is null) continue;
+                if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                long key = PairKey(t.Serial, o.Serial);
+                if (_pairKeys.Contains(key) || !Overlaps(t.Shape, s)) continue;
+                _pairKeys.Add(key);
+                _pairs.Add(t.Serial < o.Serial ? new Pair { A = t, B = o, Key = key } : new Pair { A = o, B = t, Key = key });
+            }
+        }
+        _candidates.Clear();
+
+        _enters.Clear();
+        _exits.Clear();
+        for (int i = 0; i < _pairs.Count; i++)
+            if (!_prevKeys.Contains(_pairs[i].Key)) _enters.Add(_pairs[i]);
+        for (int i = 0; i < _prevPairs.Count; i++)
+        {
+            var p = _prevPairs[i];
+            if (!_pairKeys.Contains(p.Key) && Live(p.A) && Live(p.B)) _exits.Add(p);
+        }
+        SortPairs(_enters);
+        SortPairs(_exits);
+    }
+
+    static void SortPairs(List<Pair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var p = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Key > p.Key) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = p;
+        }
+    }
+
+    static bool Overlaps(ColliderShape a, ColliderShape b)
+    {
+        var ja = a.RigidBody!; var jb = b.RigidBody!;
+        var oa = ja.Orientation; var ob = jb.Orientation;
+        var pa = ja.Position; var pb = jb.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    static bool Live(Collider c) => !c.IsDestroyed && c.IsActiveAndEnabled && c.Shape is not null;
+
+    // ---- callbacks ----
+    void Deliver()
+    {
+        _collisionsUsed = 0;
+        var events = _contactEvents;
+        for (int i = 1; i < events.Count; i++)
+        {
+            var e = events[i];
+            int j = i - 1;
+            while (j >= 0 && events[j].Order > e.Order) { events[j + 1] = events[j]; j--; }
+            events[j + 1] = e;
+        }
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!Live(e.A) || !Live(e.B)) continue;
+            ContactPoint(e, out var point, out var normal);
+            var va = e.A.Host?.Component?.Velocity ?? Vector3.Zero;
+            var vb = e.B.Host?.Component?.Velocity ?? Vector3.Zero;
+            var sideA = e.A.Transform.Position; var sideB = e.B.Transform.Position;
+            if (Vector3.Dot(normal, sideA - sideB) < 0) normal = -normal;
+            var forA = NextCollision(e.B, point, normal, va - vb);
+            var forB = NextCollision(e.A, point, -normal, vb - va);
+            SendCollision(e.A, forA, e.Enter);
+            if (Live(e.B)) SendCollision(e.B, forB, e.Enter);
+        }
+        _contactEvents.Clear();
+
+        for (int i = 0; i < _enters.Count; i++)
+        {
+            var p = _enters[i];
+            if (!Live(p.A) || !Live(p.B)) continue;
+            SendTrigger(p.A, p.B, true);
+            if (Live(p.A) && Live(p.B)) SendTrigger(p.B, p.A, true);
+        }
+        for (int i = 0; i < _exits.Count; i++)
+        {
+            var p = _exits[i];
+            if (!Live(p.A) || !Live(p.B)) continue;
+            SendTrigger(p.A, p.B, false);
+            if (Live(p.A) && Live(p.B)) SendTrigger(p.B, p.A, false);
+        }
+        _enters.Clear();
+        _exits.Clear();
+    }
+
+    static void ContactPoint(in ContactEvent e, out Vector3 point, out Vector3 normal)
+    {
+        var a = e.Arbiter;
+        if (!a.Handle.IsZero)
+        {
+            ref var data = ref a.Handle.Data;
+            if (data.Key.Equals(e.Key) && (data.UsageMask & ContactData.MaskContactAll) != 0)
+            {
+                ref var c = ref data.Contact0;
+                if ((data.UsageMask & ContactData.MaskContact1) != 0 && (data.UsageMask & ContactData.MaskContact0) == 0) c = ref data.Contact1;
+                point = a.Body1.Position.ToV() + c.RelativePosition1.ToV();
+                normal = c.Normal.ToV();
+                return;
+            }
+        }
+        var pa = e.A.Transform.Position; var pb = e.B.Transform.Position;
+        point = (pa + pb) * 0.5f;
+        normal = Vector3.Normalize(pa - pb);
+        if (!JitterMath.IsFinite(normal)) normal = Vector3.UnitY;
+    }
+
+    Collision NextCollision(Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
+    {
+        if (_collisionsUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
+        var c = _collisionPool[_collisionsUsed++];
+        c.Collider = other;
+        c.RigidBody = other.Host?.Component;
+        c.Point = point;
+        c.Normal = normal;
+        c.RelativeVelocity = relVel;
+        return c;
+    }
+
+    // The collider's own object hears its contacts, and so does the object of its rigid body when that is another.
+    static void SendCollision(Collider self, Collision col, bool enter)
+    {
+        var obj = self.SceneObject;
+        SendCollision(obj, col, enter);
+        var bodyObj = self.Host?.Component?.SceneObject;
+        if (bodyObj is not null && bodyObj != obj && !bodyObj.IsDestroyed) SendCollision(bodyObj, col, enter);
+    }
+
+    static void SendCollision(SceneObject obj, Collision col, bool enter)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var comp = obj.GetComponentAt(i);
+            if (comp.IsDestroyed) continue;
+            if (enter) comp.InvokeCollisionEnter(col);
+            else comp.InvokeCollisionExit(col);
+        }
+    }
+
+    static void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        var obj = self.SceneObject;
+        SendTrigger(obj, other, enter);
+        var bodyObj = self.Host?.Component?.SceneObject;
+        if (bodyObj is not null && bodyObj != obj && !bodyObj.IsDestroyed) SendTrigger(bodyObj, other, enter);
+    }
+
+    static void SendTrigger(SceneObject obj, Collider other, bool enter)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var comp = obj.GetComponentAt(i);
+            if (comp.IsDestroyed) continue;
+            if (enter) comp.InvokeTriggerEnter(other);
+            else comp.InvokeTriggerExit(other);
+        }
+    }
+
+    // ---- queries ----
+    bool RayAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var c = s.Owner;
+        if (c.IsTrigger && !_rayTriggers) return false;
+        return (_rayMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        Sync();
+        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayFilter, null, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not ColliderShape s) return false;
+        hit.Collider = s.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = normal.ToV();
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider overlapping the sphere,
+    /// triggers included, each on its own, in a stable order; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask)
+    {
+        results.Clear();
+        Sync();
+        if (!JitterMath.IsFinite(center) || !(radius > 0f) || !float.IsFinite(radius)) return 0;
+        var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
+        _candidates.Clear();
+        J.DynamicTree.Query(_candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        var pos = center.ToJ();
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not ColliderShape s || s.RigidBody is null) continue;
+            var c = s.Owner;
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            var ori = s.RigidBody.Orientation;
+            var bpos = s.RigidBody.Position;
+            if (!NarrowPhase.Overlap(in sphere, in s, in identity, in ori, in pos, in bpos)) continue;
+            results.Add(c);
+        }
+        _candidates.Clear();
+        for (int i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Serial > c.Serial) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = c;
+        }
+        return results.Count;
+    }
+}

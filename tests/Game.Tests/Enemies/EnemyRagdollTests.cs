@@ -1,0 +1,214 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Tests.Enemies;
+
+public class EnemyRagdollTests
+{
+    const float Dt = 0.02f;
+
+    static (Engine, SceneObject, EnemyRagdoll) Character(bool ground = true, Vector3 at = default)
+    {
+        var e = new Engine();
+        if (ground)
+        {
+            var g = new SceneObject("Ground") { Layer = Layers.Ground };
+            g.AddComponent<GroundCollider>();
+        }
+        var template = HumanoidTemplate.Build("Enemy");
+        var c = Scene.Instantiate(template, at, Quaternion.Identity);
+        return (e, c, c.GetComponent<EnemyRagdoll>()!);
+    }
+
+    static void Steps(Engine e, int n)
+    {
+        for (int i = 0; i < n; i++) e.Tick(Dt);
+    }
+
+    static List<RigidBody> Bodies(SceneObject o) => o.GetComponentsInChildren<RigidBody>();
+    static List<Collider> Colliders(SceneObject o) => o.GetComponentsInChildren<Collider>();
+
+    [Fact]
+    public void The_template_has_the_named_bones_each_with_body_collider_and_joint()
+    {
+        var t = HumanoidTemplate.Build();
+        foreach (var name in new[] { "Hips", "Spine", "Chest", "Head", "UpperArm.L", "LowerArm.L", "UpperArm.R", "LowerArm.R",
+                     "UpperLeg.L", "LowerLeg.L", "UpperLeg.R", "LowerLeg.R" })
+        {
+            var bone = FindDeep(t.Transform, name);
+            Assert.NotNull(bone);
+            Assert.NotNull(bone!.SceneObject.GetComponent<RigidBody>());
+            Assert.NotNull(bone.SceneObject.GetComponent<Collider>());
+            Assert.Equal(name != "Hips", bone.SceneObject.GetComponent<BallSocketJoint>() is not null);
+        }
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindDeep(t.GetChild(i), name) is { } r) return r;
+        return null;
+    }
+
+    [Fact]
+    public void After_the_first_frame_only_the_main_collider_is_enabled_and_only_the_main_body_is_physical()
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        var enabled = Colliders(c).Where(x => x.Enabled).ToList();
+        var physical = Bodies(c).Where(x => !x.IsKinematic).ToList();
+        Assert.Equal(new[] { ragdoll.Collider }, enabled);
+        Assert.Equal(new[] { ragdoll.Rigidbody }, physical);
+        Steps(e, 100);
+        Assert.InRange(c.Transform.Position.Y, -0.05f, 0.05f); // stands on the ground
+    }
+
+    [Fact]
+    public void The_ragdoll_state_is_the_reverse_of_the_living_state()
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        ragdoll.SetRigidBodyState(false);
+        ragdoll.SetColliderState(true);
+        foreach (var col in Colliders(c)) Assert.Equal(col != ragdoll.Collider, col.Enabled);
+        foreach (var b in Bodies(c)) Assert.Equal(b == ragdoll.Rigidbody, b.IsKinematic);
+    }
+
+    [Fact]
+    public void The_trigger_switch_sets_the_main_collider_to_the_same_value()
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        ragdoll.SetColliderIsTriggerState(true);
+        Assert.All(Colliders(c), col => Assert.True(col.IsTrigger));
+        ragdoll.SetColliderIsTriggerState(false);
+        Assert.All(Colliders(c), col => Assert.False(col.IsTrigger));
+    }
+
+    [Theory]
+    [InlineData("living")]
+    [InlineData("ragdoll")]
+    public void A_push_moves_the_main_body_of_a_living_character_and_the_bones_of_a_ragdoll(string state)
+    {
+        var (e, c, ragdoll) = Character(ground: false);
+        Steps(e, 1);
+        if (state == "ragdoll") { ragdoll.SetRigidBodyState(false); ragdoll.SetColliderState(true); }
+        ragdoll.AddForce(Vector3.UnitX, 10f);
+        foreach (var b in Bodies(c))
+        {
+            bool shouldMove = (b == ragdoll.Rigidbody) == (state == "living");
+            Assert.Equal(shouldMove ? 10f / b.Mass : 0f, b.Velocity.X, 4);
+        }
+    }
+
+    [Fact]
+    public void The_delayed_triple_impulse_gives_one_and_three_quarter_times_the_force_over_nine_steps()
+    {
+        var e = new Engine();
+        var root = new SceneObject("Bot");
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        root.AddComponent<SphereCollider>();
+        var ragdoll = root.AddComponent<EnemyRagdoll>();
+        Steps(e, 1);
+        ragdoll.AddForce(Vector3.UnitY, 4f, "");
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            Steps(e, 1);
+            seen.Add(rb.Velocity.Y);
+        }
+        // 4 / 2 after the 3rd step, + 2 / 2 after the 6th, + 1 / 2 after the 9th.
+        var expected = new[] { 0f, 0f, 2f, 2f, 2f, 3f, 3f, 3f, 3.5f, 3.5f, 3.5f, 3.5f };
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], seen[i], 4);
+        Assert.Equal(1.75f * 4f / 2f, rb.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_root_only_character_follows_the_main_object_rule()
+    {
+        var e = new Engine();
+        var root = new SceneObject("Bot");
+        var rb = root.AddComponent<RigidBody>();
+        var col = root.AddComponent<BoxCollider>();
+        var ragdoll = root.AddComponent<EnemyRagdoll>();
+        Steps(e, 1);
+        Assert.False(rb.IsKinematic);
+        Assert.True(col.Enabled);
+        ragdoll.SetRigidBodyState(false);
+        ragdoll.SetColliderState(true);
+        Assert.True(rb.IsKinematic);
+        Assert.False(col.Enabled);
+        ragdoll.SetColliderIsTriggerState(true);
+        Assert.True(col.IsTrigger);
+    }
+
+    [Fact]
+    public void The_die_layer_and_the_up_and_down_constraint_apply_to_the_bodies()
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        ragdoll.EnableDieCharacterLayer();
+        Assert.All(Bodies(c), b => Assert.Equal(Layers.NameToLayer("DieCharacter"), b.SceneObject.Layer));
+        ragdoll.RigidBodyConstrains();
+        Assert.Equal(122, (int)ragdoll.Rigidbody!.Constraints);
+    }
+
+    [Fact]
+    public void An_explosion_on_a_ragdoll_pushes_the_bones_away_from_the_centre_and_not_the_main_body()
+    {
+        var (e, c, ragdoll) = Character(ground: false);
+        Steps(e, 1);
+        ragdoll.SetRigidBodyState(false);
+        ragdoll.SetColliderState(true);
+        ragdoll.SetExplose(5000f, new Vector3(-2, 1, 0), 5f);
+        Steps(e, 1);
+        foreach (var b in Bodies(c))
+        {
+            if (b == ragdoll.Rigidbody) Assert.Equal(Vector3.Zero, b.Velocity);
+            else Assert.True(b.Velocity.X > 0.5f, $"{b.Name} {b.Velocity}");
+        }
+    }
+
+    [Fact]
+    public void The_delay_destroyer_makes_triggers_after_its_time_and_removes_the_object_half_a_second_later()
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        ragdoll.DelayDestroyer(true, 2.5f);
+        Steps(e, 124); // 2.48 s
+        Assert.DoesNotContain(Colliders(c), col => col.IsTrigger);
+        Steps(e, 2);
+        Assert.All(Colliders(c), col => Assert.True(col.IsTrigger));
+        Steps(e, 23);
+        Assert.False(c.IsDestroyed);
+        Steps(e, 3);
+        Assert.True(c.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_standing_character_switched_to_its_ragdoll_falls_and_comes_to_rest_on_the_ground()
+    {
+        var (e, c, ragdoll) = Character(at: new Vector3(3, 0, -2));
+        Steps(e, 30);
+        ragdoll.SetRigidBodyState(false);
+        ragdoll.SetColliderState(true);
+        var bones = Bodies(c).Where(b => b != ragdoll.Rigidbody).ToList();
+        var head = bones.Single(b => b.Name == "Head");
+        float headStart = head.Transform.Position.Y;
+        Steps(e, 200); // four seconds
+        foreach (var b in bones)
+        {
+            var p = b.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{b.Name} at {p}");
+            Assert.True(p.Y > -0.05f, $"{b.Name} sank to {p}");
+            Assert.True(p.Y < 0.6f, $"{b.Name} still up at {p}");
+            Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(3, -2)) < 2.5f, $"{b.Name} flew to {p}");
+            Assert.True(b.Velocity.Length() < 0.3f, $"{b.Name} still moving at {b.Velocity}");
+        }
+        Assert.True(head.Transform.Position.Y < headStart - 1f);
+    }
+}

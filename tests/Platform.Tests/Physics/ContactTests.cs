@@ -1,0 +1,205 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Platform.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void A_trigger_enter_fires_once_per_entry_and_again_only_after_leaving()
+    {
+        var e = World.NewEngine();
+        var gate = World.Box("Gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var gateProbe = gate.SceneObject.AddComponent<ContactProbe>();
+        var rb = World.Ball("Runner", new Vector3(-3, 0, 0), radius: 0.25f, gravity: false);
+        var runnerProbe = rb.SceneObject.AddComponent<ContactProbe>();
+        rb.Velocity = new Vector3(5, 0, 0);
+
+        e.Steps(30); // touches the gate at x = -1.25 after ~15 steps, now at its middle
+        Assert.Equal(new[] { "enter:Runner" }, gateProbe.Events);
+        e.Steps(30); // out at the far side
+        Assert.Single(gateProbe.TriggerEnters);
+        Assert.Same(rb.GetComponent<Collider>(), gateProbe.TriggerEnters[0]);
+        Assert.Single(runnerProbe.TriggerEnters);
+        Assert.Same(gate, runnerProbe.TriggerEnters[0]);
+        Assert.Single(gateProbe.TriggerExits);
+
+        // Come back: a second entry, a second enter.
+        rb.Velocity = new Vector3(-5, 0, 0);
+        e.Steps(30);
+        Assert.Equal(2, gateProbe.TriggerEnters.Count);
+        e.Steps(30);
+        Assert.Equal(2, gateProbe.TriggerEnters.Count);
+        Assert.Equal(2, gateProbe.TriggerExits.Count);
+    }
+
+    [Fact]
+    public void A_pair_that_stays_inside_does_not_fire_again_even_at_rest()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var probe = zone.SceneObject.AddComponent<ContactProbe>();
+        var rb = World.Ball("Sitter", Vector3.Zero, radius: 0.25f, gravity: false);
+        e.Steps(200); // long enough for the body to fall asleep
+        Assert.True(rb.IsSleeping);
+        Assert.Single(probe.TriggerEnters);
+        Assert.Empty(probe.TriggerExits);
+    }
+
+    [Fact]
+    public void A_disabled_trigger_forgets_its_pairs_and_reports_a_new_entry_when_enabled_again()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var probe = zone.SceneObject.AddComponent<ContactProbe>();
+        World.Ball("Sitter", Vector3.Zero, radius: 0.25f, gravity: false);
+        e.Steps(2);
+        zone.Enabled = false;
+        e.Steps(2);
+        Assert.Empty(probe.TriggerExits); // leaving by being switched off is not an exit
+        zone.Enabled = true;
+        e.Steps(2);
+        Assert.Equal(2, probe.TriggerEnters.Count);
+    }
+
+    [Fact]
+    public void A_static_collider_is_hit_by_a_falling_body_once_with_the_other_collider_on_both_sides()
+    {
+        var e = World.NewEngine();
+        var ground = World.Ground();
+        var groundProbe = ground.AddComponent<ContactProbe>();
+        var rb = World.Ball("Ball", new Vector3(0, 2, 0));
+        var ballProbe = rb.SceneObject.AddComponent<ContactProbe>();
+        Vector3 normal = default, point = default;
+        ballProbe.OnHit = c => { normal = c.Normal; point = c.Point; };
+        e.Steps(150); // lands and settles
+        Assert.Single(ballProbe.CollisionEnters);
+        Assert.Same(ground.GetComponent<Collider>(), ballProbe.CollisionEnters[0]);
+        Assert.Single(groundProbe.CollisionEnters);
+        Assert.Same(rb.GetComponent<Collider>(), groundProbe.CollisionEnters[0]);
+        Assert.True(normal.Y > 0.9f, $"normal {normal} points from the ground to the ball");
+        Assert.InRange(point.Y, -0.1f, 0.1f);
+        Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f); // resting on the ground, not through it
+    }
+
+    [Fact]
+    public void A_moving_body_enters_a_static_trigger_and_kinematic_or_static_pairs_stay_silent()
+    {
+        var e = World.NewEngine();
+        var trigger = World.Box("Finish", new Vector3(0, 0.5f, 5), new Vector3(4, 1, 1), trigger: true);
+        var finishProbe = trigger.SceneObject.AddComponent<ContactProbe>();
+        var wall = World.Box("Wall", new Vector3(0, 0.5f, 5), new Vector3(1, 1, 1)); // static inside static: nothing
+        var leader = World.Ball("Leader", new Vector3(0, 0.5f, 0), radius: 0.3f, gravity: false);
+        leader.Constraints = RigidBodyConstraints.FreezeRotation;
+        leader.Velocity = new Vector3(0, 0, 5);
+        e.Steps(50);
+        Assert.Contains(leader.GetComponent<Collider>()!, finishProbe.TriggerEnters);
+        Assert.DoesNotContain(wall, finishProbe.TriggerEnters);
+    }
+
+    [Fact]
+    public void The_collider_object_and_the_rigid_body_object_both_hear_a_contact()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 5, 0);
+        var rb = body.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var bodyProbe = body.AddComponent<ContactProbe>();
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(body.Transform, false);
+        var partCollider = part.AddComponent<SphereCollider>();
+        partCollider.Radius = 0.3f;
+        var partProbe = part.AddComponent<ContactProbe>();
+        Assert.Same(rb, partCollider.AttachedRigidBody);
+
+        body.Transform.Position = Vector3.Zero;
+        e.Steps(1);
+        Assert.Single(partProbe.TriggerEnters);
+        Assert.Single(bodyProbe.TriggerEnters);
+        Assert.Same(zone, bodyProbe.TriggerEnters[0]);
+    }
+
+    [Theory]
+    [InlineData(Layers.Bot, Layers.DieCharacter, false)]
+    [InlineData(Layers.Ground, Layers.DieCharacter, true)]
+    [InlineData(Layers.Bullet, Layers.Bullet, false)]
+    [InlineData(Layers.Enemy, Layers.Bullet, true)]
+    public void The_layer_matrix_decides_which_bodies_meet(int groundLayer, int ballLayer, bool collide)
+    {
+        var e = World.NewEngine();
+        var floor = World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: groundLayer);
+        var probe = floor.SceneObject.AddComponent<ContactProbe>();
+        var rb = World.Ball("Ball", new Vector3(0, 1, 0));
+        rb.SceneObject.Layer = ballLayer;
+        e.Steps(50);
+        Assert.Equal(collide, probe.CollisionEnters.Count == 1);
+        Assert.Equal(collide, rb.Transform.Position.Y > 0f);
+        Assert.Equal(!collide, Platform.Physics.Physics.GetIgnoreLayerCollision(groundLayer, ballLayer));
+    }
+
+    [Fact]
+    public void Ignoring_a_layer_pair_at_run_time_lets_bodies_pass_and_leaves_other_engines_alone()
+    {
+        var other = World.NewEngine();
+        var e = World.NewEngine();
+        Platform.Physics.Physics.IgnoreLayerCollision(3, 4);
+        World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 3);
+        var rb = World.Ball("Ball", new Vector3(0, 1, 0));
+        rb.SceneObject.Layer = 4;
+        e.Steps(50);
+        Assert.True(rb.Transform.Position.Y < -1f);
+        other.MakeCurrent();
+        Assert.False(Platform.Physics.Physics.GetIgnoreLayerCollision(3, 4));
+    }
+
+    [Fact]
+    public void A_callback_that_destroys_its_own_object_at_once_ends_the_delivery_safely()
+    {
+        var sink = new Platform.Services.MemorySink();
+        var e = new Engine(new EngineOptions { Log = new Platform.Services.Log(sink) });
+        World.Ground();
+        var rb = World.Ball("Bullet", new Vector3(0, 1, 0));
+        var probe = rb.SceneObject.AddComponent<ContactProbe>();
+        probe.OnHit = _ => Scene.DestroyImmediate(rb.SceneObject);
+        e.Steps(60);
+        Assert.True(rb.SceneObject.IsDestroyed);
+        Assert.Single(probe.CollisionEnters);
+        Assert.False(sink.Contains("exception"), string.Join("\n", sink.Lines));
+    }
+
+    [Fact]
+    public void Joined_bodies_hang_together_within_their_swing_limit()
+    {
+        var e = World.NewEngine();
+        var top = World.Ball("Top", new Vector3(0, 5, 0), radius: 0.2f);
+        top.IsKinematic = true;
+        var arm = new SceneObject("Arm");
+        arm.Transform.Position = new Vector3(0, 4, 0);
+        var rb = arm.AddComponent<RigidBody>();
+        var cap = arm.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.1f; cap.Height = 1f; cap.Center = new Vector3(0, -0.5f, 0);
+        var joint = arm.AddComponent<BallSocketJoint>();
+        joint.ConnectedBody = top;
+        joint.Anchor = new Vector3(0, 1, 0); // at the top body's centre
+        joint.Axis = -Vector3.UnitY;
+        joint.SwingLimit = 30f;
+        e.Steps(1);
+        Assert.True(joint.IsBuilt);
+        rb.AddForce(new Vector3(8, 0, 0), ForceMode.Impulse); // swing it hard sideways
+        float maxAngle = 0f, maxDrift = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            e.Steps(1);
+            var down = arm.Transform.TransformDirection(-Vector3.UnitY);
+            maxAngle = MathF.Max(maxAngle, Platform.Maths.MathX.Angle(down, -Vector3.UnitY));
+            var anchor = arm.Transform.TransformPoint(joint.Anchor);
+            maxDrift = MathF.Max(maxDrift, Vector3.Distance(anchor, top.Transform.Position));
+        }
+        var rest = arm.Transform.TransformPoint(joint.Anchor);
+        Assert.True(maxDrift < 0.15f && Vector3.Distance(rest, top.Transform.Position) < 0.02f, $"anchor drift {maxDrift}, at rest {rest}");
+        Assert.True(maxAngle is > 15f and < 36f, $"max swing {maxAngle}");
+    }
+}

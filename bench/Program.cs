@@ -10,6 +10,7 @@ public static class Program
         ("content", "content reads and template clones", _ => { ContentBench.Run(); return 0; }),
         ("physics", "500 boxes + 50 ragdolls on a ground, runtime vs bare Jitter2", _ => { PhysicsBench.Run(); return 0; }),
         ("render", "300 characters in view, in a window (run under xvfb-run)", RenderBench.Run),
+        ("ui", "one frame of UI layout, input and audio", _ => { UiInputAudioBench.Run(); return 0; }),
     };
 
     public static int Main(string[] args)

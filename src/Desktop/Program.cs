@@ -1,65 +1,74 @@
-using Platform.Scenes;
-using Platform.Services;
-using Desktop.Rendering;
-using Raylib_cs;
+using System.CommandLine;
 
 namespace Desktop;
+
+/// <summary>What one run of the program does, from the command line.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes (600 frames headless).</summary>
+    public int? Frames { get; init; }
+    public int Seed { get; init; } = 1;
+    public string? Screenshot { get; init; }
+    public string? Input { get; init; }
+    public string? Record { get; init; }
+    public string? DataDir { get; init; }
+}
 
 public static class Program
 {
     public const string Title = "Column Command";
+    public const int HeadlessDefaultFrames = 600;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    public static RootCommand BuildCommand()
     {
-        bool headless = false;
-        int frames = -1, seed = 1;
-        string? dataDir = null;
-        for (int i = 0; i < args.Length; i++)
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or live input, ticking fixed 1/60 s frames." };
+        var frames = new Option<int?>("--frames") { Description = $"Stop after N frames (headless default: {HeadlessDefaultFrames}).", HelpName = "N" };
+        frames.Validators.Add(r =>
         {
-            switch (args[i])
+            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more.");
+        });
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after the last frame.", HelpName = "FILE" };
+        var input = new Option<string?>("--input") { Description = "Play scripted swipes instead of live input: one 'frame direction' a line (up, down, left, right).", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write the swipes of this run in the --input format, so that the run replays exactly.", HelpName = "FILE" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the log and analytics (default: the user's data folder).", HelpName = "DIR" };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every file under content/ and report the problems; exit 0 when there are none." };
+
+        var root = new RootCommand($"{Title}: steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.")
+        {
+            headless, frames, seed, screenshot, input, record, dataDir, checkContent,
+        };
+        root.SetAction(pr =>
+        {
+            if (pr.GetValue(checkContent)) return CheckContent();
+            var options = new RunOptions
             {
-                case "--headless": headless = true; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f): frames = f; i++; break;
-                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s): seed = s; i++; break;
-                case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
-                default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}'");
-                    return 2;
-            }
-        }
+                Headless = pr.GetValue(headless),
+                Frames = pr.GetValue(frames),
+                Seed = pr.GetValue(seed),
+                Screenshot = pr.GetValue(screenshot),
+                Input = pr.GetValue(input),
+                Record = pr.GetValue(record),
+                DataDir = pr.GetValue(dataDir),
+            };
+            return GameRun.Execute(options, Console.Out, Console.Error);
+        });
+        return root;
+    }
 
-        var folder = DataFolder.Resolve(dataDir);
-        Directory.CreateDirectory(folder);
-        using var fileSink = new FileSink(Path.Combine(folder, "game.log"));
-        var log = new Log(new ConsoleSink(), fileSink);
-        var engine = new Engine(new EngineOptions { Seed = seed, Log = log, Preferences = Preferences.Open(folder, log) });
-
-        if (headless)
+    // ---- content check: waits for the content reader ----
+    static int CheckContent()
+    {
+        var root = Platform.Content.ContentRoot.TryFind();
+        if (root is null)
         {
-            int n = frames < 0 ? 600 : frames;
-            for (int i = 0; i < n; i++) engine.Tick(1f / 60f);
-            engine.Quit();
-            log.Info($"ran {n} frames headless");
-            return 0;
+            Console.Error.WriteLine("error: no content/ folder found next to the program or above it");
+            return 1;
         }
-
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, Title);
-        Raylib.SetTargetFPS(60);
-        using var renderer = new SceneRenderer();
-        renderer.Init();
-        int frame = 0;
-        while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
-        {
-            engine.Tick(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.EndDrawing();
-            frame++;
-        }
-        engine.Quit();
-        Raylib.CloseWindow();
-        return 0;
+        // Content names game components, so the game's assembly must be loaded for the check.
+        return Platform.Content.ContentCheck.Run(root, Console.Out, new[] { typeof(global::EnemyRagdoll).Assembly });
     }
 }

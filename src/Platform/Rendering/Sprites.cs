@@ -4,8 +4,8 @@ using Platform.Tweens;
 
 namespace Platform.Rendering;
 
-/// <summary>Built-in pictures, drawn without an image file.</summary>
-public enum SpriteShape { Square, Circle, Ring, SoftCircle, Arrow }
+/// <summary>Built-in pictures, drawn without an image file. SoundOn and SoundOff are UI icons (a plain square in the world).</summary>
+public enum SpriteShape { Square, Circle, Ring, SoftCircle, Arrow, SoundOn, SoundOff }
 
 /// <summary>A picture: a built-in shape, or a PNG image under content/ when Image is set.</summary>
 public sealed class Sprite

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Desktop.Tests;
+
+/// <summary>The result of one run of the real program.</summary>
+public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
+{
+    static readonly Regex DigestLine = new(@"^frames (\d+) scene ([0-9a-f]{16}) run ([0-9a-f]{16})$", RegexOptions.Multiline);
+
+    public (int Frames, string Scene, string Run) Digest
+    {
+        get
+        {
+            var m = DigestLine.Match(Stdout);
+            Assert.True(m.Success, $"no digest line in the output:\n{Stdout}\n{Stderr}");
+            return (int.Parse(m.Groups[1].Value), m.Groups[2].Value, m.Groups[3].Value);
+        }
+    }
+
+    public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
+}
+
+/// <summary>Runs `dotnet run --project src/Desktop` from the repository, on the build the tests were made with.</summary>
+public static class ProgramRun
+{
+    public static string RepoRoot { get; } = FindRoot();
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.sln"))) return d.FullName;
+        throw new InvalidOperationException("the repository root (Game.sln) is not above the test output");
+    }
+
+    // bin/<Configuration>/<framework>/ of this test project.
+    static string Configuration => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+
+    public static RunResult Run(string[] args, string? display = null, int timeoutSeconds = 180)
+    {
+        // The SDK that runs the tests names its host; else the one on the PATH.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepoRoot,
+        };
+        foreach (var a in new[] { "run", "--no-build", "-c", Configuration, "--project", Path.Combine(RepoRoot, "src", "Desktop"), "--" })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        psi.Environment["NO_COLOR"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"the program did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A folder that is removed after the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() { Directory.CreateDirectory(Path); }
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cc-test-" + Guid.NewGuid().ToString("N"));
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Platform.Audio;
 using Platform.Rendering;
 using Platform.Scenes;
+using Platform.Tweens;
 
 /// <summary>The framework's static toolkit: nearest searches, hierarchy helpers and state registration.</summary>
 public static class Functions
@@ -71,6 +73,13 @@ public static class Functions
 
     /// <summary>True when the renderer's world box lies inside the camera's view frustum or crosses it.</summary>
     public static bool IsObjectVisible(Camera camera, Renderer renderer) => camera.IsVisible(renderer);
+
+    // ---- sound ----
+
+    /// <summary>Tweens the source's volume from its value when the tween begins to <paramref name="endValue"/>
+    /// with the default ease; the tween stops without completing if the source is destroyed.</summary>
+    public static Tween TweenVolume(AudioSource audioSource, float endValue, float duration) =>
+        Tweening.To(() => audioSource.Volume, v => audioSource.Volume = v, endValue, duration).SetLink(audioSource);
 
     // ---- states ----
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Rendering;
 using Platform.Scenes;
 
@@ -300,5 +301,47 @@ public sealed class FunctionsRenderingTests
         Assert.Equal((8, 4, 0), (a.SortingOrder, b.SortingOrder, untouched.SortingOrder));
         Functions.ChangeLayerForAll(new List<SpriteRenderer> { a }, -10);
         Assert.Equal(-2, a.SortingOrder);
+    }
+}
+
+public sealed class FunctionsSoundTests
+{
+    [Fact]
+    public void TweenVolume_eases_out_from_the_current_volume_and_completes_at_the_end_value()
+    {
+        var engine = new Engine();
+        var source = new SceneObject("Music").AddComponent<AudioSource>();
+        int completed = 0;
+        var tween = Functions.TweenVolume(source, 0f, 1f);
+        tween.OnComplete(() => completed++);
+        source.Volume = 0.8f; // read when the tween begins
+
+        engine.Tick(0.25f);
+        Assert.Equal(0.8f * (1f - 0.4375f), source.Volume, 4); // out-quad at a quarter
+        engine.Tick(0.25f);
+        Assert.Equal(0.8f * 0.25f, source.Volume, 4);
+        engine.Tick(0.25f);
+        engine.Tick(0.25f);
+        Assert.Equal(0f, source.Volume, 5);
+        Assert.Equal(1, completed);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void TweenVolume_stops_without_completing_when_the_source_is_destroyed()
+    {
+        var engine = new Engine();
+        var source = new SceneObject("Music").AddComponent<AudioSource>();
+        source.Volume = 0f;
+        bool completed = false;
+        Functions.TweenVolume(source, 1f, 1f).OnComplete(() => completed = true);
+        engine.Tick(0.25f);
+        float reached = source.Volume;
+        Assert.InRange(reached, 0.1f, 0.9f);
+
+        Scene.DestroyImmediate(source.SceneObject);
+        for (int i = 0; i < 6; i++) engine.Tick(0.25f);
+        Assert.False(completed);
+        Assert.Equal(reached, source.Volume);
     }
 }

@@ -5,7 +5,8 @@ using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweens;
 
-/// <summary>The framework's static toolkit: nearest searches, hierarchy helpers and state registration.</summary>
+/// <summary>The framework's static toolkit: nearest searches, hierarchy helpers, a visibility test, a volume tween
+/// and state registration.</summary>
 public static class Functions
 {
     // ---- hierarchy and components ----

@@ -1,0 +1,92 @@
+using Platform.Scenes;
+
+/// <summary>Runs queued actions later: after game or real seconds, after frames, once or repeatedly.
+/// One pass over the whole queue every frame.</summary>
+public class ProcessorDeferredOperation : Component
+{
+    /// <summary>One queued operation.</summary>
+    public class Item
+    {
+        public Action action = null!;
+        public bool triggerOnce;
+        public bool isUnscaledDelta;
+        public float triggerPeriod;
+        public int triggerPeriodFrames;
+        public float curPeriodBuffer;
+        public int curFramesBuffer;
+    }
+
+    // Per thread: tests run one engine a thread.
+    [ThreadStatic] static ProcessorDeferredOperation? _default;
+
+    /// <summary>The instance constructed last, or null before any.</summary>
+    public static ProcessorDeferredOperation? Default => _default;
+
+    internal readonly List<Item> items = new();
+
+    // Index of the item being visited during a pass, -1 outside it; Remove keeps it pointing at the same item.
+    int _cursor = -1;
+
+    public ProcessorDeferredOperation() { _default = this; }
+
+    /// <summary>Runs after <paramref name="triggerPeriod"/> seconds (real ones when <paramref name="isUnscaledDelta"/>).</summary>
+    public void Add(Action action, bool triggerOnce, bool isUnscaledDelta, float triggerPeriod) =>
+        items.Add(new Item { action = action, triggerOnce = triggerOnce, isUnscaledDelta = isUnscaledDelta, triggerPeriod = triggerPeriod });
+
+    /// <summary>Runs in the frame after the one in which it is first counted.</summary>
+    public void Add(Action action, bool triggerOnce) =>
+        items.Add(new Item { action = action, triggerOnce = triggerOnce, triggerPeriodFrames = 1 });
+
+    /// <summary>Runs once <paramref name="triggerPeriodFrames"/> frames have been counted.</summary>
+    public void Add(Action action, bool triggerOnce, int triggerPeriodFrames) =>
+        items.Add(new Item { action = action, triggerOnce = triggerOnce, triggerPeriodFrames = triggerPeriodFrames });
+
+    /// <summary>Removes the first queued item whose action equals <paramref name="action"/>.</summary>
+    public void Remove(Action action)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!Equals(items[i].action, action)) continue;
+            items.RemoveAt(i);
+            if (i <= _cursor) _cursor--;
+            return;
+        }
+    }
+
+    protected override void Update()
+    {
+        var time = Engine!.Time;
+        float realDelta = time.UnscaledDeltaTime;
+        float gameDelta = time.DeltaTime;
+        for (_cursor = 0; _cursor < items.Count; _cursor++)
+        {
+            var item = items[_cursor];
+            if (item.curPeriodBuffer < item.triggerPeriod || item.curFramesBuffer < item.triggerPeriodFrames)
+            {
+                item.curPeriodBuffer += item.isUnscaledDelta ? realDelta : gameDelta;
+                item.curFramesBuffer++;
+                continue;
+            }
+            item.curPeriodBuffer = 0f;
+            item.curFramesBuffer = 0;
+            bool drop;
+            try
+            {
+                item.action();
+                drop = item.triggerOnce;
+            }
+            catch (Exception)
+            {
+                // A failing action leaves the queue; the others go on.
+                drop = true;
+            }
+            // The action may have removed its own item already (Remove then moved the cursor back).
+            if (drop && _cursor >= 0 && _cursor < items.Count && items[_cursor] == item)
+            {
+                items.RemoveAt(_cursor);
+                _cursor--;
+            }
+        }
+        _cursor = -1;
+    }
+}

@@ -1,10 +1,12 @@
 using Platform.Content;
 
-namespace Platform.Tests.Content;
+namespace Game.Tests.Content;
 
-public class ContentCheckTests
+public class ShippedContentTests
 {
     static string Shipped => ContentRoot.Find();
+    // Shipped content names game components, so the check sees the game's types.
+    static readonly System.Reflection.Assembly[] GameAssembly = { typeof(EnemyRagdoll).Assembly };
 
     static string CopyOfShipped()
     {
@@ -24,7 +26,7 @@ public class ContentCheckTests
         var output = new StringWriter();
         int files = Directory.GetFiles(Shipped, "*.json", SearchOption.AllDirectories).Length;
 
-        int code = ContentCheck.Run(Shipped, output);
+        int code = ContentCheck.Run(Shipped, output, GameAssembly);
 
         Assert.Equal($"content ok: {files} files" + Environment.NewLine, output.ToString());
         Assert.Equal(0, code);
@@ -48,7 +50,7 @@ public class ContentCheckTests
             File.WriteAllText(path, text[..at] + bad + text[(at + good.Length)..]);
             var output = new StringWriter();
 
-            int code = ContentCheck.Run(root, output);
+            int code = ContentCheck.Run(root, output, GameAssembly);
 
             Assert.Equal(1, code);
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
@@ -69,7 +71,7 @@ public class ContentCheckTests
             File.WriteAllText(path, File.ReadAllText(path).Replace("\"layer\": \"Bot\"", "\"layer\": \"Bott\""));
             var output = new StringWriter();
 
-            Assert.Equal(1, ContentCheck.Run(root, output));
+            Assert.Equal(1, ContentCheck.Run(root, output, GameAssembly));
 
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains("unknown layer 'Bott'; did you mean 'Bot'?"));
@@ -86,7 +88,7 @@ public class ContentCheckTests
         {
             File.WriteAllText(Path.Combine(root, "stray.json"), "{}");
             var output = new StringWriter();
-            Assert.Equal(1, ContentCheck.Run(root, output));
+            Assert.Equal(1, ContentCheck.Run(root, output, GameAssembly));
             Assert.Contains("content/stray.json:0:0: not in a content folder", output.ToString());
 
             output = new StringWriter();

@@ -63,6 +63,8 @@ public sealed class AnimationPlayer : Component
     float _fadeRate = float.PositiveInfinity;
     internal int SystemIndex = -1;
 
+    const float WeightSnap = 1e-5f;
+
     /// <summary>The clip asked for last, while it plays; null when stopped.</summary>
     public AnimationClip? Current => _target?.Clip;
 
@@ -228,8 +230,9 @@ public sealed class AnimationPlayer : Component
         {
             var s = _active[i];
             s.Time = Wrap(s.Time + timeStep, s.Sampled.Length, s.Clip.Loop);
-            if (s == _target) { if (s.Weight < 1f) s.Weight = MathF.Min(1f, s.Weight + fadeStep); }
-            else s.Weight = MathF.Max(0f, s.Weight - fadeStep);
+            // Steps that add up to a whole fade land on 0 or 1 despite float rounding.
+            if (s == _target) { if (s.Weight < 1f) s.Weight = s.Weight + fadeStep >= 1f - WeightSnap ? 1f : s.Weight + fadeStep; }
+            else s.Weight = s.Weight - fadeStep <= WeightSnap ? 0f : s.Weight - fadeStep;
         }
 
         for (int i = 0; i < _channels.Count; i++)

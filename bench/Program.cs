@@ -9,8 +9,9 @@ public static class Program
         {
             case "core": CoreTickBench.Run(); return 0;
             case "content": ContentBench.Run(); return 0;
+            case "animation": AnimationBench.Run(); return 0;
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, content, animation");
                 return 2;
         }
     }

@@ -11,6 +11,7 @@ public static class Program
         ("physics", "500 boxes + 50 ragdolls on a ground, runtime vs bare Jitter2", _ => { PhysicsBench.Run(); return 0; }),
         ("render", "300 characters in view, in a window (run under xvfb-run)", RenderBench.Run),
         ("ui", "one frame of UI layout, input and audio", _ => { UiInputAudioBench.Run(); return 0; }),
+        ("animation", "200 characters playing and cross-fading clips", _ => { AnimationBench.Run(); return 0; }),
     };
 
     public static int Main(string[] args)

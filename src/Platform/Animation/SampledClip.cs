@@ -1,0 +1,94 @@
+using System.Numerics;
+using Platform.Maths;
+
+namespace Platform.Animation;
+
+/// <summary>One bone curve ready to sample: key times, key rotations as quaternions and key positions.</summary>
+internal sealed class SampledCurve
+{
+    public readonly string Bone;
+    public readonly float[] Times;
+    public readonly Quaternion[] Rotations;
+    /// <summary>Null when no key of the curve has a position: the bone's position is left alone.</summary>
+    public readonly Vector3[]? Positions;
+
+    public SampledCurve(BoneCurve curve)
+    {
+        Bone = curve.Bone ?? "";
+        // Content keys are checked to be in time order; keys built in code may not be.
+        var keys = curve.Keys.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
+        Times = new float[keys.Length];
+        Rotations = new Quaternion[keys.Length];
+        bool anyPosition = false;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Times[i] = keys[i].Time;
+            Rotations[i] = MathX.Euler(keys[i].Rotation);
+            anyPosition |= keys[i].Position.HasValue;
+        }
+        if (!anyPosition) return;
+        // A key without a position takes the one before it (the first with one, for leading keys).
+        Positions = new Vector3[keys.Length];
+        Vector3 last = default;
+        for (int i = 0; i < keys.Length; i++)
+            if (keys[i].Position is { } p) { last = p; break; }
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i].Position is { } p) last = p;
+            Positions[i] = last;
+        }
+    }
+
+    public int KeyCount => Times.Length;
+
+    /// <summary>The pose at time t; cursor remembers the last key segment so that playing forward is O(1).</summary>
+    public void Sample(float t, ref int cursor, out Quaternion rotation, out Vector3 position)
+    {
+        var times = Times;
+        int n = times.Length;
+        if (n == 1 || t <= times[0]) { cursor = 0; Key(0, out rotation, out position); return; }
+        if (t >= times[n - 1]) { cursor = n - 1; Key(n - 1, out rotation, out position); return; }
+
+        if ((uint)cursor >= (uint)(n - 1) || times[cursor] > t) cursor = 0;
+        while (times[cursor + 1] <= t) cursor++;
+
+        int k = cursor;
+        float u = (t - times[k]) / (times[k + 1] - times[k]);
+        rotation = Quaternion.Slerp(Rotations[k], Rotations[k + 1], u);
+        position = Positions is null ? default : Vector3.Lerp(Positions[k], Positions[k + 1], u);
+    }
+
+    void Key(int i, out Quaternion rotation, out Vector3 position)
+    {
+        rotation = Rotations[i];
+        position = Positions is null ? default : Positions[i];
+    }
+}
+
+/// <summary>A clip read once into arrays, shared by every player of one engine.</summary>
+internal sealed class SampledClip
+{
+    public readonly AnimationClip Clip;
+    public readonly SampledCurve[] Curves;
+    public readonly float Length;
+
+    public SampledClip(AnimationClip clip)
+    {
+        Clip = clip;
+        var curves = new List<SampledCurve>(clip.Curves.Count);
+        float lastKey = 0f;
+        for (int i = 0; i < clip.Curves.Count; i++)
+        {
+            var c = clip.Curves[i];
+            if (c is null || c.Keys.Count == 0) continue;
+            var s = new SampledCurve(c);
+            curves.Add(s);
+            lastKey = MathF.Max(lastKey, s.Times[^1]);
+        }
+        Curves = curves.ToArray();
+        // A clip built in code may leave Length at 0; it then ends with its last key.
+        Length = float.IsFinite(clip.Length) ? MathF.Max(clip.Length, lastKey) : lastKey;
+    }
+
+    public bool Loop => Clip.Loop;
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Platform.Scenes;
+
+/// <summary>An axis-aligned rectangle on the ground, marked by four corner objects, inside which patrols pick
+/// their points.</summary>
+public class MapArea : Component
+{
+    [Setting] Transform? _upRight = null;
+    [Setting] Transform? _downRight = null;
+    // Placed with the other corners so the rectangle reads in the editor; the test does not need it.
+#pragma warning disable CS0169
+    [Setting] Transform? _downLeft;
+#pragma warning restore CS0169
+    [Setting] Transform? _upLeft = null;
+
+    /// <summary>True strictly inside the rectangle (the edges are outside); height plays no part.</summary>
+    public bool OnArea(Vector3 point)
+    {
+        var upRight = _upRight!.Position;
+        return _upLeft!.Position.X < point.X && point.X < upRight.X &&
+               _downRight!.Position.Z < point.Z && point.Z < upRight.Z;
+    }
+}

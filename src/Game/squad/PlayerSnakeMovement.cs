@@ -1,0 +1,149 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Tweens;
+
+/// <summary>The column: bots in single file on the leader's trail, front bot first. Each bot chases the trail
+/// sample a fixed number of samples behind the bot in front of it.</summary>
+public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>
+{
+    const float StandingSpeed = 0.1f;
+    const float RecruitBoost = 2.5f;
+    const float BoostDuration = 0.5f;
+    const float FinishGainDivisor = 2.5f;
+    const float TurnRate = 2.5f;
+
+    [Setting] BotBase? _bot = null;
+
+    float _speed;
+    int _distance;
+    readonly List<BotBase> _bots = new();
+    // The trail, oldest sample first: entry i of the trail (0 newest) is _positions[Count - 1 - i], so a new
+    // sample is one append and never shifts the others.
+    readonly List<Vector3> _positions = new();
+    PlayerBase _base = null!;
+    bool _rotating = true;
+    bool _speedSetuping;
+    RigidBody _rigidbody = null!;
+
+    /// <summary>The column, front bot first.</summary>
+    public IReadOnlyList<BotBase> Bots => _bots;
+
+    /// <summary>The leader's current speed.</summary>
+    public float Speed => _rigidbody.Velocity.Length();
+
+    /// <summary>Number of trail samples.</summary>
+    internal int TrailCount => _positions.Count;
+
+    /// <summary>Trail sample <paramref name="index"/>, 0 the newest.</summary>
+    internal Vector3 TrailSample(int index) => _positions[_positions.Count - 1 - index];
+
+    /// <summary>The trail sample that the bot at <paramref name="place"/> in the column chases.</summary>
+    internal Vector3 TargetOf(int place) => TrailSample(Math.Min(place * _distance, _positions.Count - 1));
+
+    /// <summary>The followers' gain (1/s) as last computed.</summary>
+    internal float Gain => _speed;
+
+    protected override void Awake()
+    {
+        _base = GetComponent<PlayerBase>()!;
+        _rigidbody = GetComponent<RigidBody>()!;
+        _distance = _base.MovementSettings.DistanceBetweenBots;
+        if (_bot is null) return;
+        // The first soldier stands on the leader and joins through the ordinary recruiting contact.
+        var first = Instantiate(_bot, Transform.Position, Transform.Rotation, LevelSettings.Default?.Transform);
+        CameraController.Default!.SetupDeathCam(first.Head);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_speed > StandingSpeed) _positions.Add(Transform.Position);
+    }
+
+    protected override void Update()
+    {
+        if (!_speedSetuping) _speed = Speed;
+        var level = LevelManager.Default!;
+        if (_speed <= StandingSpeed)
+        {
+            // At the finish the bots dance; their clips are left alone.
+            if (!level.Wining)
+                for (int i = 0; i < _bots.Count; i++) _bots[i].Animator.StayAiming();
+            return;
+        }
+        if (_positions.Count == 0) return;
+
+        var leader = PlayerMovement.Default!;
+        float dt = Engine!.Time.DeltaTime;
+        for (int a = 0; a < _bots.Count; a++)
+        {
+            if (!level.Playing && !leader.Finishing) break;
+            float gain = leader.Finishing ? _speed / FinishGainDivisor : _speed;
+            var target = TargetOf(a);
+            var bot = _bots[a];
+            var t = bot.Transform;
+            var position = t.Position;
+            if (_rotating)
+            {
+                var d = MathX.NormalizedOrZero(target - position);
+                d.Y = 0f;
+                // A bot standing on its target keeps its facing.
+                if (d.LengthSquared() > 1e-8f)
+                    t.Rotation = MathX.Nlerp(t.Rotation, MathX.LookRotation(d, Vector3.UnitY), MathF.Min(1f, dt * _speed * TurnRate));
+            }
+            t.Position = position + (target - position) * (gain * dt);
+            bot.Animator.Run();
+        }
+    }
+
+    /// <summary>The recruit becomes the front bot.</summary>
+    public void AddBot(BotBase bot)
+    {
+        for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;
+        _bots.Insert(0, bot);
+    }
+
+    /// <summary>Takes a bot out of the column; an empty column outside the win loses the level.</summary>
+    public void RemoveBot(BotBase bot)
+    {
+        _bots.Remove(bot);
+        if (_bots.Count > 0)
+        {
+            for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;
+            _bots[0].First = true;
+        }
+        if (_bots.Count == 1) CameraController.Default!.SetupDeathCam(_bots[0].Head);
+        var level = LevelManager.Default!;
+        if (_bots.Count == 0 && !level.Wining)
+        {
+            level.Playing = false;
+            UIManager.Default!.CurState = UIManager.State.Lose;
+            CameraController.Default!.EnableDeathCam();
+        }
+    }
+
+    /// <summary>Catch-up after a recruit: every other bot moves back one slot, so the gain is raised and eased
+    /// back to the leader's speed.</summary>
+    public void SetupSpeed()
+    {
+        _speedSetuping = true;
+        _speed *= RecruitBoost;
+        Tweening.To(() => _speed, v => _speed = v, Speed, BoostDuration)
+            .SetLink(this)
+            .OnComplete(() => _speedSetuping = false);
+    }
+
+    public void RotationState(bool state) => _rotating = state;
+
+    /// <summary>Rebuilds the trail so that every bot's target is where it stands.</summary>
+    public void CreateNewPositions()
+    {
+        _positions.Clear();
+        for (int b = _bots.Count - 1; b >= 0; b--)
+        {
+            var p = _bots[b].Transform.Position;
+            for (int i = 0; i < _distance; i++) _positions.Add(p);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Platform.Rendering;
+using Platform.Scenes;
+
+/// <summary>One entry of the level list.</summary>
+[Serializable]
+public class Level
+{
+    /// <summary>The level's template; may be missing.</summary>
+    public SceneObject? LevelTemplate;
+    /// <summary>The sky while this level is loaded; none keeps the sky as it is.</summary>
+    public Material? SkyboxMaterial;
+}

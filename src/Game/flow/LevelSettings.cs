@@ -1,0 +1,30 @@
+using Platform.Scenes;
+
+/// <summary>The level registry at the root of every level template: the live enemies and the free bots of the
+/// level. On load it clears the sound manager's level sources and aims the finish camera at the finish.</summary>
+public class LevelSettings : Singleton<LevelSettings>
+{
+    /// <summary>This level's finish; its scene object's first child is the finish camera's target.</summary>
+    [Setting] Component? _finish = null;
+
+    readonly List<Component> _enemies = new();
+    readonly List<Component> _bots = new();
+
+    /// <summary>Live enemies of the level, in the order they registered.</summary>
+    public IReadOnlyList<Component> Enemies => _enemies;
+    /// <summary>Free bots of the level, not yet taken into the column.</summary>
+    public IReadOnlyList<Component> Bots => _bots;
+
+    public void AddEnemyToList(Component enemy) => _enemies.Add(enemy);
+    public void RemoveEnemyFromList(Component enemy) => _enemies.Remove(enemy);
+    public void AddBotToList(Component bot) => _bots.Add(bot);
+    public void RemoveBotFromList(Component bot) => _bots.Remove(bot);
+
+    protected override void Awake() => SoundManager.Default?.ClearAudioSources();
+
+    protected override void Start()
+    {
+        if (_finish is null || _finish.IsDestroyed || _finish.Transform.ChildCount == 0) return;
+        CameraController.Default?.SetupFinishCam(_finish.Transform.GetChild(0));
+    }
+}

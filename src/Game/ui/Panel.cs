@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Animation;
+using Platform.Scenes;
+using Platform.UI;
+
+/// <summary>Shows and hides one UI screen: showing activates it, brings it to the front and plays its fade-in;
+/// hiding plays its fade-out and deactivates it one second of game time later.</summary>
+public class Panel : Component
+{
+    public enum State
+    {
+        None = 0,
+        Opened = 1,
+        Closed = 2,
+    }
+
+    public enum FadeMode
+    {
+        In = 0,
+        Out = 1,
+    }
+
+    /// <summary>A group of panels opened or closed together.</summary>
+    [Serializable]
+    public class PanelList
+    {
+        public List<Panel> list = new();
+
+        public void OpenPanels()
+        {
+            for (int i = 0; i < list.Count; i++) list[i].OpenPanel();
+        }
+
+        public void ClosePanels()
+        {
+            for (int i = 0; i < list.Count; i++) list[i].ClosePanel();
+        }
+    }
+
+    public const string AnimKeyPanelFadeIn = UiStateAnimator.PanelIn;
+    public const string AnimKeyPanelFadeOut = UiStateAnimator.PanelOut;
+    const float DeactivateDelay = 1f;
+
+    /// <summary>Must hold the states "Panel In" and "Panel Out".</summary>
+    public UiStateAnimator? animator;
+    /// <summary>The panel shades the screen behind it (see <see cref="UpperShaded"/>).</summary>
+    public bool fading;
+    /// <summary>What the panel does on its first frame if nobody opened or closed it before.</summary>
+    public bool hideOnStart = true;
+    /// <summary>False: the layout position is moved onto the anchors on the first frame.</summary>
+    public bool saveInitialPosition;
+
+    public event Action OnPanelShow = static () => { };
+    public event Action OnPanelHide = static () => { };
+
+    State curState = State.None;
+    readonly List<object> blockersToShow = new();
+    Action? _deactivate;
+
+    public State CurState => curState;
+
+    /// <summary>The panels shown now, oldest first; one list per engine, so parallel runs do not share it.</summary>
+    static List<Panel> CurShowedPanels(Engine engine)
+    {
+        var shown = engine.GetService<ShownPanels>();
+        if (shown is null) engine.SetService(shown = new ShownPanels());
+        return shown.List;
+    }
+
+    sealed class ShownPanels { public readonly List<Panel> List = new(); }
+
+    /// <summary>The panels shown now, oldest first.</summary>
+    public static IReadOnlyList<Panel> curShowedPanels => CurShowedPanels(Engine.Current);
+
+    /// <summary>The last shown panel that shades the screen, or null.</summary>
+    public static Panel? UpperShaded
+    {
+        get
+        {
+            var list = CurShowedPanels(Engine.Current);
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].fading) return list[i];
+            return null;
+        }
+    }
+
+    public void OpenPanel()
+    {
+        SceneObject.SetActive(true);
+        PanelFade(FadeMode.In);
+    }
+
+    public void ClosePanel() => PanelFade(FadeMode.Out);
+
+    public void TogglePanel(bool arg)
+    {
+        if (arg) OpenPanel();
+        else ClosePanel();
+    }
+
+    /// <summary>While any blocker is registered, showing the panel waits.</summary>
+    public void SetBlock(object blocker, bool arg)
+    {
+        if (arg)
+        {
+            if (!blockersToShow.Contains(blocker)) blockersToShow.Add(blocker);
+        }
+        else
+        {
+            blockersToShow.Remove(blocker);
+        }
+    }
+
+    void PanelFade(FadeMode fadeMode)
+    {
+        switch (curState, fadeMode)
+        {
+            case (State.Opened, FadeMode.In):
+            case (State.Closed, FadeMode.Out):
+                return;
+            case (_, FadeMode.In):
+                Show();
+                return;
+            default:
+                Hide();
+                return;
+        }
+    }
+
+    void Show()
+    {
+        if (blockersToShow.Count > 0)
+        {
+            StartRoutine(WaitToShow());
+            return;
+        }
+        CurShowedPanels(Engine!).Add(this);
+        Transform.SetAsLastSibling();
+        curState = State.Opened;
+        OnPanelShow();
+        EndFade(AnimKeyPanelFadeIn);
+    }
+
+    void Hide()
+    {
+        CurShowedPanels(Engine ?? Engine.Current).Remove(this);
+        curState = State.Closed;
+        OnPanelHide();
+        EndFade(AnimKeyPanelFadeOut);
+    }
+
+    IEnumerator WaitToShow()
+    {
+        do yield return null;
+        while (blockersToShow.Count > 0);
+        PanelFade(FadeMode.In);
+    }
+
+    void EndFade(string clip)
+    {
+        // One deactivation check a second after every show or hide; it acts only if the panel is still closed then.
+        _deactivate ??= DeactivateIfClosed;
+        ProcessorDeferredOperation.Default!.Add(_deactivate, true, false, DeactivateDelay);
+        animator!.Play(clip);
+    }
+
+    void DeactivateIfClosed()
+    {
+        if (curState == State.Closed && !SceneObject.IsDestroyed) SceneObject.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        var rect = GetComponent<RectTransform>();
+        if (rect is not null && !saveInitialPosition) rect.AnchoredPosition = Vector2.Zero;
+        if (curState != State.None) return;
+        if (!hideOnStart)
+        {
+            OpenPanel();
+            return;
+        }
+        PanelFade(FadeMode.Out);
+        SceneObject.SetActive(false);
+    }
+}

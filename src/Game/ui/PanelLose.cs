@@ -1,0 +1,38 @@
+using System.Globalization;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.UI;
+
+/// <summary>The lose screen: shows the failed level, plays the lose sound, and its restart button reloads the level.</summary>
+public class PanelLose : Component
+{
+    Panel? _panel;
+    [Setting] Label? _levelText = null;
+    [Setting] Button? _restartButton = null;
+
+    public Panel? Panel => _panel;
+
+    protected override void Awake()
+    {
+        _panel = GetComponent<Panel>();
+        _restartButton!.OnClick.AddListener(HandleOnRestartClick);
+    }
+
+    protected override void OnEnable()
+    {
+        _levelText!.Text = ("level " + LevelManager.Default!.CurrentLevelCount.ToString(CultureInfo.InvariantCulture) + " failed!").ToUpperInvariant();
+        SoundManager.Default!.Lose();
+    }
+
+    /// <summary>Fail event for the level just lost, then the same level afresh and the start screen.</summary>
+    public void HandleOnRestartClick()
+    {
+        var levels = LevelManager.Default!;
+        var name = levels.CurrentLevelCount.ToString(CultureInfo.InvariantCulture);
+        Engine!.GetService<IAnalyticsService>()?.NewProgressionEvent(ProgressionStatus.Fail, name);
+        Engine.Log.Info($"{ProgressionStatus.Fail} level {name}");
+        levels.SelectLevel(levels.CurrentLevelIndex, false);
+        UIManager.Default!.CurState = UIManager.State.Start;
+        UIManager.Default.Click();
+    }
+}

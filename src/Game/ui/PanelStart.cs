@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Input;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.Time;
+using Platform.UI;
+
+/// <summary>The start screen: shows the level number and starts play on a swipe.</summary>
+public class PanelStart : Singleton<PanelStart>
+{
+    const float TextRefreshDelay = 0.1f;
+
+    Panel? _panel;
+    [Setting] Label? _levelText = null;
+
+    /// <summary>Raised by the start action; level objects subscribe through <see cref="LayerDefault"/>.</summary>
+    public Action? OnStart = static () => { };
+
+    public Panel? Panel => _panel;
+
+    protected override void Awake() => _panel = GetComponent<Panel>();
+
+    protected override void OnEnable()
+    {
+        SetText();
+        StartRoutine(RefreshText());
+    }
+
+    // Read again a moment later, so a level counted in the same frame shows its new number.
+    IEnumerator RefreshText()
+    {
+        yield return new WaitSeconds(TextRefreshDelay);
+        SetText();
+    }
+
+    void SetText() => _levelText!.Text = ("level " + LevelManager.Default!.CurrentLevelCount.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
+
+    protected override void Update()
+    {
+        if (SwipeDetector.For(Engine!).IsSwiping) HandleOnStartClick();
+    }
+
+    /// <summary>The start action: analytics start event, click, play begins, UI state Play, then <see cref="OnStart"/>.</summary>
+    public void HandleOnStartClick()
+    {
+        var levels = LevelManager.Default!;
+        int n = levels.CurrentLevelCount;
+        var name = n.ToString(CultureInfo.InvariantCulture);
+        Engine!.GetService<IAnalyticsService>()?.NewProgressionEvent(ProgressionStatus.Start, name);
+        Engine.Log.Info($"{ProgressionStatus.Start} level {name}");
+        UIManager.Default!.Click();
+        levels.Playing = true;
+        UIManager.Default.CurState = UIManager.State.Play;
+        OnStart?.Invoke();
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.UI;
+
+/// <summary>The win screen: shows the passed level, plays the win sound, and its next button moves on.</summary>
+public class PanelWin : Component
+{
+    Panel? _panel;
+    [Setting] Label? _levelText = null;
+    [Setting] Button? _nextButton = null;
+
+    public Panel? Panel => _panel;
+
+    protected override void Awake()
+    {
+        _panel = GetComponent<Panel>();
+        _nextButton!.OnClick.AddListener(HandleOnNextClick);
+    }
+
+    protected override void OnEnable()
+    {
+        _levelText!.Text = ("level " + LevelManager.Default!.CurrentLevelCount.ToString(CultureInfo.InvariantCulture) + " passed!").ToUpperInvariant();
+        SoundManager.Default!.Win();
+    }
+
+    /// <summary>Complete event for the level just won, then the next level and the start screen.</summary>
+    public void HandleOnNextClick()
+    {
+        var levels = LevelManager.Default!;
+        var name = levels.CurrentLevelCount.ToString(CultureInfo.InvariantCulture);
+        Engine!.GetService<IAnalyticsService>()?.NewProgressionEvent(ProgressionStatus.Complete, name);
+        Engine.Log.Info($"{ProgressionStatus.Complete} level {name}");
+        levels.NextLevel();
+        levels.Wining = false;
+        UIManager.Default!.CurState = UIManager.State.Start;
+        UIManager.Default.Click();
+        var sound = SoundManager.Default!;
+        sound.MusicVolume(0.25f, 1f);
+        sound.FinishMusicState(false);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Platform.Services;
+
+/// <summary>Where a progression event stands.</summary>
+public enum ProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }
+
+/// <summary>The analytics SDK as the game sees it: initialisation and progression events.</summary>
+public interface IAnalyticsService
+{
+    bool IsInitialized { get; }
+    void Initialize();
+    /// <summary>One event with a status and one progression name (the level number, for the game).</summary>
+    void NewProgressionEvent(ProgressionStatus status, string progression);
+}
+
+/// <summary>Analytics kept on disk: each event is one JSON line, with a UTC timestamp, appended to a file in the
+/// data folder. A write that fails is logged and dropped; the game goes on.</summary>
+public sealed class FileAnalyticsService : IAnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    readonly string _path;
+    readonly Log _log;
+    readonly Func<DateTime> _clock;
+
+    public FileAnalyticsService(string folder, Log log, Func<DateTime>? clock = null)
+    {
+        _path = Path.Combine(folder, FileName);
+        _log = log;
+        _clock = clock ?? (static () => DateTime.UtcNow);
+    }
+
+    public string FilePath => _path;
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize()
+    {
+        if (IsInitialized) return;
+        IsInitialized = true;
+        _log.Info($"analytics initialised, events go to '{_path}'");
+        Append(w =>
+        {
+            w.WriteString("event", "initialize");
+        });
+    }
+
+    public void NewProgressionEvent(ProgressionStatus status, string progression)
+    {
+        // Events before initialisation are kept too: the file is the record, not a remote queue.
+        Append(w =>
+        {
+            w.WriteString("event", "progression");
+            w.WriteString("status", status.ToString().ToLowerInvariant());
+            w.WriteString("progression", progression);
+        });
+    }
+
+    void Append(Action<Utf8JsonWriter> body)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", _clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            body(w);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            using var fs = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            // One write of the whole line, so a reader never sees half an event.
+            fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"could not write an analytics event to '{_path}': {e.Message}");
+        }
+    }
+
+    /// <summary>Reads the events back (tests, tools): one parsed JSON object a line.</summary>
+    public static List<JsonElement> ReadAll(string path)
+    {
+        var list = new List<JsonElement>();
+        if (!File.Exists(path)) return list;
+        foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
+        {
+            if (line.Length == 0) continue;
+            using var doc = JsonDocument.Parse(line);
+            list.Add(doc.RootElement.Clone());
+        }
+        return list;
+    }
+}
+
+/// <summary>Keeps events in memory: for tests.</summary>
+public sealed class RecordingAnalyticsService : IAnalyticsService
+{
+    public bool IsInitialized { get; private set; }
+    public int InitializeCalls { get; private set; }
+    public List<(ProgressionStatus Status, string Progression)> Events { get; } = new();
+
+    public void Initialize()
+    {
+        InitializeCalls++;
+        IsInitialized = true;
+    }
+
+    public void NewProgressionEvent(ProgressionStatus status, string progression) => Events.Add((status, progression));
+}

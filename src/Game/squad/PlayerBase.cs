@@ -15,7 +15,7 @@ public class PlayerBase : Singleton<PlayerBase>
     protected override void Start()
     {
         var cameras = CameraController.Default!;
-        cameras.AddTrackedObject(SceneObject);
+        cameras.AddTrackedObject(Transform);
         cameras.SetCamera(0);
     }
 }

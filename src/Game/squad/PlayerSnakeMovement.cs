@@ -6,7 +6,7 @@ using Platform.Tweens;
 
 /// <summary>The column: bots in single file on the leader's trail, front bot first. Each bot chases the trail
 /// sample a fixed number of samples behind the bot in front of it.</summary>
-public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>
+public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
 {
     const float StandingSpeed = 0.1f;
     const float RecruitBoost = 2.5f;
@@ -29,6 +29,8 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>
 
     /// <summary>The column, front bot first.</summary>
     public IReadOnlyList<BotBase> Bots => _bots;
+
+    int IBotColumn.BotCount => _bots.Count;
 
     /// <summary>The leader's current speed.</summary>
     public float Speed => _rigidbody.Velocity.Length();

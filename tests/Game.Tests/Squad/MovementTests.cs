@@ -68,7 +68,7 @@ public class TrailTests
         var w = new SquadWorld(speed: 5f, distance: distance);
         for (int i = 0; i < 4; i++) w.AddFreeBot(new Vector3(0.1f * i - 0.15f, 0, 0.1f), "Extra " + i);
         w.Load();
-        Step(w, 5);
+        Step(w, 30); // past the recruits' catch-up tweens
         Assert.Equal(5, w.Bots.Count);
         return w;
     }

@@ -64,11 +64,23 @@ public static class GameRun
             var ui = UiModule.For(engine);
             var swipes = SwipeDetector.For(engine);
             if (o.Record is not null) swipes.StartRecording();
-            DemoScene.Build(engine);
+            var quit = new QuitFlag();
+            var contentRoot = o.ContentDir is not null ? Path.GetFullPath(o.ContentDir) : ContentRoot.TryFind();
+            if (contentRoot is null || !Directory.Exists(contentRoot))
+            {
+                stderr.WriteLine("error: no content/ folder found next to the program or above it");
+                return 1;
+            }
+            try { GameScene.Load(engine, new ContentLibrary(contentRoot, new[] { typeof(LevelManager).Assembly }), folder, log, quit); }
+            catch (ContentException e)
+            {
+                stderr.WriteLine($"error: the game's content cannot be used:\n{e.Message}");
+                return 1;
+            }
 
             int rc = o.Headless
-                ? RunHeadless(engine, swipes, script, o, log, stdout)
-                : RunWindow(engine, ui, swipes, audio, script, o, log, stdout);
+                ? RunHeadless(engine, swipes, script, o, log, stdout, quit)
+                : RunWindow(engine, ui, swipes, audio, script, o, log, stdout, quit, contentRoot);
 
             if (o.Record is not null && swipes.Recording is { } rec)
             {
@@ -83,21 +95,23 @@ public static class GameRun
         }
     }
 
-    static int RunHeadless(Engine engine, SwipeDetector swipes, SwipeScript? script, RunOptions o, Log log, TextWriter stdout)
+    static int RunHeadless(Engine engine, SwipeDetector swipes, SwipeScript? script, RunOptions o, Log log, TextWriter stdout, QuitFlag quit)
     {
         if (script is not null) swipes.Backend = new ScriptInputBackend(script);
         int n = o.Frames ?? Program.HeadlessDefaultFrames;
         ulong run = 0;
         long steadyBytes = 0;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        for (; i < n && !quit.Requested; i++)
         {
             engine.Tick(FixedDelta);
+            if (i == 0) ApplyUiState(o);
             run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
             if (i + 1 == SteadyAfter) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
         }
-        if (n > SteadyAfter) LogSteadyAllocation(log, GC.GetAllocatedBytesForCurrentThread() - steadyBytes, n);
+        if (i > SteadyAfter) LogSteadyAllocation(log, GC.GetAllocatedBytesForCurrentThread() - steadyBytes, i);
         engine.Quit();
-        ReportEnd(engine, n, run, log, stdout);
+        ReportEnd(engine, i, run, log, stdout);
         return 0;
     }
 
@@ -110,10 +124,17 @@ public static class GameRun
         log.Info($"ran {frames} frames");
         // One machine-readable line: the final scene and the chain of every frame's scene.
         stdout.WriteLine($"frames {frames} scene {digest} run {SceneDigest.ToHex(run)}");
+        stdout.WriteLine(GameScene.DescribeScreen(engine));
+    }
+
+    // The debug switch to one screen, after the first frame has opened the start screen.
+    static void ApplyUiState(RunOptions o)
+    {
+        if (o.UiState is { } state && UIManager.Default is { } ui) ui.CurState = state;
     }
 
     static int RunWindow(Engine engine, UiModule ui, SwipeDetector swipes, AudioSystem audio, SwipeScript? script, RunOptions o,
-        Log log, TextWriter stdout)
+        Log log, TextWriter stdout, QuitFlag quit, string contentRoot)
     {
         // A recorded, replayed or counted run ticks fixed frames so that it can be played again exactly.
         bool fixedStep = o.Frames is not null || script is not null || o.Record is not null;
@@ -144,12 +165,12 @@ public static class GameRun
         try
         {
             renderer = new SceneRenderer();
-            if (ContentRoot.TryFind() is { } content) renderer.ContentRoot = content;
+            renderer.ContentRoot = contentRoot;
             renderer.Init();
             uiRenderer = new UiRenderer(renderer);
             bool drawn = false;
             // With --frames 0 the first frame is still drawn (and saved), just never ticked.
-            while (!Raylib.WindowShouldClose() && (o.Frames is null || ticks < o.Frames || !drawn))
+            while (!Raylib.WindowShouldClose() && !quit.Requested && (o.Frames is null || ticks < o.Frames || !drawn))
             {
                 var keys = WindowKeys.Read();
                 if (keys.Pause) paused = !paused;
@@ -162,6 +183,7 @@ public static class GameRun
                 {
                     // A paused game does not tick at all, so pausing never changes a replay.
                     engine.Tick(fixedStep ? FixedDelta : Raylib.GetFrameTime());
+                    if (ticks == 0) ApplyUiState(o);
                     ticks++;
                     if (ticks == SteadyAfter) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                     if (fixedStep) run = SceneDigest.Chain(run, SceneDigest.Compute(engine));

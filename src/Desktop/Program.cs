@@ -15,6 +15,8 @@ public sealed record RunOptions
     public string? DataDir { get; init; }
     /// <summary>The content folder; null finds content/ next to the program.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Debug: the UI state set after the first frame.</summary>
+    public UIManager.State? UiState { get; init; }
 }
 
 public static class Program
@@ -38,11 +40,16 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Write the swipes of this run in the --input format, so that the run replays exactly.", HelpName = "FILE" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the log and analytics (default: the user's data folder).", HelpName = "DIR" };
         var contentDir = new Option<string?>("--content") { Description = "Read the game's content from DIR instead of the content/ folder next to the program.", HelpName = "DIR" };
+        var uiState = new Option<string?>("--ui-state") { Description = "Debug: after the first frame, switch the screens to STATE (Start, Play, Win or Lose) without playing there; for looking at a screen.", HelpName = "STATE" };
+        uiState.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && !GameScene.TryParseState(v, out _)) r.AddError($"--ui-state must be None, Start, Play, Win or Lose, not '{v}'.");
+        });
         var checkContent = new Option<bool>("--check-content") { Description = "Check every file under content/ and report the problems; exit 0 when there are none." };
 
         var root = new RootCommand($"{Title}: steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.")
         {
-            headless, frames, seed, screenshot, input, record, dataDir, contentDir, checkContent,
+            headless, frames, seed, screenshot, input, record, dataDir, contentDir, uiState, checkContent,
         };
         root.SetAction(pr =>
         {
@@ -57,6 +64,7 @@ public static class Program
                 Record = pr.GetValue(record),
                 DataDir = pr.GetValue(dataDir),
                 ContentDir = pr.GetValue(contentDir),
+                UiState = pr.GetValue(uiState) is { } s && GameScene.TryParseState(s, out var st) ? st : null,
             };
             return GameRun.Execute(options, Console.Out, Console.Error);
         });

@@ -8,6 +8,7 @@ namespace Platform.Rendering;
 public enum SpriteShape { Square, Circle, Ring, SoftCircle, Arrow, SoundOn, SoundOff }
 
 /// <summary>A picture: a built-in shape, or a PNG image under content/ when Image is set.</summary>
+[Serializable]
 public sealed class Sprite
 {
     public string Name = "";

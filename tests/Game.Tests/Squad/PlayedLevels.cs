@@ -1,0 +1,56 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Content;
+using Platform.Input;
+using Platform.Scenes;
+using Platform.Services;
+
+namespace Game.Tests.Squad;
+
+/// <summary>The shipped persistent scene and levels, played with a scripted route on a real engine.</summary>
+public sealed class PlayedLevel
+{
+    public const float Dt = 1f / 60f;
+    static readonly object Gate = new();
+    static ContentLibrary? _content;
+
+    public readonly MemorySink Logged = new();
+    public readonly Engine Engine;
+    public readonly SceneObject Game;
+
+    /// <summary>The shipped content, read once for every test (templates are only cloned).</summary>
+    public static ContentLibrary Content
+    {
+        get
+        {
+            lock (Gate) return _content ??= new ContentLibrary(ContentRoot.Find(), new[] { typeof(LevelManager).Assembly });
+        }
+    }
+
+    /// <summary>A route file of tests/Game.Tests/Squad/Routes, read from the repository.</summary>
+    public static string RouteFile(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.sln"))) return Path.Combine(d.FullName, "tests", "Game.Tests", "Squad", "Routes", name);
+        throw new InvalidOperationException("the repository root (Game.sln) is not above the test output");
+    }
+
+    /// <summary>Loads the game at level entry <paramref name="completed"/> (the stored completed count).</summary>
+    public PlayedLevel(int completed, string route)
+    {
+        Engine = new Engine(new EngineOptions { Log = new Log(Logged) });
+        AudioSystem.For(Engine).AddSynthesisedClips();
+        Engine.Preferences.SetInt(LevelManager.PREFS_KEY_LEVEL_ID, completed);
+        SwipeDetector.For(Engine).Backend = new ScriptInputBackend(SwipeScript.Load(RouteFile(route)));
+        SceneObject template;
+        lock (Gate) template = Content.Template("game");
+        Game = Scene.Instantiate(template, null);
+    }
+
+    public void Tick(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.Tick(Dt);
+    }
+
+    public string Problems => string.Join("\n", Logged.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message));
+}

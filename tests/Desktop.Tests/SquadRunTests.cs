@@ -1,0 +1,85 @@
+namespace Desktop.Tests;
+
+/// <summary>The shipped levels played by the real program with the scripted routes of the game tests.</summary>
+public class SquadRunTests
+{
+    public static string Route(string name) => Path.Combine(ProgramRun.RepoRoot, "tests", "Game.Tests", "Squad", "Routes", name);
+
+    /// <summary>A data folder whose stored progress puts the game at level entry <paramref name="completed"/>.</summary>
+    public static string DataAt(TempDir dir, int completed)
+    {
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{ \"CurrentLevelCount\": {completed} }}");
+        return data;
+    }
+
+    static string ScreenLine(RunResult r) =>
+        r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).SingleOrDefault(l => l.StartsWith("ui ", StringComparison.Ordinal)) ??
+        throw new Xunit.Sdk.XunitException($"no screen line in the output\n{r}");
+
+    [Theory]
+    [InlineData(0, "straight-road.txt", 1000)]
+    [InlineData(1, "turning-road.txt", 1600)]
+    [InlineData(2, "long-road.txt", 2300)]
+    public void Each_shipped_level_is_won_headless_by_its_route(int completed, string route, int frames)
+    {
+        using var dir = new TempDir();
+        var r = ProgramRun.Run(new[] { "--headless", "--frames", frames.ToString(), "--input", Route(route), "--data-dir", DataAt(dir, completed) });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var screen = ScreenLine(r);
+        Assert.StartsWith("ui Win:", screen);
+        Assert.Contains($"LEVEL {completed + 1} PASSED!", screen);
+        Assert.Contains("NEXT", screen);
+    }
+
+    [Fact]
+    public void A_route_that_steers_off_the_road_loses()
+    {
+        using var dir = new TempDir();
+        var r = ProgramRun.Run(new[] { "--headless", "--frames", "400", "--input", Route("straight-road-off.txt"), "--data-dir", DataAt(dir, 0) });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var screen = ScreenLine(r);
+        Assert.StartsWith("ui Lose:", screen);
+        Assert.Contains("LEVEL 1 FAILED!", screen);
+    }
+}
+
+/// <summary>The column in the window, under Xvfb when no X server is around.</summary>
+[Collection("window")]
+public class SquadWindowTests(XDisplay display)
+{
+    // The squad colour (#2F7FE0) under the light: blue well above red, in any brightness.
+    static bool SquadLike((byte R, byte G, byte B) c) => c.B > 110 && c.B > c.R + 70 && c.B > c.G + 25 && c.G > c.R;
+
+    [WindowFact]
+    public void A_column_of_nine_follows_the_leader_round_a_corner()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(ProgramRun.RepoRoot, "tests", "Desktop.Tests", "bin", "squad-corner.png");
+        if (File.Exists(path)) File.Delete(path);
+        // The fourth corner of the turning road, a moment after the leader has turned north with nine bots behind it.
+        var r = ProgramRun.Run(new[] { "--frames", "1050", "--input", SquadRunTests.Route("turning-road.txt"), "--screenshot", path,
+            "--data-dir", SquadRunTests.DataAt(dir, 1) }, display.Name);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = Png.Read(path);
+
+        // Squad-coloured pixels, and the rows and columns of the picture they fall in.
+        int squad = 0;
+        var rows = new HashSet<int>();
+        var columns = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+                if (SquadLike(png[x, y]))
+                {
+                    squad++;
+                    rows.Add(y / 40);
+                    columns.Add(x / 40);
+                }
+        Assert.True(squad > 600, $"only {squad} squad-coloured samples: no column to be seen");
+        // A bent column spans both across and up the picture.
+        Assert.True(columns.Count >= 5 && rows.Count >= 3, $"squad colour in {columns.Count} columns and {rows.Count} rows of 40 px");
+    }
+}

@@ -16,11 +16,14 @@ public sealed class GameScreensTests
         return rig;
     }
 
+    // Play begins; the level itself is left alone, the tests drive the win and the loss.
     static void Play(GameSceneRig rig)
     {
         rig.Swipe();
-        rig.Seconds(1.2f);
+        rig.Run(2);
     }
+
+    static string Entry(GameSceneRig rig, int index) => rig.Levels.Levels[index].LevelTemplate!.Name;
 
     [Fact]
     public void First_launch_shows_LEVEL_1_on_the_start_screen_only_with_the_sdks_started()
@@ -29,7 +32,7 @@ public sealed class GameScreensTests
         Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
         Assert.Equal("LEVEL 1", rig.Text("Start"));
         Assert.Equal("Start", rig.ActiveScreens);
-        Assert.Equal("Level 1", rig.Loaded);
+        Assert.Equal(Entry(rig, 0), rig.Loaded);
         Assert.False(rig.Levels.Playing);
         Assert.Equal(1, rig.Analytics.InitializeCalls);
         Assert.Equal(1, rig.Social.ActivationCount);
@@ -84,7 +87,7 @@ public sealed class GameScreensTests
         Assert.Equal(new[] { "Start 1", "Complete 1" }, rig.Events());
         Assert.Equal(1, rig.Prefs.GetInt("CurrentLevelCount"));
         Assert.Equal(1, rig.Levels.CurrentLevelIndex);
-        Assert.Equal("Level 2", rig.Loaded);
+        Assert.Equal(Entry(rig, 1), rig.Loaded);
         Assert.False(rig.Levels.Wining);
         Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
         Assert.Equal("LEVEL 2", rig.Text("Start"));
@@ -114,7 +117,7 @@ public sealed class GameScreensTests
         rig.Button("Lose/Restart").Click();
         Assert.Equal(new[] { "Start 1", "Fail 1" }, rig.Events());
         Assert.True(level.IsDestroyed);
-        Assert.Equal("Level 1", rig.Loaded);
+        Assert.Equal(Entry(rig, 0), rig.Loaded);
         Assert.Equal(0, rig.Prefs.GetInt("CurrentLevelCount"));
         Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
         Assert.Equal("LEVEL 1", rig.Text("Start"));
@@ -134,9 +137,8 @@ public sealed class GameScreensTests
             played.Add(rig.Levels.CurrentLevelIndex);
             Play(rig);
             rig.Win();
-            rig.Seconds(1.2f);
             rig.Button("Win/Next").Click();
-            rig.Seconds(1.2f);
+            rig.Run(2);
         }
         // In list order first, then never the one just played.
         Assert.Equal(Enumerable.Range(0, count), played.Take(count));
@@ -146,7 +148,6 @@ public sealed class GameScreensTests
         int picked = rig.Levels.CurrentLevelIndex;
         Play(rig);
         rig.Lose();
-        rig.Seconds(1.2f);
         rig.Button("Lose/Restart").Click();
         Assert.Equal(picked, rig.Levels.CurrentLevelIndex);
         Assert.Equal($"LEVEL {count + 4}", rig.Text("Start"));
@@ -168,7 +169,7 @@ public sealed class GameScreensTests
 
         var second = Launched(prefs);
         Assert.Equal("LEVEL 2", second.Text("Start"));
-        Assert.Equal("Level 2", second.Loaded);
+        Assert.Equal(Entry(second, 1), second.Loaded);
         Assert.Equal(1f, AudioListener.Volume);
     }
 

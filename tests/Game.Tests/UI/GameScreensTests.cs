@@ -1,5 +1,4 @@
 using Platform.Audio;
-using Platform.Input;
 using Platform.Rendering;
 using Platform.Services;
 using Platform.UI;
@@ -56,7 +55,7 @@ public sealed class GameScreensTests
 
         // Still fading out: another swipe runs the whole start action again; the state stays Play.
         rig.Run(10);
-        rig.Swipe(SwipeDirection.Left);
+        rig.Swipe();
         Assert.Equal(new[] { "Start 1", "Start 1" }, rig.Events());
         Assert.Equal(2, started);
         Assert.Equal(2, rig.Plays(SoundNames.Click));
@@ -137,6 +136,7 @@ public sealed class GameScreensTests
             played.Add(rig.Levels.CurrentLevelIndex);
             Play(rig);
             rig.Win();
+            rig.Seconds(1.1f); // the start screen is switched off meanwhile, so it reads its number anew
             rig.Button("Win/Next").Click();
             rig.Run(2);
         }
@@ -148,6 +148,7 @@ public sealed class GameScreensTests
         int picked = rig.Levels.CurrentLevelIndex;
         Play(rig);
         rig.Lose();
+        rig.Seconds(1.1f);
         rig.Button("Lose/Restart").Click();
         Assert.Equal(picked, rig.Levels.CurrentLevelIndex);
         Assert.Equal($"LEVEL {count + 4}", rig.Text("Start"));

@@ -23,19 +23,24 @@ public static class GameScene
         return Scene.Instantiate(template, null);
     }
 
-    /// <summary>The UI state and the texts of the labels on screen now, for the end-of-run report.</summary>
+    /// <summary>The UI state and the texts of the open screens, oldest first, for the end-of-run report.</summary>
     public static string DescribeScreen(Engine engine)
     {
         var sb = new StringBuilder("ui ");
         sb.Append(UIManager.Default?.CurState.ToString() ?? "none");
-        var labels = new List<Label>();
-        engine.FindObjectsByType(labels);
         var sep = ": ";
-        foreach (var l in labels)
+        var labels = new List<Label>();
+        foreach (var panel in Panel.curShowedPanels)
         {
-            if (!l.IsActiveAndEnabled || string.IsNullOrWhiteSpace(l.Text)) continue;
-            sb.Append(sep).Append(l.Text);
-            sep = " | ";
+            if (panel.IsDestroyed) continue;
+            labels.Clear();
+            panel.GetComponentsInChildren(labels);
+            foreach (var l in labels)
+            {
+                if (!l.IsActiveAndEnabled || string.IsNullOrWhiteSpace(l.Text)) continue;
+                sb.Append(sep).Append(l.Text);
+                sep = " | ";
+            }
         }
         return sb.ToString();
     }

@@ -9,7 +9,7 @@ public class HeadlessRunTests
     {
         var r = ProgramRun.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--headless", "--frames", "--seed", "--screenshot", "--input", "--record", "--data-dir", "--check-content", "--help" })
+        foreach (var o in new[] { "--headless", "--frames", "--seed", "--screenshot", "--input", "--record", "--data-dir", "--ui-state", "--check-content", "--help" })
             Assert.Contains(o, r.Stdout);
         Assert.Contains("Esc pauses", r.Stdout);
     }
@@ -28,10 +28,10 @@ public class HeadlessRunTests
         Assert.Equal(first.Digest, replay.Digest);
         Assert.Equal(120, replay.Digest.Frames);
 
-        // The digest does see the swipes: another script ends elsewhere.
-        File.WriteAllText(dir.File("other.txt"), "10 up\n40 left\n75 down\n");
+        // The digest does see the swipes: a script that starts play later makes another run.
+        File.WriteAllText(dir.File("other.txt"), "25 up\n40 left\n75 down\n");
         var other = ProgramRun.Run(new[] { "--headless", "--frames", "120", "--input", dir.File("other.txt"), "--data-dir", dir.File("data") });
-        Assert.NotEqual(first.Digest.Scene, other.Digest.Scene);
+        Assert.NotEqual(first.Digest.Run, other.Digest.Run);
     }
 
     [Theory]
@@ -50,6 +50,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window")]
     [InlineData(new[] { "--headless", "--frames", "-3" }, "--frames must be 0 or more")]
     [InlineData(new[] { "--frames", "many" }, "many")]
+    [InlineData(new[] { "--headless", "--ui-state", "Paused" }, "--ui-state must be")]
     public void Wrong_or_unavailable_options_fail_with_a_message(string[] args, string message)
     {
         using var dir = new TempDir();

@@ -1,0 +1,197 @@
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.Services;
+using Platform.UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>The screen flow on the shipped persistent scene and level list.</summary>
+public sealed class GameScreensTests
+{
+    static GameSceneRig Launched(Preferences? prefs = null, int seed = 1)
+    {
+        var rig = new GameSceneRig(prefs, seed);
+        rig.Seconds(1.2f);
+        return rig;
+    }
+
+    // Play begins; the level itself is left alone, the tests drive the win and the loss.
+    static void Play(GameSceneRig rig)
+    {
+        rig.Swipe();
+        rig.Run(2);
+    }
+
+    static string Entry(GameSceneRig rig, int index) => rig.Levels.Levels[index].LevelTemplate!.Name;
+
+    [Fact]
+    public void First_launch_shows_LEVEL_1_on_the_start_screen_only_with_the_sdks_started()
+    {
+        var rig = Launched();
+        Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
+        Assert.Equal("LEVEL 1", rig.Text("Start"));
+        Assert.Equal("Start", rig.ActiveScreens);
+        Assert.Equal(Entry(rig, 0), rig.Loaded);
+        Assert.False(rig.Levels.Playing);
+        Assert.Equal(1, rig.Analytics.InitializeCalls);
+        Assert.Equal(1, rig.Social.ActivationCount);
+        Assert.Empty(rig.Analytics.Events);
+    }
+
+    [Fact]
+    public void A_swipe_starts_play_with_a_start_event_a_click_and_the_play_screen()
+    {
+        var rig = Launched();
+        int started = 0;
+        LayerDefault.Default!.AddOnStartAction(() => started++);
+
+        rig.Swipe();
+        Assert.Equal(new[] { "Start 1" }, rig.Events());
+        Assert.True(rig.Levels.Playing);
+        Assert.Equal(UIManager.State.Play, rig.Ui.CurState);
+        Assert.Equal(1, started);
+        Assert.Equal(1, rig.Plays(SoundNames.Click));
+        Assert.True(rig.Sink.Contains("Start level 1"));
+
+        // Still fading out: another swipe runs the whole start action again; the state stays Play.
+        rig.Run(10);
+        rig.Swipe();
+        Assert.Equal(new[] { "Start 1", "Start 1" }, rig.Events());
+        Assert.Equal(2, started);
+        Assert.Equal(2, rig.Plays(SoundNames.Click));
+        Assert.Equal(UIManager.State.Play, rig.Ui.CurState);
+
+        rig.Seconds(1.2f);
+        Assert.Equal("Play", rig.ActiveScreens);
+        Assert.Equal("LEVEL 1", rig.Text("Play"));
+        rig.Swipe(); // the start screen is gone: swipes are the leader's now
+        Assert.Equal(2, rig.Events().Count);
+    }
+
+    [Fact]
+    public void Win_then_next_counts_the_level_loads_the_next_and_shows_LEVEL_2()
+    {
+        var rig = Launched();
+        Play(rig);
+        var sound = SoundManager.Default!;
+        sound.MusicVolume(0f, 1f);        // what the finish does
+        sound.FinishMusicState(true);
+        rig.Win();
+        Assert.Equal("LEVEL 1 PASSED!", rig.Text("Win"));
+        Assert.Equal(1, rig.Plays(SoundNames.Win));
+        rig.Seconds(1.2f);
+        Assert.Equal("Win", rig.ActiveScreens);
+
+        rig.Button("Win/Next").Click();
+        Assert.Equal(new[] { "Start 1", "Complete 1" }, rig.Events());
+        Assert.Equal(1, rig.Prefs.GetInt("CurrentLevelCount"));
+        Assert.Equal(1, rig.Levels.CurrentLevelIndex);
+        Assert.Equal(Entry(rig, 1), rig.Loaded);
+        Assert.False(rig.Levels.Wining);
+        Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
+        Assert.Equal("LEVEL 2", rig.Text("Start"));
+
+        rig.Seconds(1.2f);
+        Assert.Equal("Start", rig.ActiveScreens);
+        var music = rig.Find("Sound/Music").GetComponent<AudioSource>()!;
+        var finish = rig.Find("Sound/Finish Music").GetComponent<AudioSource>()!;
+        Assert.Equal(0.25f, music.Volume, 3);
+        Assert.False(finish.IsPlaying);
+
+        rig.Swipe();
+        Assert.Equal("Start 2", rig.Events()[^1]);
+    }
+
+    [Fact]
+    public void Lose_then_restart_reloads_the_same_level_and_shows_the_same_number()
+    {
+        var rig = Launched();
+        Play(rig);
+        var level = rig.Levels.Transform.GetChild(0).SceneObject;
+        rig.Lose();
+        Assert.Equal("LEVEL 1 FAILED!", rig.Text("Lose"));
+        Assert.Equal(1, rig.Plays(SoundNames.Lose));
+        rig.Seconds(1.2f);
+
+        rig.Button("Lose/Restart").Click();
+        Assert.Equal(new[] { "Start 1", "Fail 1" }, rig.Events());
+        Assert.True(level.IsDestroyed);
+        Assert.Equal(Entry(rig, 0), rig.Loaded);
+        Assert.Equal(0, rig.Prefs.GetInt("CurrentLevelCount"));
+        Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
+        Assert.Equal("LEVEL 1", rig.Text("Start"));
+        Assert.False(rig.Levels.Playing);
+    }
+
+    [Fact]
+    public void Past_the_last_level_each_next_level_is_the_other_entry_and_a_restart_keeps_the_pick()
+    {
+        var rig = Launched();
+        int count = rig.Levels.Levels.Count;
+        Assert.True(count >= 2);
+        var played = new List<int>();
+        for (int level = 1; level <= count + 3; level++)
+        {
+            Assert.Equal($"LEVEL {level}", rig.Text("Start"));
+            played.Add(rig.Levels.CurrentLevelIndex);
+            Play(rig);
+            rig.Win();
+            rig.Seconds(1.1f); // the start screen is switched off meanwhile, so it reads its number anew
+            rig.Button("Win/Next").Click();
+            rig.Run(2);
+        }
+        // In list order first, then never the one just played.
+        Assert.Equal(Enumerable.Range(0, count), played.Take(count));
+        for (int i = count; i < played.Count; i++) Assert.NotEqual(played[i - 1], played[i]);
+        Assert.NotEqual(played[^1], rig.Levels.CurrentLevelIndex);
+
+        int picked = rig.Levels.CurrentLevelIndex;
+        Play(rig);
+        rig.Lose();
+        rig.Seconds(1.1f);
+        rig.Button("Lose/Restart").Click();
+        Assert.Equal(picked, rig.Levels.CurrentLevelIndex);
+        Assert.Equal($"LEVEL {count + 4}", rig.Text("Start"));
+        Assert.Equal($"Fail {count + 4}", rig.Events()[^1]);
+    }
+
+    [Fact]
+    public void A_relaunch_reads_the_stored_count_and_the_sound_setting()
+    {
+        var prefs = Preferences.InMemory();
+        var first = Launched(prefs);
+        Play(first);
+        first.Win();
+        first.Seconds(1.2f);
+        first.Button("Win/Next").Click();
+        first.Button("Start/Sound Switch/Icon").Click();
+        first.Engine.Quit();
+        Assert.Equal(1, prefs.GetInt("LastLevelIndex"));
+
+        var second = Launched(prefs);
+        Assert.Equal("LEVEL 2", second.Text("Start"));
+        Assert.Equal(Entry(second, 1), second.Loaded);
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
+    [Fact]
+    public void The_sound_switch_starts_off_on_an_empty_store_and_two_presses_come_back()
+    {
+        var rig = Launched();
+        var icon = rig.Find("UI/Start/Sound Switch/Icon").GetComponent<Image>()!;
+        var button = rig.Button("Start/Sound Switch/Icon");
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(SpriteShape.SoundOff, icon.Sprite!.Shape);
+        Assert.Equal(0f, rig.Audio.MasterVolume);
+
+        button.Click();
+        Assert.Equal(1, rig.Prefs.GetInt(PanelSettings.SOUND_SETTINGS));
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(SpriteShape.SoundOn, icon.Sprite!.Shape);
+
+        button.Click();
+        Assert.Equal(0, rig.Prefs.GetInt(PanelSettings.SOUND_SETTINGS));
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(SpriteShape.SoundOff, icon.Sprite!.Shape);
+    }
+}

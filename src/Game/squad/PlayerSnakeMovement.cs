@@ -13,6 +13,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     const float BoostDuration = 0.5f;
     const float FinishGainDivisor = 2.5f;
     const float TurnRate = 2.5f;
+    const int TrailCapacity = 8192;
 
     [Setting] BotBase? _bot = null;
 
@@ -20,8 +21,9 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     int _distance;
     readonly List<BotBase> _bots = new();
     // The trail, oldest sample first: entry i of the trail (0 newest) is _positions[Count - 1 - i], so a new
-    // sample is one append and never shifts the others.
-    readonly List<Vector3> _positions = new();
+    // sample is one append and never shifts the others. It is never trimmed during a level; sized for a few
+    // minutes of walking so that a level's play does not grow it.
+    readonly List<Vector3> _positions = new(TrailCapacity);
     PlayerBase _base = null!;
     bool _rotating = true;
     bool _speedSetuping;
@@ -52,9 +54,8 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
         _base = GetComponent<PlayerBase>()!;
         _rigidbody = GetComponent<RigidBody>()!;
         _distance = _base.MovementSettings.DistanceBetweenBots;
-        if (_bot is null) return;
         // The first soldier stands on the leader and joins through the ordinary recruiting contact.
-        var first = Instantiate(_bot, Transform.Position, Transform.Rotation, LevelSettings.Default?.Transform);
+        var first = Instantiate(_bot!, Transform.Position, Transform.Rotation, LevelSettings.Default!.Transform);
         CameraController.Default!.SetupDeathCam(first.Head);
     }
 

@@ -542,8 +542,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!_images.TryGetValue(image, out var tex))
             {
-                var path = Path.Combine(_contentRoot, image);
-                tex = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+                // An image path from content must stay inside content/; one that leaves it is never opened.
+                var path = Platform.Content.ContentRoot.ResolveInside(_contentRoot, image);
+                if (path is null) Platform.Services.Log.Fallback.Warning($"sprite image '{image}' is outside the content folder; not loaded");
+                tex = path is not null && File.Exists(path) ? Raylib.LoadTexture(path) : default;
                 _images[image] = tex; // a missing image is tried once, then the shape stands in
             }
             if (tex.Id != 0) return tex;

@@ -113,4 +113,19 @@ public class ShippedContentTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData("sprites/ring.png", true)]
+    [InlineData("a/../b.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("sprites/../../outside.png", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    public void Files_named_by_content_stay_inside_the_content_folder(string name, bool inside)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "content");
+        var path = ContentRoot.ResolveInside(root, name);
+        Assert.Equal(inside, path is not null);
+        if (inside) Assert.StartsWith(root + Path.DirectorySeparatorChar, path);
+    }
 }

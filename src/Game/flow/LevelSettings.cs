@@ -5,20 +5,21 @@ using Platform.Scenes;
 public class LevelSettings : Singleton<LevelSettings>
 {
     /// <summary>This level's finish; its scene object's first child is the finish camera's target.</summary>
-    [Setting] Component? _finish = null;
+    [Setting] Finish? _finish = null;
 
     readonly List<Component> _enemies = new();
-    readonly List<Component> _bots = new();
+    readonly List<BotBase> _bots = new();
 
-    /// <summary>Live enemies of the level, in the order they registered.</summary>
+    /// <summary>Live enemies of the level, in the order they registered. Enemies register themselves, so the
+    /// registry holds them by their component base until the enemy types exist.</summary>
     public IReadOnlyList<Component> Enemies => _enemies;
     /// <summary>Free bots of the level, not yet taken into the column.</summary>
-    public IReadOnlyList<Component> Bots => _bots;
+    public IReadOnlyList<BotBase> Bots => _bots;
 
     public void AddEnemyToList(Component enemy) => _enemies.Add(enemy);
     public void RemoveEnemyFromList(Component enemy) => _enemies.Remove(enemy);
-    public void AddBotToList(Component bot) => _bots.Add(bot);
-    public void RemoveBotFromList(Component bot) => _bots.Remove(bot);
+    public void AddBotToList(BotBase bot) => _bots.Add(bot);
+    public void RemoveBotFromList(BotBase bot) => _bots.Remove(bot);
 
     protected override void Awake() => SoundManager.Default?.ClearAudioSources();
 

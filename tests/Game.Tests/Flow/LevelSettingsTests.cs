@@ -14,20 +14,23 @@ public sealed class LevelSettingsTests
     {
         _ = new Engine();
         var level = new SceneObject("Level").AddComponent<LevelSettings>();
-        var a = new SceneObject("A").AddComponent<Member>();
-        var b = new SceneObject("B").AddComponent<Member>();
+        // Bots held as templates: the registry only stores them, no bot behaviour runs.
+        var a = SceneObject.CreateTemplate("A").AddComponent<BotBase>();
+        var b = SceneObject.CreateTemplate("B").AddComponent<BotBase>();
         level.AddBotToList(a);
         level.AddBotToList(b);
         level.AddBotToList(a); // no duplicate check
         level.RemoveBotFromList(a);
         Assert.Equal(new Component[] { b, a }, level.Bots);
-        level.RemoveBotFromList(new SceneObject("C").AddComponent<Member>());
+        level.RemoveBotFromList(SceneObject.CreateTemplate("C").AddComponent<BotBase>());
         Assert.Equal(2, level.Bots.Count);
 
-        level.AddEnemyToList(b);
-        level.RemoveEnemyFromList(a);
-        Assert.Equal(new Component[] { b }, level.Enemies);
-        level.RemoveEnemyFromList(b);
+        var e1 = new SceneObject("E1").AddComponent<Member>();
+        var e2 = new SceneObject("E2").AddComponent<Member>();
+        level.AddEnemyToList(e2);
+        level.RemoveEnemyFromList(e1);
+        Assert.Equal(new Component[] { e2 }, level.Enemies);
+        level.RemoveEnemyFromList(e2);
         Assert.Empty(level.Enemies);
     }
 
@@ -49,11 +52,13 @@ public sealed class LevelSettingsTests
         var settings = template.AddComponent<LevelSettings>();
         var finish = SceneObject.CreateTemplate("Finish");
         finish.Transform.SetParent(template.Transform, false);
-        var finishCollider = finish.AddComponent<Platform.Physics.BoxCollider>();
+        var finishLine = finish.AddComponent<Finish>();
         var target = SceneObject.CreateTemplate("Target");
         target.Transform.SetParent(finish.Transform, false);
+        typeof(Finish).GetField("_point", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(finishLine, target.Transform);
         typeof(LevelSettings).GetField("_finish", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(settings, finishCollider);
+            .SetValue(settings, finishLine);
 
         var level = Scene.Instantiate(template, null);
         Assert.Empty(sound.AudioSources);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Time;
@@ -8,14 +9,32 @@ public class PlayerCollisions : Component
 {
     const float RotationPause = 0.15f;
 
+    const float TextHeight = 2f;
+    const float TextSide = 0.5f;
+
+    [Setting] CollectText? _textTemplate = null;
     PlayerSnakeMovement _snakeMovement = null!;
+    CollectText? _currenText;
 
     protected override void Awake() => _snakeMovement = GetComponent<PlayerSnakeMovement>()!;
 
     protected override void OnTriggerEnter(Collider other)
     {
+        var tracked = Engine!.FindFirstObjectByType<CameraTrackedObject>();
         var bot = other.SceneObject.GetComponent<BotBase>();
         if (bot is null || bot.Taked) return;
+
+        // The first soldier gets no counter; every later recruit is counted on one live clone.
+        if (_snakeMovement.Bots.Count > 0)
+        {
+            if (!_currenText.IsAlive())
+            {
+                var at = tracked!.Transform;
+                var position = at.Position + new Vector3(0, TextHeight, 0) + TextSide * at.Right;
+                _currenText = Instantiate(_textTemplate!, position, Quaternion.Identity, at);
+            }
+            else _currenText!.SetupText();
+        }
 
         bot.Take();
         bot.Animator.Run();

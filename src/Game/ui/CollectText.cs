@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Time;
+using Platform.Tweens;
+
+/// <summary>The floating "+N" over the column: pops at every recruit, and a second after the last one rises,
+/// fades and removes itself. It keeps its back to the camera so the label reads the right way round.</summary>
+public class CollectText : Component
+{
+    const float LifeTime = 1f;
+    const float PopScale = 1.3f;
+    const float PopTime = 0.25f;
+    const float SettleTime = 0.15f;
+    const float Rise = 0.5f;
+    const float FadeTime = 0.25f;
+    const float TurnRate = 500f;
+
+    readonly Color _endColor = new(0f, 0f, 0f, 0f);
+    Transform _camera = null!;
+    TextMesh _text = null!;
+    int _count;
+
+    /// <summary>Recruits counted by this clone.</summary>
+    public int Count => _count;
+
+    protected override void Awake()
+    {
+        _camera = Camera.Main!.Transform;
+        _text = GetComponent<TextMesh>()!;
+    }
+
+    protected override void Start() => SetupText();
+
+    /// <summary>Counts one more recruit, shows it and restarts the life timer.</summary>
+    public void SetupText()
+    {
+        StopAllRoutines();
+        StartRoutine(Delay());
+        _count++;
+        _text.Text = "+" + _count;
+        // Earlier pops are left running: a quick recruit just stacks on the one before.
+        Transform.TweenScale(PopScale, PopTime).OnComplete(Settle);
+    }
+
+    void Settle() => Transform.TweenScale(1f, SettleTime);
+
+    IEnumerator Delay()
+    {
+        yield return new WaitSeconds(LifeTime);
+        var t = Transform;
+        Tweening.To(() => t.Position.Y, y =>
+        {
+            var p = t.Position;
+            t.Position = new Vector3(p.X, y, p.Z);
+        }, t.Position.Y + Rise, FadeTime).SetLink(SceneObject);
+        // A recruit during the fade restarts the timer but not the fade: the clone goes when the fade ends.
+        _text.TweenColor(_endColor, FadeTime).OnComplete(() => Destroy(SceneObject));
+    }
+
+    protected override void FixedUpdate()
+    {
+        var dir = Vector3.Normalize(Transform.Position - _camera.Position);
+        var look = MathX.LookRotation(dir, Vector3.UnitY);
+        float k = MathF.Min(Engine!.Time.DeltaTime * TurnRate, 1f);
+        Transform.Rotation = MathX.Nlerp(Transform.Rotation, look, k);
+    }
+}

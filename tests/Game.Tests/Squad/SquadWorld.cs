@@ -24,7 +24,7 @@ public sealed class TestSwipes : IInputBackend
     }
 }
 
-/// <summary>A persistent scene (level manager, UI states with four bare panels, cameras, sound) and one level built
+/// <summary>A persistent scene (level manager, UI states with four bare panels, main camera and rigs, sound) and one level built
 /// in code: a ground slab, a leader and whatever the test adds to the level template before <see cref="Load"/>.</summary>
 public sealed class SquadWorld
 {
@@ -37,6 +37,7 @@ public sealed class SquadWorld
     public readonly SceneObject LeaderTemplate;
     public readonly SceneObject Bot;
     public readonly SceneObject GroundTemplate;
+    public readonly SceneObject TextTemplate = SceneObject.CreateTemplate("Collect Text");
     public readonly Material FreeLook = new("free", new Color(0.6f, 0.6f, 0.6f, 1f));
     public readonly Material SquadLook = new("squad", new Color(0.2f, 0.5f, 0.9f, 1f));
     public readonly AnimationClip Idle = new() { Name = "idle" }, Run = new() { Name = "run" },
@@ -72,7 +73,8 @@ public sealed class SquadWorld
         LeaderTemplate.AddComponent<PlayerBase>().MovementSettings = new PlayerMovementSettings(speed, distance);
         LeaderTemplate.AddComponent<PlayerMovement>();
         Set(LeaderTemplate.AddComponent<PlayerSnakeMovement>(), "_bot", Bot.GetComponent<BotBase>());
-        LeaderTemplate.AddComponent<PlayerCollisions>();
+        TextTemplate.AddComponent<TextMesh>();
+        Set(LeaderTemplate.AddComponent<PlayerCollisions>(), "_textTemplate", TextTemplate.AddComponent<CollectText>());
     }
 
     /// <summary>A soldier on the ragdoll skeleton, its main collider the trigger volume, hovering (no gravity)
@@ -127,6 +129,12 @@ public sealed class SquadWorld
     public SquadWorld Load()
     {
         var game = SceneObject.CreateTemplate("Game");
+        // The recruit counter turns its back to the main camera.
+        var eye = SceneObject.CreateTemplate("Main Camera");
+        eye.Tag = Camera.MainCameraTag;
+        eye.Transform.SetParent(game.Transform, false);
+        eye.Transform.LocalPosition = new Vector3(0, 9, -9);
+        eye.AddComponent<Camera>();
         game.AddComponent<ProcessorDeferredOperation>();
         var ui = game.AddComponent<UIManager>();
         ui.PanelStart = Panel(game, "Start");

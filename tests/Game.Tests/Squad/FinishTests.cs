@@ -47,7 +47,8 @@ public class FinishTests
         Assert.Same(finish.Transform.GetChild(0), w.FinishCam.LookAt);
         Assert.Equal(Quaternion.Identity, finish.Transform.Find("Formation")!.Rotation);
         w.Play();
-        while (w.Levels.Playing) w.Tick();
+        // Bounded, so a broken finish fails here instead of hanging the run.
+        for (int i = 0; i < 3600 && w.Levels.Playing; i++) w.Tick();
 
         Assert.True(w.Levels.Wining);
         Assert.True(w.Leader.Finishing);
@@ -67,7 +68,8 @@ public class FinishTests
     {
         var (w, finish, _) = World(3);
         w.Play();
-        while (finish.Arrived.Count < 2) w.Tick();
+        for (int i = 0; i < 3600 && finish.Arrived.Count < 2; i++) w.Tick();
+        Assert.Equal(2, finish.Arrived.Count);
         Assert.True(w.Leader.Finishing);
         Assert.DoesNotContain(finish.Arrived[0].GetComponent<AnimationPlayer>()!.Current, new[] { w.Dance });
 

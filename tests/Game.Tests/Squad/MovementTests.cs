@@ -109,7 +109,7 @@ public class TrailTests
         w.Levels.Playing = true;
         w.Swipes.Next = SwipeDirection.Up;
         Step(w);
-        while (w.Column.TrailCount < samples - 1) Step(w);
+        for (int i = 0; i < 10 * samples && w.Column.TrailCount < samples - 1; i++) Step(w);
         Assert.Equal(samples - 1, w.Column.TrailCount);
         var before = w.Bots.Select(b => b.Transform.Position).ToArray();
 
@@ -147,7 +147,9 @@ public class TrailTests
         w.AddFreeBot(new Vector3(0, 0, 6));
         w.Load();
         w.Play();
-        while (w.Bots.Count < 2) w.Tick();
+        // The recruit stands 6 units ahead at 5 units a second: well inside three seconds.
+        for (int i = 0; i < 180 && w.Bots.Count < 2; i++) w.Tick();
+        Assert.Equal(2, w.Bots.Count);
 
         Assert.InRange(w.Column.Gain, 10f, 12.5f);
         w.Seconds(0.55f);

@@ -58,7 +58,7 @@ public sealed class PhysicsWorld : IEngineModule
         _engine = engine;
         J = new World { AllowDeactivation = true, SubstepCount = 2 };
         J.BroadPhaseFilter = new LayerFilter(this);
-        _matrix = Layers.DefaultCollisionMatrix();
+        _matrix = engine.Layers.CollisionMatrix();
         _rayFilter = RayAccepts;
     }
 

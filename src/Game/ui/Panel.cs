@@ -43,7 +43,7 @@ public class Panel : Component
     const float DeactivateDelay = 1f;
 
     /// <summary>Must hold the states "Panel In" and "Panel Out".</summary>
-    public UiStateAnimator? animator;
+    [Required] public UiStateAnimator? animator;
     /// <summary>The panel shades the screen behind it (see <see cref="UpperShaded"/>).</summary>
     public bool fading;
     /// <summary>What the panel does on its first frame if nobody opened or closed it before.</summary>

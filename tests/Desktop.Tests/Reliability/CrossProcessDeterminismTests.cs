@@ -1,3 +1,5 @@
+using Reliability;
+
 namespace Desktop.Tests.Reliability;
 
 /// <summary>The same level and input played by separate processes end in the same scene, frame for frame: hashes

@@ -13,11 +13,23 @@ public static partial class ProgramProcess
 
     static string ProgramDll => Path.Combine(ShippedLevels.RepoRoot, "src", "Desktop", "bin", Configuration, "net10.0", "Desktop.dll");
 
+    static string ToolDll => Path.Combine(ShippedLevels.RepoRoot, "tools", "Reliability", "bin", Configuration, "net10.0", "Reliability.dll");
+
+    static string Host => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+
+    /// <summary>Starts this tool in a process of its own, its output redirected; for runs that are killed.</summary>
+    public static Process StartTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ToolDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
     /// <summary>Runs the program headless; the exit code, the run's digest line (null if none) and the output.</summary>
     public static (int ExitCode, string? Digest, string Output) Run(IEnumerable<string> args, int timeoutSeconds = 300)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(Host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");

@@ -39,7 +39,7 @@ public class RigLookAtTests
         var level = new SceneObject("Level");
         level.AddComponent<LevelSettings>();
         var ground = new SceneObject("Ground") { Layer = Layers.Ground };
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.Transform.Position = new Vector3(0, -0.6f, 0); // clear of the bots' trigger volumes
         ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         _looking = Scene.Instantiate(lib.Template("bot"), Vector3.Zero, Quaternion.Identity);
         _twin = Scene.Instantiate(lib.Template("bot"), new Vector3(3, 0, 0), Quaternion.Identity);

@@ -34,11 +34,11 @@ public class RigLookAtTests
 
     public RigLookAtTests()
     {
-        _engine = new Engine(new EngineOptions { Log = new Log(_log) });
-        var lib = new ContentLibrary(ContentRoot.Find());
+        _engine = new Engine(new EngineOptions { Log = new Log(_log), Layers = GameLayers.Table });
+        var lib = GameContent.Open(ContentRoot.Find());
         var level = new SceneObject("Level");
         level.AddComponent<LevelSettings>();
-        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.6f, 0); // clear of the bots' trigger volumes
         ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         _looking = Scene.Instantiate(lib.Template("bot"), Vector3.Zero, Quaternion.Identity);

@@ -5,6 +5,7 @@ using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
+using Platform.UI;
 using Game.Tests.Squad;
 
 namespace Game.Tests.Enemies;
@@ -54,9 +55,35 @@ public sealed class EnemyWorld
         return e;
     }
 
+    /// <summary>A map area in the level template: the rectangle strictly between the two corners.</summary>
+    public MapArea AddMapArea(Vector2 min, Vector2 max, string name = "Area")
+    {
+        var o = SceneObject.CreateTemplate(name);
+        o.Transform.SetParent(World.LevelTemplate.Transform, false);
+        var area = o.AddComponent<MapArea>();
+        Transform Corner(string n, float x, float z)
+        {
+            var c = SceneObject.CreateTemplate(n);
+            c.Transform.SetParent(o.Transform, false);
+            c.Transform.LocalPosition = new Vector3(x, 0, z);
+            return c.Transform;
+        }
+        SquadWorld.Set(area, "_upRight", Corner("Up Right", max.X, max.Y));
+        SquadWorld.Set(area, "_downRight", Corner("Down Right", max.X, min.Y));
+        SquadWorld.Set(area, "_downLeft", Corner("Down Left", min.X, min.Y));
+        SquadWorld.Set(area, "_upLeft", Corner("Up Left", min.X, max.Y));
+        return area;
+    }
+
     public EnemyWorld Load()
     {
         World.Load();
+        // The start screen and the start-event hub, live before the level's first frame, when patrols subscribe.
+        var start = SceneObject.CreateTemplate("Start Screen");
+        var label = start.AddComponent<Label>();
+        SquadWorld.Set(start.AddComponent<PanelStart>(), "_levelText", label);
+        start.AddComponent<LayerDefault>();
+        Scene.Instantiate(start, null);
         var audio = AudioSystem.For(Engine);
         foreach (var clip in new[] { "hit", "death", "scream", "shot" })
             audio.AddClip(new SoundData("enemy-test-" + clip, new short[441], 44100));
@@ -73,6 +100,9 @@ public sealed class EnemyWorld
 
     /// <summary>How many times a sound ("hit", "death", "scream", "shot") has started.</summary>
     public int Played(string sound) => Audio.Starts().Count(s => s == "enemy-test-" + sound);
+
+    /// <summary>The start screen's start action, as a swipe on it runs it.</summary>
+    public void Start() => PanelStart.Default!.HandleOnStartClick();
 
     public void Tick(int frames = 1) => World.Tick(frames);
     public void Seconds(float s) => World.Seconds(s);

@@ -58,7 +58,7 @@ public static class GameRun
 
         using (fileSink)
         {
-            var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs });
+            var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
             var audio = AudioSystem.For(engine);
             audio.AddSynthesisedClips();
             var ui = UiModule.For(engine);
@@ -71,7 +71,7 @@ public static class GameRun
                 stderr.WriteLine("error: no content/ folder found next to the program or above it");
                 return 1;
             }
-            try { GameScene.Load(engine, new ContentLibrary(contentRoot, new[] { typeof(LevelManager).Assembly }), folder, log, quit); }
+            try { GameScene.Load(engine, GameContent.Open(contentRoot), folder, log, quit); }
             catch (ContentException e)
             {
                 stderr.WriteLine($"error: the game's content cannot be used:\n{e.Message}");

@@ -79,7 +79,6 @@ public static class Program
             Console.Error.WriteLine("error: no content/ folder found next to the program or above it");
             return 1;
         }
-        // Content names game components, so the game's assembly must be loaded for the check.
-        return Platform.Content.ContentCheck.Run(root, Console.Out, new[] { typeof(global::EnemyRagdoll).Assembly });
+        return GameContent.Check(root, Console.Out);
     }
 }

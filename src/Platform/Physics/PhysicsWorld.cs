@@ -60,7 +60,7 @@ public sealed class PhysicsWorld : IEngineModule
         // sorts them by shape ids first, so a run repeats in any process.
         J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         J.BroadPhaseFilter = new LayerFilter(this);
-        _matrix = Layers.DefaultCollisionMatrix();
+        _matrix = engine.Layers.CollisionMatrix();
         _rayFilter = RayAccepts;
     }
 

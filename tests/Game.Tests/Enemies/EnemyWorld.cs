@@ -28,7 +28,7 @@ public sealed class EnemyWorld
     /// <summary>An enemy standing on the ragdoll skeleton: solid main capsule, gravity on, a visible body.</summary>
     public SceneObject EnemyTemplate(string name = "Enemy", float health = 100f)
     {
-        var enemy = HumanoidTemplate.Build(name, Layers.Enemy);
+        var enemy = HumanoidTemplate.Build(name, GameLayers.Enemy);
         enemy.AddComponent<AnimationPlayer>();
         var renderer = enemy.AddComponent<SkinnedMeshRenderer>();
         renderer.Materials = new[] { Look };

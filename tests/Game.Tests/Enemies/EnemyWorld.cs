@@ -45,6 +45,51 @@ public sealed class EnemyWorld
         return enemy;
     }
 
+    /// <summary>A gun on an enemy template, its muzzle a child in front of the chest, firing <see cref="BulletTemplate"/>.</summary>
+    public EnemyShooting Gun(SceneObject enemy, int bullets = 3, float rateOfFire = 0.2f, float spread = 1f,
+        float timeAfterShot = 1f, float minDamage = 10f, float maxDamage = 20f, AuthoredEvent? afterShot = null)
+    {
+        var muzzle = SceneObject.CreateTemplate("Muzzle");
+        muzzle.Transform.SetParent(enemy.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
+        var gun = enemy.AddComponent<EnemyShooting>();
+        SquadWorld.Set(gun, "_bulletCount", bullets);
+        SquadWorld.Set(gun, "_rateOfFire", rateOfFire);
+        SquadWorld.Set(gun, "_spread", spread);
+        SquadWorld.Set(gun, "_timeAfterShot", timeAfterShot);
+        SquadWorld.Set(gun, "_minDamage", minDamage);
+        SquadWorld.Set(gun, "_maxDamage", maxDamage);
+        SquadWorld.Set(gun, "_bulletTemplate", BulletTemplate);
+        SquadWorld.Set(gun, "_bulletSpawnpoint", muzzle.Transform);
+        if (afterShot is not null) SquadWorld.Set(gun, "_afterShotAction", afterShot);
+        return gun;
+    }
+
+    /// <summary>The enemies' bullet as the guns' tests see it: weightless, launched by one impulse of 10 on a mass
+    /// of 0.1, and without a collider, so every bullet fired is still in flight to be looked at.</summary>
+    public readonly Bullet BulletTemplate = MakeBullet();
+
+    static Bullet MakeBullet()
+    {
+        var o = SceneObject.CreateTemplate("Enemy Bullet");
+        o.Layer = GameLayers.EnemyBullet;
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 0.1f;
+        body.UseGravity = false;
+        var bullet = o.AddComponent<Bullet>();
+        SquadWorld.Set(bullet, "_force", 10f);
+        SquadWorld.Set(bullet, "_usedByEnemy", true);
+        return bullet;
+    }
+
+    /// <summary>The bullets alive now.</summary>
+    public List<Bullet> Bullets()
+    {
+        var list = new List<Bullet>();
+        Engine.FindObjectsByType(list);
+        return list;
+    }
+
     /// <summary>An enemy placed in the level template.</summary>
     public SceneObject AddEnemy(Vector3 at, string name = "Enemy", float health = 100f, float yaw = 180f)
     {

@@ -13,8 +13,8 @@ public static class AnimationBench
 {
     public static void Run(int characters = 200, int frames = 1_000)
     {
-        var engine = new Engine();
-        var lib = new ContentLibrary(ContentRoot.Find());
+        var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var lib = GameContent.Open(ContentRoot.Find());
         var template = lib.Template("character");
         var run = lib.Clip("run");
         var idle = lib.Clip("idle");

@@ -45,13 +45,13 @@ public static class ContentBench
     {
         var shipped = ContentRoot.Find();
         int files = 0;
-        for (int i = 0; i < 5; i++) ContentCheck.Check(new ContentLibrary(shipped), out files); // warm up
+        for (int i = 0; i < 5; i++) ContentCheck.Check(GameContent.Open(shipped), out files); // warm up
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < reads; i++)
         {
-            var problems = ContentCheck.Check(new ContentLibrary(shipped), out files);
+            var problems = ContentCheck.Check(GameContent.Open(shipped), out files);
             if (problems.Count > 0) throw new InvalidOperationException(problems[0].ToString());
         }
         sw.Stop();
@@ -64,7 +64,7 @@ public static class ContentBench
         try
         {
             var soldier = BuildSoldier(shipped, root, out int objects);
-            var engine = new Engine();
+            var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
             engine.MakeCurrent();
             for (int i = 0; i < 100; i++) Scene.DestroyImmediate(Scene.Instantiate(soldier, Vector3.Zero, Quaternion.Identity));
             GC.Collect();
@@ -102,7 +102,7 @@ public static class ContentBench
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
-        var rig = new ContentLibrary(shipped).Template("character");
+        var rig = GameContent.Open(shipped).Template("character");
         var paths = new List<string>();
         Walk(rig.Transform, "", paths);
         objects = paths.Count + 1;
@@ -122,7 +122,7 @@ public static class ContentBench
         }
         json.Append("  }\n}\n");
         File.WriteAllText(Path.Combine(root, "templates", "bench-soldier.json"), json.ToString());
-        return new ContentLibrary(root, new[] { typeof(ContentBench).Assembly }).Template("bench-soldier");
+        return new ContentLibrary(root, GameContent.Assemblies.Append(typeof(ContentBench).Assembly), GameLayers.Table).Template("bench-soldier");
     }
 
     static void Walk(Transform t, string prefix, List<string> paths)

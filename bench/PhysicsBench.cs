@@ -37,8 +37,8 @@ public static class PhysicsBench
 
     static (double, double, int) Runtime()
     {
-        var engine = new Engine();
-        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.AddComponent<GroundCollider>();
         for (int i = 0; i < Boxes; i++)
         {

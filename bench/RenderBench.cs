@@ -47,7 +47,7 @@ public static class RenderBench
         try
         {
             renderer.Init();
-            var engine = new Engine(new EngineOptions { Seed = 1 });
+            var engine = new Engine(new EngineOptions { Seed = 1, Layers = GameLayers.Table });
             RenderScene.Build(engine, characters, distance);
             var world = RenderWorld.Of(engine);
 

@@ -134,14 +134,14 @@ public static class RenderScene
         var barrier = Lit("Barrier", 1f, 0.62f, 0.1f);
         var stripe = Lit("Stripe", 1f, 1f, 1f);
 
-        var ground = new SceneObject("Ground", engine) { Layer = Layers.Ground };
+        var ground = new SceneObject("Ground", engine) { Layer = GameLayers.Ground };
         ground.AddComponent<MeshRenderer>().Material = grass;
         ground.Transform.Position = new Vector3(0, -0.5f, 60);
         ground.Transform.LocalScale = new Vector3(400, 1, 400);
         // The road: segments with a gap that reads as a gap.
         for (int s = 0; s < 3; s++)
         {
-            var seg = new SceneObject($"Road{s}", engine) { Layer = Layers.Ground };
+            var seg = new SceneObject($"Road{s}", engine) { Layer = GameLayers.Ground };
             var mr = seg.AddComponent<MeshRenderer>();
             mr.Material = road;
             float z0 = s * 34f - 12f;

@@ -14,12 +14,12 @@ public static class SquadBench
 {
     public static void Run(int bots = 200, int frames = 1_000)
     {
-        var engine = new Engine();
+        var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
         AudioSystem.For(engine).AddSynthesisedClips();
         var script = new SwipeScript();
         script.Add(40, SwipeDirection.Up);
         SwipeDetector.For(engine).Backend = new ScriptInputBackend(script);
-        var lib = new ContentLibrary(ContentRoot.Find(), new[] { typeof(LevelManager).Assembly });
+        var lib = GameContent.Open(ContentRoot.Find());
 
         // The shipped game loads its first level; the long road replaces it before the first frame.
         Scene.Instantiate(lib.Template("game"), null);

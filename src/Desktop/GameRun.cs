@@ -75,7 +75,7 @@ public static class GameRun
             var contentRoot = GameScene.FindContent(o.ContentDir, stderr);
             if (contentRoot is null) return Program.ExitFailed;
             if (!GameScene.HasRequiredFiles(contentRoot, stderr)) return Program.ExitFailed;
-            var content = new ContentLibrary(contentRoot, new[] { typeof(LevelManager).Assembly });
+            var content = GameContent.Open(contentRoot);
 
             var prefs = stored;
             if (startLevel is { } level)
@@ -96,7 +96,7 @@ public static class GameRun
                 log.Info($"playing level {level} on a scratch copy of the preferences; {stored.FilePath} is left as it is");
             }
 
-            var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs });
+            var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
             var audio = AudioSystem.For(engine);
             audio.AddSynthesisedClips();
             var ui = UiModule.For(engine);

@@ -108,7 +108,6 @@ public static class Program
         var root = GameScene.FindContent(contentDir, Console.Error);
         if (root is null) return ExitFailed;
         if (!GameScene.HasRequiredFiles(root, Console.Out)) return ExitFailed;
-        // Content names game components, so the game's assembly must be loaded for the check.
-        return Platform.Content.ContentCheck.Run(root, Console.Out, new[] { typeof(global::EnemyRagdoll).Assembly });
+        return GameContent.Check(root, Console.Out);
     }
 }

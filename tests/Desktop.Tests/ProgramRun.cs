@@ -11,6 +11,9 @@ public sealed record RunResult(int ExitCode, string Stdout, string Stderr, RunSu
     /// <summary>The UI state and the texts of the open screens, as "Win: LEVEL 1 PASSED! | NEXT".</summary>
     public string Screen => End.Texts.Count == 0 ? End.UiState : $"{End.UiState}: {string.Join(" | ", End.Texts)}";
 
+    /// <summary>Frames, final scene and chained run digest from the summary: equal digests mean the same run.</summary>
+    public (int Frames, string Scene, string? Run) Digest => (End.Frames, End.Scene, End.Run);
+
     public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
 }
 

@@ -69,8 +69,7 @@ public class EnemyRagdoll : Component
 
     public void EnableDieCharacterLayer()
     {
-        int layer = Layers.NameToLayer("DieCharacter");
-        if (layer < 0) return;
+        const int layer = GameLayers.DieCharacter;
         var bodies = Bodies();
         for (int i = 0; i < bodies.Count; i++) bodies[i].SceneObject.Layer = layer;
         if (_rigidbody.IsAlive()) _rigidbody!.SceneObject.Layer = layer;

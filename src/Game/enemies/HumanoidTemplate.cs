@@ -35,7 +35,7 @@ public static class HumanoidTemplate
     };
 
     /// <summary>A template of a standing character on <paramref name="layer"/>.</summary>
-    public static SceneObject Build(string name = "Humanoid", int layer = Layers.Enemy, float mainMass = 60f)
+    public static SceneObject Build(string name = "Humanoid", int layer = GameLayers.Enemy, float mainMass = 60f)
     {
         var root = SceneObject.CreateTemplate(name);
         root.Layer = layer;

@@ -7,17 +7,16 @@ public class LevelSettings : Singleton<LevelSettings>
     /// <summary>This level's finish; its scene object's first child is the finish camera's target.</summary>
     [Setting] Finish? _finish = null;
 
-    readonly List<Component> _enemies = new();
+    readonly List<EnemyBase> _enemies = new();
     readonly List<BotBase> _bots = new();
 
-    /// <summary>Live enemies of the level, in the order they registered. Enemies register themselves, so the
-    /// registry holds them by their component base until the enemy types exist.</summary>
-    public IReadOnlyList<Component> Enemies => _enemies;
+    /// <summary>Live enemies of the level, in the order they registered: from their first frame until they die.</summary>
+    public IReadOnlyList<EnemyBase> Enemies => _enemies;
     /// <summary>Free bots of the level, not yet taken into the column.</summary>
     public IReadOnlyList<BotBase> Bots => _bots;
 
-    public void AddEnemyToList(Component enemy) => _enemies.Add(enemy);
-    public void RemoveEnemyFromList(Component enemy) => _enemies.Remove(enemy);
+    public void AddEnemyToList(EnemyBase enemy) => _enemies.Add(enemy);
+    public void RemoveEnemyFromList(EnemyBase enemy) => _enemies.Remove(enemy);
     public void AddBotToList(BotBase bot) => _bots.Add(bot);
     public void RemoveBotFromList(BotBase bot) => _bots.Remove(bot);
 

@@ -1,17 +1,40 @@
 using System.Collections;
 using System.Numerics;
+using Platform.Physics;
 using Platform.Scenes;
 using Platform.Time;
 
-/// <summary>What a bot suffers from what it runs into. The contacts with enemies and barriers come with those
-/// components; the pushes after a spinning obstacle's hit are here already.</summary>
+/// <summary>What a bot, free or taken, suffers from what it runs into. Nothing at all during the win.</summary>
 public class BotCollisions : Component
 {
+    const float EnemyContactDamage = 250f;
+    const float EnemyContactPush = 15f;
+
     [Setting] float _punchForce = 10f;
 
     BotBase _base = null!;
 
     protected override void Awake() => _base = GetComponent<BotBase>()!;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (LevelManager.Default!.Wining) return;
+        EnemyContact(other);
+    }
+
+    // Both sides take the hit and are pushed back and to their own right, even when the bot is already dead.
+    void EnemyContact(Collider other)
+    {
+        var enemy = other.SceneObject.GetComponent<EnemyBase>();
+        if (enemy is null || enemy.Health.IsDead) return;
+        _base.Health.Damage(EnemyContactDamage, 0f);
+        var t = Transform;
+        _base.Ragdoll.AddForce(-t.Forward + t.Right, EnemyContactPush);
+        enemy.Health.Damage(EnemyContactDamage);
+        var e = enemy.Transform;
+        enemy.Ragdoll?.AddForce(-e.Forward + e.Right, EnemyContactPush);
+        SoundManager.Default!.Scream();
+    }
 
     /// <summary>The pushes after a hit by a spinning obstacle: three impulses along <paramref name="push"/>, two
     /// physics steps apart, of the punch force and then half and three quarters of it.</summary>

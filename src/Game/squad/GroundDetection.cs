@@ -8,7 +8,7 @@ public class GroundDetection : Component
 {
     const float RayLift = 1f;
     const float RayLength = 10f;
-    const int GroundMask = 1 << Layers.Ground;
+    const int GroundMask = 1 << GameLayers.Ground;
 
     public bool OnGround() => Physics.Raycast(Transform.Position + Vector3.UnitY * RayLift, -Vector3.UnitY, RayLength, GroundMask);
 }

@@ -60,6 +60,10 @@ public class Panel : Component
 
     public State CurState => curState;
 
+    /// <summary>Only a shown screen acts on presses: one fading out has already acted on the press that closed it,
+    /// so a second tap (NEXT, RESTART, a swipe to start) must not run its action again.</summary>
+    public bool TakesPresses => curState == State.Opened;
+
     /// <summary>The panels shown now, oldest first; one list per engine, so parallel runs do not share it.</summary>
     static List<Panel> CurShowedPanels(Engine engine)
     {

@@ -27,6 +27,7 @@ public class PanelLose : Component
     /// <summary>Fail event for the level just lost, then the same level afresh and the start screen.</summary>
     public void HandleOnRestartClick()
     {
+        if (_panel is not null && !_panel.TakesPresses) return;
         var levels = LevelManager.Default!;
         var name = levels.CurrentLevelCount.ToString(CultureInfo.InvariantCulture);
         Engine!.GetService<IAnalyticsService>()?.NewProgressionEvent(ProgressionStatus.Fail, name);

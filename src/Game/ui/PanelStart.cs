@@ -44,6 +44,7 @@ public class PanelStart : Singleton<PanelStart>
     /// <summary>The start action: analytics start event, click, play begins, UI state Play, then <see cref="OnStart"/>.</summary>
     public void HandleOnStartClick()
     {
+        if (_panel is not null && !_panel.TakesPresses) return;
         var levels = LevelManager.Default!;
         int n = levels.CurrentLevelCount;
         var name = n.ToString(CultureInfo.InvariantCulture);

@@ -27,6 +27,7 @@ public class PanelWin : Component
     /// <summary>Complete event for the level just won, then the next level and the start screen.</summary>
     public void HandleOnNextClick()
     {
+        if (_panel is not null && !_panel.TakesPresses) return;
         var levels = LevelManager.Default!;
         var name = levels.CurrentLevelCount.ToString(CultureInfo.InvariantCulture);
         Engine!.GetService<IAnalyticsService>()?.NewProgressionEvent(ProgressionStatus.Complete, name);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Scenes;
 
 namespace Platform.Content;
 
@@ -8,14 +9,16 @@ public static class ContentCheck
     /// <returns>0 when every file reads ("content ok: N files"), else 1 after listing the problems.</returns>
     public static int Run(string contentRoot, TextWriter output) => Run(contentRoot, output, null);
 
-    public static int Run(string contentRoot, TextWriter output, IEnumerable<Assembly>? assemblies)
+    /// <param name="assemblies">The assemblies whose component types the content names (the game's).</param>
+    /// <param name="layers">The project's layers, which the content names.</param>
+    public static int Run(string contentRoot, TextWriter output, IEnumerable<Assembly>? assemblies, LayerTable? layers = null)
     {
         if (!Directory.Exists(contentRoot))
         {
             output.WriteLine($"content folder not found: {contentRoot}");
             return 1;
         }
-        var problems = Check(new ContentLibrary(contentRoot, assemblies), out int files);
+        var problems = Check(new ContentLibrary(contentRoot, assemblies, layers), out int files);
         if (problems.Count == 0)
         {
             output.WriteLine($"content ok: {files} files");

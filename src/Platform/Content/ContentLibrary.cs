@@ -26,17 +26,22 @@ public sealed class ContentLibrary
     readonly string _displayBase;
 
     /// <param name="root">The content folder.</param>
-    /// <param name="assemblies">Assemblies whose component types content may name, besides the runtime's and the game's.</param>
-    public ContentLibrary(string root, IEnumerable<Assembly>? assemblies = null)
+    /// <param name="assemblies">Assemblies whose component types content may name, besides the runtime's (the
+    /// game's, for the game's content).</param>
+    /// <param name="layers">The project's layers, so content may name an object's layer; the runtime's own when
+    /// not given.</param>
+    public ContentLibrary(string root, IEnumerable<Assembly>? assemblies = null, LayerTable? layers = null)
     {
         RootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         _displayBase = Path.GetDirectoryName(RootFull) ?? RootFull;
-        Types = new TypeIndex(TypeIndex.DefaultAssemblies(assemblies));
+        Types = new TypeIndex(TypeIndex.WithRuntime(assemblies));
+        Layers = layers ?? LayerTable.Builtin;
     }
 
     public string Root => RootFull;
     internal string RootFull { get; }
     internal TypeIndex Types { get; }
+    public LayerTable Layers { get; }
 
     /// <summary>Number of files read so far.</summary>
     public int FilesRead { get; private set; }

@@ -168,9 +168,9 @@ internal sealed class FileReader
             case "layer":
                 if (v.Kind == NodeKind.String)
                 {
-                    int layer = Layers.NameToLayer(v.Text!);
+                    int layer = _lib.Layers.NameToLayer(v.Text!);
                     if (layer >= 0) obj.Layer = layer;
-                    else Error(v, fp, $"unknown layer '{v.Text}'" + Suggest.Nearest(v.Text!, Layers.Named().Select(l => l.Name)));
+                    else Error(v, fp, $"unknown layer '{v.Text}'" + Suggest.Nearest(v.Text!, _lib.Layers.Named().Select(l => l.Name)));
                 }
                 else if (v.Kind == NodeKind.Number && v.Number is >= 0 and <= 31 && v.Number == Math.Floor(v.Number)) obj.Layer = (int)v.Number;
                 else Error(v, fp, $"expected a layer name, found {v.Describe()}");

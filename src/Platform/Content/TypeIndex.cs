@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 namespace Platform.Content;
 
-/// <summary>Component types by name, gathered from the runtime, the game and any assemblies the caller adds.</summary>
+/// <summary>Component types by name, gathered from the runtime and the assemblies the caller names (the game's).</summary>
 internal sealed class TypeIndex
 {
     readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
@@ -27,26 +27,12 @@ internal sealed class TypeIndex
         }
     }
 
-    /// <summary>The runtime and the game, when the game is part of the program.</summary>
-    public static List<Assembly> DefaultAssemblies(IEnumerable<Assembly>? extra)
+    /// <summary>The runtime's own assembly, then the caller's.</summary>
+    public static List<Assembly> WithRuntime(IEnumerable<Assembly>? extra)
     {
         var list = new List<Assembly> { typeof(Component).Assembly };
-        var game = FindLoaded("Game");
-        if (game is null)
-        {
-            try { game = Assembly.Load(new AssemblyName("Game")); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-        }
-        if (game is not null) list.Add(game);
         if (extra is not null) list.AddRange(extra);
         return list;
-    }
-
-    static Assembly? FindLoaded(string name)
-    {
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (a.GetName().Name == name) return a;
-        return null;
     }
 
     static IEnumerable<Type> TypesOf(Assembly a)

@@ -8,7 +8,7 @@ public static class Physics
 {
     public const int AllLayers = ~0;
     /// <summary>Every layer but "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int DefaultRaycastLayers = ~(1 << LayerTable.IgnoreRaycast);
 
     static PhysicsWorld World => PhysicsWorld.For(Engine.Current);
 

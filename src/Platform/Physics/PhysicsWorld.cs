@@ -56,9 +56,11 @@ public sealed class PhysicsWorld : IEngineModule
     PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        J = new World { AllowDeactivation = true, SubstepCount = 2 };
+        // Jitter2 meets new contact pairs in the order of a hash seeded per process; the deterministic solver
+        // sorts them by shape ids first, so a run repeats in any process.
+        J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         J.BroadPhaseFilter = new LayerFilter(this);
-        _matrix = Layers.DefaultCollisionMatrix();
+        _matrix = engine.Layers.CollisionMatrix();
         _rayFilter = RayAccepts;
     }
 

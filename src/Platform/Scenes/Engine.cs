@@ -23,6 +23,8 @@ public sealed class EngineOptions
     public int Seed { get; init; } = 1;
     public Log? Log { get; init; }
     public Preferences? Preferences { get; init; }
+    /// <summary>The project's layer names and collision matrix; the runtime's own layers when not given.</summary>
+    public LayerTable? Layers { get; init; }
 }
 
 /// <summary>Owns one scene and runs its frames. Each thread has its current engine.</summary>
@@ -50,6 +52,7 @@ public sealed class Engine
         options ??= new EngineOptions();
         Log = options.Log ?? new Log();
         Preferences = options.Preferences ?? Preferences.InMemory();
+        Layers = options.Layers ?? LayerTable.Builtin;
         Random = new GameRandom(options.Seed);
         Time = new GameTime();
         Routines = new RoutineRunner(this);
@@ -65,6 +68,7 @@ public sealed class Engine
     public GameRandom Random { get; }
     public Log Log { get; }
     public Preferences Preferences { get; }
+    public LayerTable Layers { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;

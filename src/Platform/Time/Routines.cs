@@ -15,7 +15,8 @@ public sealed class WaitRealSeconds(float seconds) : YieldInstruction { public f
 /// <summary>Waits a number of frames.</summary>
 public sealed class WaitFrames(int frames) : YieldInstruction { public int Frames { get; } = frames; }
 
-/// <summary>Waits a number of physics steps; resumes right after the last one.</summary>
+/// <summary>Waits a number of physics steps; resumes right after the Nth step that begins after the wait,
+/// so a wait started inside a step (a contact callback) does not count that step.</summary>
 public sealed class WaitPhysicsSteps(int steps) : YieldInstruction
 {
     public static readonly WaitPhysicsSteps One = new(1);
@@ -34,6 +35,8 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double Until;
     internal int Count;
+    /// <summary>For physics-step waits: the ordinal of the step after which the routine resumes.</summary>
+    internal long UntilStep;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
 
@@ -100,14 +103,18 @@ public sealed class RoutineRunner
 
     internal void ResumePhysicsStep()
     {
+        long step = CurrentStepOrdinal();
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (r.Kind != Routine.WaitKind.PhysicsSteps || !r.IsRunning) continue;
             if (r.Owner.IsDestroyed) { r.IsRunning = false; continue; }
-            if (--r.Count <= 0) Advance(r);
+            if (step >= r.UntilStep) Advance(r);
         }
     }
+
+    // 1-based ordinal of the step under way; outside a step, of the last one run.
+    long CurrentStepOrdinal() => _engine.Time.PhysicsStepCount + (_engine.InPhysicsStep ? 1 : 0);
 
     bool SafeCondition(Routine r)
     {
@@ -152,7 +159,10 @@ public sealed class RoutineRunner
             case WaitSeconds w: r.Kind = Routine.WaitKind.GameTime; r.Until = time.TimeAsDouble + w.Seconds; return true;
             case WaitRealSeconds w: r.Kind = Routine.WaitKind.RealTime; r.Until = time.UnscaledTime + w.Seconds; return true;
             case WaitFrames w: r.Kind = Routine.WaitKind.Frames; r.Count = Math.Max(1, w.Frames); return true;
-            case WaitPhysicsSteps w: r.Kind = Routine.WaitKind.PhysicsSteps; r.Count = Math.Max(1, w.Steps); return true;
+            case WaitPhysicsSteps w:
+                r.Kind = Routine.WaitKind.PhysicsSteps;
+                r.UntilStep = CurrentStepOrdinal() + Math.Max(1, w.Steps);
+                return true;
             case WaitUntil w:
                 r.Kind = Routine.WaitKind.Condition; r.Condition = w.Condition;
                 if (SafeCondition(r)) return false;

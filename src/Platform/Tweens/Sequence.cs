@@ -71,7 +71,7 @@ public sealed class Sequence : Tween
             var (start, tween, callback) = _items[i];
             if (callback is not null)
             {
-                if (_cursor < start && t >= start) callback();
+                if (_cursor < start && t >= start) Guard(callback, "sequence");
                 continue;
             }
             if (t < start || !tween!.IsActive) continue;

@@ -1,4 +1,5 @@
 using Platform.Scenes;
+using Platform.Services;
 
 namespace Platform.Tweens;
 
@@ -28,6 +29,8 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
     public float Elapsed => _elapsed;
     internal bool InSequence { get; set; }
+    /// <summary>Where a failing callback is reported; set by the runner that owns the tween.</summary>
+    internal Log? Log { get; set; }
     internal bool Unscaled => _unscaled;
     public int CompletedLoops { get; private set; }
 
@@ -53,7 +56,7 @@ public abstract class Tween
         if (!IsActive) return;
         if (complete && _loops >= 0) { Render(FullDuration); Finish(); return; }
         IsActive = false;
-        _onKill?.Invoke();
+        Guard(_onKill, "kill");
     }
 
     /// <summary>Jumps to the end and completes.</summary>
@@ -87,7 +90,6 @@ public abstract class Tween
         if (!IsActive) return;
         if (TargetGone) { IsActive = false; return; }
         if (t < Delay) return;
-        if (!_begun) { _begun = true; Begin(); }
         float local = t - Delay;
         float progress;
         if (Duration <= 0f) progress = 1f;
@@ -106,10 +108,12 @@ public abstract class Tween
         }
         try
         {
+            if (!_begun) { _begun = true; Begin(); }
             Apply(Easing.Evaluate(Ease, progress));
             _onUpdate?.Invoke();
         }
         catch (Exception) when (TargetGone) { IsActive = false; }
+        catch (Exception e) { Report("update", e); } // like a component callback: logged, the tween and the frame go on
     }
 
     internal void CompleteInSequence() { if (IsActive) Finish(); }
@@ -118,9 +122,23 @@ public abstract class Tween
     {
         IsActive = false;
         IsComplete = true;
-        _onComplete?.Invoke();
-        _onKill?.Invoke();
+        Guard(_onComplete, "completion");
+        Guard(_onKill, "kill");
     }
+
+    /// <summary>Calls each handler on its own, so one that throws is logged and the others still run.</summary>
+    internal void Guard(Action? handlers, string what)
+    {
+        if (handlers is null) return;
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { handler(); }
+            catch (Exception e) { Report(what, e); }
+        }
+    }
+
+    void Report(string what, Exception e) =>
+        (Log ?? Engine.CurrentOrNull?.Log ?? Log.Fallback).Error($"exception in a tween's {what} callback: {e}");
 }
 
 /// <summary>A tween of one float through a getter and a setter.</summary>

@@ -6,13 +6,15 @@ namespace Platform.Tweens;
 public sealed class TweenRunner
 {
     readonly List<Tween> _tweens = new();
+    readonly Engine _engine;
 
-    internal TweenRunner(Engine engine) { _ = engine; }
+    internal TweenRunner(Engine engine) { _engine = engine; }
 
     public int Count => _tweens.Count;
 
     public T Add<T>(T tween) where T : Tween
     {
+        tween.Log = _engine.Log;
         _tweens.Add(tween);
         return tween;
     }

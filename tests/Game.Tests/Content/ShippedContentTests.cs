@@ -6,7 +6,6 @@ public class ShippedContentTests
 {
     static string Shipped => ContentRoot.Find();
     // Shipped content names game components, so the check sees the game's types.
-    static readonly System.Reflection.Assembly[] GameAssembly = { typeof(EnemyRagdoll).Assembly };
 
     static string CopyOfShipped()
     {
@@ -26,7 +25,7 @@ public class ShippedContentTests
         var output = new StringWriter();
         int files = Directory.GetFiles(Shipped, "*.json", SearchOption.AllDirectories).Length;
 
-        int code = ContentCheck.Run(Shipped, output, GameAssembly);
+        int code = GameContent.Check(Shipped, output);
 
         Assert.Equal($"content ok: {files} files" + Environment.NewLine, output.ToString());
         Assert.Equal(0, code);
@@ -50,7 +49,7 @@ public class ShippedContentTests
             File.WriteAllText(path, text[..at] + bad + text[(at + good.Length)..]);
             var output = new StringWriter();
 
-            int code = ContentCheck.Run(root, output, GameAssembly);
+            int code = GameContent.Check(root, output);
 
             Assert.Equal(1, code);
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
@@ -71,7 +70,7 @@ public class ShippedContentTests
             File.WriteAllText(path, File.ReadAllText(path).Replace("\"layer\": \"Bot\"", "\"layer\": \"Bott\""));
             var output = new StringWriter();
 
-            Assert.Equal(1, ContentCheck.Run(root, output, GameAssembly));
+            Assert.Equal(1, GameContent.Check(root, output));
 
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains("unknown layer 'Bott'; did you mean 'Bot'?"));
@@ -88,7 +87,7 @@ public class ShippedContentTests
         {
             File.WriteAllText(Path.Combine(root, "stray.json"), "{}");
             var output = new StringWriter();
-            Assert.Equal(1, ContentCheck.Run(root, output, GameAssembly));
+            Assert.Equal(1, GameContent.Check(root, output));
             Assert.Contains("content/stray.json:0:0: not in a content folder", output.ToString());
 
             output = new StringWriter();

@@ -10,10 +10,10 @@ public class EnemyRagdollTests
 
     static (Engine, SceneObject, EnemyRagdoll) Character(bool ground = true, Vector3 at = default)
     {
-        var e = new Engine();
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
         if (ground)
         {
-            var g = new SceneObject("Ground") { Layer = Layers.Ground };
+            var g = new SceneObject("Ground") { Layer = GameLayers.Ground };
             g.AddComponent<GroundCollider>();
         }
         var template = HumanoidTemplate.Build("Enemy");
@@ -106,7 +106,7 @@ public class EnemyRagdollTests
     [Fact]
     public void The_delayed_triple_impulse_gives_one_and_three_quarter_times_the_force_over_nine_steps()
     {
-        var e = new Engine();
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
         var root = new SceneObject("Bot");
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = 2f;
@@ -130,7 +130,7 @@ public class EnemyRagdollTests
     [Fact]
     public void A_root_only_character_follows_the_main_object_rule()
     {
-        var e = new Engine();
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
         var root = new SceneObject("Bot");
         var rb = root.AddComponent<RigidBody>();
         var col = root.AddComponent<BoxCollider>();
@@ -152,7 +152,7 @@ public class EnemyRagdollTests
         var (e, c, ragdoll) = Character();
         Steps(e, 1);
         ragdoll.EnableDieCharacterLayer();
-        Assert.All(Bodies(c), b => Assert.Equal(Layers.NameToLayer("DieCharacter"), b.SceneObject.Layer));
+        Assert.All(Bodies(c), b => Assert.Equal(GameLayers.DieCharacter, b.SceneObject.Layer));
         ragdoll.RigidBodyConstrains();
         Assert.Equal(122, (int)ragdoll.Rigidbody!.Constraints);
     }

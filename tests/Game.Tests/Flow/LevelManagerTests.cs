@@ -32,7 +32,7 @@ public sealed class LevelManagerTests
 
         public Rig(int seed = 1)
         {
-            Engine = new Engine(new EngineOptions { Seed = seed, Log = new Log(Sink), Preferences = Prefs });
+            Engine = new Engine(new EngineOptions { Seed = seed, Log = new Log(Sink), Preferences = Prefs, Layers = GameLayers.Table });
         }
 
         public static SceneObject Level(string name)

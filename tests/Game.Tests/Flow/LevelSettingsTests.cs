@@ -7,14 +7,12 @@ namespace Game.Tests.Flow;
 
 public sealed class LevelSettingsTests
 {
-    sealed class Member : Component { }
-
     [Fact]
     public void The_registry_appends_removes_the_first_occurrence_and_ignores_absent_members()
     {
         _ = new Engine();
         var level = new SceneObject("Level").AddComponent<LevelSettings>();
-        // Bots held as templates: the registry only stores them, no bot behaviour runs.
+        // Members held as templates: the registry only stores them, no bot or enemy behaviour runs.
         var a = SceneObject.CreateTemplate("A").AddComponent<BotBase>();
         var b = SceneObject.CreateTemplate("B").AddComponent<BotBase>();
         level.AddBotToList(a);
@@ -25,8 +23,8 @@ public sealed class LevelSettingsTests
         level.RemoveBotFromList(SceneObject.CreateTemplate("C").AddComponent<BotBase>());
         Assert.Equal(2, level.Bots.Count);
 
-        var e1 = new SceneObject("E1").AddComponent<Member>();
-        var e2 = new SceneObject("E2").AddComponent<Member>();
+        var e1 = SceneObject.CreateTemplate("E1").AddComponent<EnemyBase>();
+        var e2 = SceneObject.CreateTemplate("E2").AddComponent<EnemyBase>();
         level.AddEnemyToList(e2);
         level.RemoveEnemyFromList(e1);
         Assert.Equal(new Component[] { e2 }, level.Enemies);

@@ -115,7 +115,7 @@ public sealed class FunctionsTests
         var b = Child(root, "B");
         var outside = new SceneObject("Outside");
 
-        Functions.SetLayerRecursively(root, Layers.NameToLayer("DieCharacter"));
+        Functions.SetLayerRecursively(root, GameLayers.DieCharacter);
         Assert.All(new[] { root, a, aa, b }, o => Assert.Equal(12, o.Layer));
         Assert.Equal(0, outside.Layer);
     }

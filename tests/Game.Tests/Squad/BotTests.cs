@@ -10,17 +10,17 @@ public class GroundDetectionTests
 {
     [Theory]
     // Top of a 1-unit slab relative to the bot's feet, its layer, and whether the ray finds it.
-    [InlineData(0f, Layers.Ground, true)]
-    [InlineData(-8.9f, Layers.Ground, true)]
-    [InlineData(-9.1f, Layers.Ground, false)]
-    [InlineData(0.9f, Layers.Ground, true)]
-    [InlineData(1.5f, Layers.Ground, true)]   // the ray starts inside it
-    [InlineData(2.2f, Layers.Ground, false)]  // wholly above the ray's start
-    [InlineData(0f, Layers.Default, false)]
-    [InlineData(0f, Layers.Bot, false)]
+    [InlineData(0f, GameLayers.Ground, true)]
+    [InlineData(-8.9f, GameLayers.Ground, true)]
+    [InlineData(-9.1f, GameLayers.Ground, false)]
+    [InlineData(0.9f, GameLayers.Ground, true)]
+    [InlineData(1.5f, GameLayers.Ground, true)]   // the ray starts inside it
+    [InlineData(2.2f, GameLayers.Ground, false)]  // wholly above the ray's start
+    [InlineData(0f, GameLayers.Default, false)]
+    [InlineData(0f, GameLayers.Bot, false)]
     public void The_ray_looks_from_one_unit_above_to_nine_below_on_the_ground_layer_only(float top, int layer, bool found)
     {
-        var e = new Engine();
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
         var slab = new SceneObject("Slab") { Layer = layer };
         slab.Transform.Position = new Vector3(0, 5 + top - 0.5f, 0);
         slab.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
@@ -127,7 +127,7 @@ public class BotHealthTests
         var main = bot.Ragdoll.Rigidbody!;
         Assert.All(bodies, b => Assert.Equal(b == main, b.IsKinematic));
         Assert.All(bot.GetComponentsInChildren<Collider>(), c => Assert.Equal(c != bot.Ragdoll.Collider, c.Enabled));
-        Assert.All(bodies, b => Assert.Equal(Layers.DieCharacter, b.SceneObject.Layer));
+        Assert.All(bodies, b => Assert.Equal(GameLayers.DieCharacter, b.SceneObject.Layer));
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public class MapAreaTests
     [InlineData(6f, 0f, 0f, false)]
     public void A_point_is_on_the_area_strictly_inside_its_corners(float x, float y, float z, bool inside)
     {
-        var e = new Engine();
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
         SceneObject Corner(string name, float cx, float cz)
         {
             var o = new SceneObject(name);

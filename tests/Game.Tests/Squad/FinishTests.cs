@@ -13,7 +13,7 @@ public class FinishTests
         var w = new SquadWorld();
         for (int i = 1; i < bots; i++) w.AddFreeBot(new Vector3(0.05f * i, 0, 0.1f), "Free " + i);
         var finish = SceneObject.CreateTemplate("Finish");
-        finish.Layer = Layers.Trigger;
+        finish.Layer = GameLayers.Trigger;
         finish.Transform.SetParent(w.LevelTemplate.Transform, false);
         finish.Transform.LocalPosition = new Vector3(0, 0, 30);
         var trigger = finish.AddComponent<BoxCollider>();

@@ -23,7 +23,7 @@ public sealed class PlayedLevel
     {
         get
         {
-            lock (Gate) return _content ??= new ContentLibrary(ContentRoot.Find(), new[] { typeof(LevelManager).Assembly });
+            lock (Gate) return _content ??= GameContent.Open(ContentRoot.Find());
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class PlayedLevel
     /// <summary>Loads the game at level entry <paramref name="completed"/> (the stored completed count).</summary>
     public PlayedLevel(int completed, string route)
     {
-        Engine = new Engine(new EngineOptions { Log = new Log(Logged) });
+        Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
         AudioSystem.For(Engine).AddSynthesisedClips();
         Engine.Preferences.SetInt(LevelManager.PREFS_KEY_LEVEL_ID, completed);
         SwipeDetector.For(Engine).Backend = new ScriptInputBackend(SwipeScript.Load(RouteFile(route)));

@@ -53,7 +53,7 @@ public sealed class SquadWorld
 
     public SquadWorld(float speed = 5f, int distance = 4, float groundLength = 200f)
     {
-        Engine = new Engine(new EngineOptions { Log = new Log(Logged) });
+        Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
         SwipeDetector.For(Engine).Backend = Swipes;
         Bot = BotTemplate(FreeLook, SquadLook, Idle, Run, StayAiming, Dance);
 
@@ -61,7 +61,7 @@ public sealed class SquadWorld
         GroundTemplate = Ground(LevelTemplate, "Ground", new Vector3(0, 0, groundLength / 2 - 10), new Vector3(20, 1, groundLength));
 
         LeaderTemplate = SceneObject.CreateTemplate("Leader");
-        LeaderTemplate.Layer = Layers.Player;
+        LeaderTemplate.Layer = GameLayers.Player;
         LeaderTemplate.Transform.SetParent(LevelTemplate.Transform, false);
         var body = LeaderTemplate.AddComponent<RigidBody>();
         body.UseGravity = false;
@@ -81,7 +81,7 @@ public sealed class SquadWorld
     /// so that only the column moves it.</summary>
     public static SceneObject BotTemplate(Material free, Material squad, AnimationClip idle, AnimationClip run, AnimationClip stay, AnimationClip dance)
     {
-        var bot = HumanoidTemplate.Build("Bot", Layers.Bot);
+        var bot = HumanoidTemplate.Build("Bot", GameLayers.Bot);
         var main = bot.GetComponent<RigidBody>()!;
         main.UseGravity = false;
         bot.GetComponent<CapsuleCollider>()!.IsTrigger = true;
@@ -108,7 +108,7 @@ public sealed class SquadWorld
     public static SceneObject Ground(SceneObject parent, string name, Vector3 centre, Vector3 size)
     {
         var g = SceneObject.CreateTemplate(name);
-        g.Layer = Layers.Ground;
+        g.Layer = GameLayers.Ground;
         g.Transform.SetParent(parent.Transform, false);
         g.Transform.LocalPosition = centre - new Vector3(0, size.Y / 2, 0);
         g.AddComponent<BoxCollider>().Size = size;

@@ -20,7 +20,7 @@ public sealed class CollectTextTests
 
         public Rig(Vector3 camera)
         {
-            Engine = new Engine(new EngineOptions { Log = new Log(Logged) });
+            Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
             var cam = new SceneObject("Main Camera") { Tag = Platform.Rendering.Camera.MainCameraTag };
             cam.AddComponent<Camera>();
             cam.Transform.Position = camera;

@@ -37,7 +37,7 @@ public sealed class GameSceneRig
     {
         Prefs = prefs ?? Preferences.InMemory();
         var log = new Log(Sink);
-        Engine = new Engine(new EngineOptions { Seed = seed, Log = log, Preferences = Prefs });
+        Engine = new Engine(new EngineOptions { Seed = seed, Log = log, Preferences = Prefs, Layers = GameLayers.Table });
         var audio = AudioSystem.For(Engine);
         audio.AddSynthesisedClips();
         audio.Backend = Audio;
@@ -46,7 +46,7 @@ public sealed class GameSceneRig
         Social = new LocalSocialService(log);
         Engine.SetService<IAnalyticsService>(Analytics);
         Engine.SetService<ISocialService>(Social);
-        var content = new ContentLibrary(ContentRoot.Find(), new[] { typeof(LevelManager).Assembly });
+        var content = GameContent.Open(ContentRoot.Find());
         Root = Scene.Instantiate(content.Template("game"), null);
     }
 

@@ -53,19 +53,51 @@ public sealed class GameScreensTests
         Assert.Equal(1, rig.Plays(SoundNames.Click));
         Assert.True(rig.Sink.Contains("Start level 1"));
 
-        // Still fading out: another swipe runs the whole start action again; the state stays Play.
+        // Still fading out: a second swipe must not start play again.
         rig.Run(10);
+        Assert.True(rig.Find("UI/Start").ActiveSelf);
         rig.Swipe();
-        Assert.Equal(new[] { "Start 1", "Start 1" }, rig.Events());
-        Assert.Equal(2, started);
-        Assert.Equal(2, rig.Plays(SoundNames.Click));
+        Assert.Equal(new[] { "Start 1" }, rig.Events());
+        Assert.Equal(1, started);
+        Assert.Equal(1, rig.Plays(SoundNames.Click));
         Assert.Equal(UIManager.State.Play, rig.Ui.CurState);
 
         rig.Seconds(1.2f);
         Assert.Equal("Play", rig.ActiveScreens);
         Assert.Equal("LEVEL 1", rig.Text("Play"));
         rig.Swipe(); // the start screen is gone: swipes are the leader's now
-        Assert.Equal(2, rig.Events().Count);
+        Assert.Single(rig.Events());
+    }
+
+    [Theory]
+    [InlineData("Win/Next", 0)]
+    [InlineData("Win/Next", 1)]
+    [InlineData("Win/Next", 30)]
+    [InlineData("Lose/Restart", 0)]
+    [InlineData("Lose/Restart", 1)]
+    [InlineData("Lose/Restart", 30)]
+    public void A_double_tap_on_a_closing_screen_acts_once(string button, int framesBetween)
+    {
+        var rig = Launched();
+        Play(rig);
+        bool next = button == "Win/Next";
+        if (next) rig.Win(); else rig.Lose();
+        rig.Seconds(1.2f);
+
+        rig.Button(button).Click();
+        var loaded = rig.Levels.Transform.GetChild(0).SceneObject;
+        rig.Run(framesBetween);
+        Assert.True(rig.Find("UI/" + button.Split('/')[0]).ActiveSelf); // still fading out, still clickable
+        rig.Button(button).Click();
+        rig.Run(2);
+
+        Assert.Equal(new[] { "Start 1", next ? "Complete 1" : "Fail 1" }, rig.Events());
+        Assert.False(loaded.IsDestroyed); // loaded once, not again
+        Assert.Equal(next ? 1 : 0, rig.Prefs.GetInt("CurrentLevelCount"));
+        Assert.Equal(next ? 1 : 0, rig.Levels.CurrentLevelIndex);
+        Assert.Equal(next ? "LEVEL 2" : "LEVEL 1", rig.Text("Start"));
+        Assert.Equal(2, rig.Plays(SoundNames.Click)); // the start and one press
+        Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
     }
 
     [Fact]

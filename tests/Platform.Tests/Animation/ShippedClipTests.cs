@@ -17,7 +17,7 @@ public class ShippedClipTests
     {
         var sink = new MemorySink();
         var engine = new Engine(new EngineOptions { Log = new Log(sink) });
-        var lib = new ContentLibrary(ContentRoot.Find());
+        var lib = new ContentLibrary(ContentRoot.Find(), null, TestLayers.Table);
         var template = lib.Template("character");
         var character = Scene.Instantiate(template, new Vector3(3, 0, 5), MathX.Euler(0, 90, 0));
         var player = character.AddComponent<AnimationPlayer>();

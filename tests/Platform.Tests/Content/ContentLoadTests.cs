@@ -20,7 +20,7 @@ public class ContentLoadTests
         var bot = lib.Template("bot");
 
         Assert.True(bot.IsTemplate);
-        Assert.Equal(("Bot", Layers.NameToLayer("Bot"), "Player"), (bot.Name, bot.Layer, bot.Tag));
+        Assert.Equal(("Bot", TestLayers.Bot, "Player"), (bot.Name, bot.Layer, bot.Tag));
         var rig = Child(bot, "Rig");
         var head = Child(bot, "Rig/Head");
         var hand = Child(bot, "Rig/Hand");
@@ -109,7 +109,7 @@ public class ContentLoadTests
         Assert.Equal(new Vector3(0, 0, 2), botA.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 0, 6), botB.Transform.LocalPosition);
         Near(MathX.Euler(0, 180, 0), botB.Transform.LocalRotation);
-        Assert.Equal(Layers.Ground, Child(level, "Ground").Layer);
+        Assert.Equal(TestLayers.Ground, Child(level, "Ground").Layer);
         Assert.Equal(new Vector3(6, 1, 40), Child(level, "Ground").Transform.LocalScale);
 
         var a = botA.GetComponent<TestBot>()!;

@@ -89,13 +89,8 @@ public class HierarchyTests
     }
 
     [Fact]
-    public void Layers_by_number_and_by_name()
+    public void An_object_has_one_layer_of_32_and_a_tag()
     {
-        Assert.Equal(11, Layers.NameToLayer("Ground"));
-        Assert.Equal("Ground", Layers.LayerToName(11));
-        Assert.True(Layers.NameToLayer("DieCharacter") >= 0);
-        Assert.Equal(-1, Layers.NameToLayer("no such layer"));
-        Assert.Equal((1 << 11) | 1, Layers.GetMask("Ground", "Default", "no such layer"));
         _ = new Engine();
         var o = new SceneObject("a") { Layer = 11, Tag = "Player" };
         Assert.True(o.CompareTag("Player"));

@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
+using Platform.Physics;
 using Platform.Scenes;
+using Platform.Tests.Physics;
 using Platform.Time;
 
 namespace Platform.Tests.Core;
@@ -66,6 +69,48 @@ public class RoutineTests
         Assert.Single(r.Log);
         e.Tick(0.02f); // third step
         Assert.Equal(2, r.Log.Count);
+    }
+
+    /// <summary>Starts a physics-step wait from a frame callback, a physics-step callback or a contact,
+    /// and notes the step ordinal (steps run, the one under way included) at the start and at the resume.</summary>
+    sealed class StepWaiter : Component
+    {
+        public string From = "";
+        public int Steps;
+        public long Began = -1, Resumed = -1;
+
+        long Ordinal => Engine!.Time.PhysicsStepCount + (Engine.InPhysicsStep ? 1 : 0);
+
+        IEnumerator Wait()
+        {
+            Began = Ordinal;
+            yield return new WaitPhysicsSteps(Steps);
+            Resumed = Ordinal;
+        }
+
+        void Begin(string from) { if (From == from && Began < 0) StartRoutine(Wait()); }
+        protected override void Update() => Begin("frame");
+        protected override void FixedUpdate() => Begin("step");
+        protected internal override void OnTriggerEnter(Collider other) => Begin("contact");
+    }
+
+    [Theory]
+    [InlineData("frame", 1)]
+    [InlineData("frame", 3)]
+    [InlineData("step", 1)]
+    [InlineData("step", 3)]
+    [InlineData("contact", 1)]
+    [InlineData("contact", 3)]
+    public void A_physics_step_wait_resumes_on_the_nth_step_after_the_call_whoever_calls_it(string from, int steps)
+    {
+        var e = World.NewEngine();
+        World.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var waiter = World.Ball("Sitter", Vector3.Zero, radius: 0.25f, gravity: false).SceneObject.AddComponent<StepWaiter>();
+        waiter.From = from;
+        waiter.Steps = steps;
+        e.Steps(steps + 5);
+        Assert.True(waiter.Began >= 0, "the wait never started");
+        Assert.Equal(steps, waiter.Resumed - waiter.Began);
     }
 
     [Fact]

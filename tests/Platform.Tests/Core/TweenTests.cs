@@ -83,6 +83,51 @@ public class TweenTests
         Assert.Equal(0, e.Tweens.Count);
     }
 
+    sealed class LateCounter : Component
+    {
+        public int Late;
+        protected override void LateUpdate() => Late++;
+    }
+
+    [Theory]
+    [InlineData("setter")]
+    [InlineData("update")]
+    [InlineData("complete")]
+    [InlineData("kill")]
+    [InlineData("sequence")]
+    public void A_throwing_tween_callback_is_logged_with_its_stack_and_the_frame_goes_on(string where)
+    {
+        var sink = new Platform.Services.MemorySink();
+        var e = new Engine(new EngineOptions { Log = new Platform.Services.Log(sink) });
+        var late = new SceneObject("late").AddComponent<LateCounter>();
+        void Boom() => throw new InvalidOperationException("tween callback failed");
+
+        float v = 0;
+        int othersDone = 0;
+        Tween bad = where switch
+        {
+            "setter" => Tweening.To(() => v, x => { v = x; Boom(); }, 1f, 0.05f),
+            "update" => Tweening.To(() => v, x => v = x, 1f, 0.05f).OnUpdate(Boom),
+            "complete" => Tweening.To(() => v, x => v = x, 1f, 0.05f).OnComplete(Boom),
+            "kill" => Tweening.To(() => v, x => v = x, 1f, 0.05f).OnKill(Boom),
+            _ => Tweening.Sequence().AppendInterval(0.05f).AppendCallback(Boom).AppendCallback(() => othersDone++),
+        };
+        bad.OnComplete(() => othersDone++); // a later handler of the same tween still runs
+        float w = 0;
+        Tweening.To(() => w, x => w = x, 2f, 0.05f).OnComplete(() => othersDone++); // a tween after it in the list
+
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+
+        Assert.Equal(5, late.Late);
+        Assert.Equal(2f, w);
+        Assert.True(bad.IsComplete);
+        Assert.Equal(where == "sequence" ? 3 : 2, othersDone);
+        Assert.Equal(0, e.Tweens.Count);
+        var error = sink.Lines.Find(l => l.Message.Contains("tween callback failed", StringComparison.Ordinal));
+        Assert.Equal(Platform.Services.LogLevel.Error, error.Level);
+        Assert.Contains(nameof(A_throwing_tween_callback_is_logged_with_its_stack_and_the_frame_goes_on), error.Message);
+    }
+
     [Fact]
     public void Kill_stops_without_completion_and_kill_complete_jumps_to_end()
     {

@@ -123,10 +123,10 @@ public class ContactTests
     }
 
     [Theory]
-    [InlineData(Layers.Bot, Layers.DieCharacter, false)]
-    [InlineData(Layers.Ground, Layers.DieCharacter, true)]
-    [InlineData(Layers.Bullet, Layers.Bullet, false)]
-    [InlineData(Layers.Enemy, Layers.Bullet, true)]
+    [InlineData(TestLayers.Bot, TestLayers.DieCharacter, false)]
+    [InlineData(TestLayers.Ground, TestLayers.DieCharacter, true)]
+    [InlineData(TestLayers.Bullet, TestLayers.Bullet, false)]
+    [InlineData(TestLayers.Enemy, TestLayers.Bullet, true)]
     public void The_layer_matrix_decides_which_bodies_meet(int groundLayer, int ballLayer, bool collide)
     {
         var e = World.NewEngine();

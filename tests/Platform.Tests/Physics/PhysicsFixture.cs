@@ -24,7 +24,7 @@ static class World
 
     public static Engine NewEngine()
     {
-        var e = new Engine();
+        var e = TestLayers.Engine();
         return e;
     }
 
@@ -36,7 +36,7 @@ static class World
 
     public static SceneObject Ground(float y = 0f)
     {
-        var g = new SceneObject("Ground") { Layer = Layers.Ground };
+        var g = new SceneObject("Ground") { Layer = TestLayers.Ground };
         g.Transform.Position = new Vector3(0, y, 0);
         g.AddComponent<GroundCollider>();
         return g;

@@ -45,7 +45,7 @@ public class QueryTests
         World.NewEngine();
         World.Ground();
         World.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One); // default layer, under the ray too
-        var mask = 1 << Layers.Ground;
+        var mask = 1 << TestLayers.Ground;
         Assert.True(P.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 10f, mask));
         Assert.Equal("Ground", hit.Collider.Name);
         Assert.Equal(0f, hit.Point.Y, 3);

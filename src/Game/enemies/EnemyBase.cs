@@ -1,0 +1,33 @@
+using Platform.Rendering;
+using Platform.Scenes;
+
+/// <summary>An enemy's root component: it gathers the enemy's other components, so that bots, projectiles and
+/// hazards reach all of them through one reference, and it enters the enemy into the level registry on its
+/// first frame.</summary>
+public class EnemyBase : Component
+{
+    [Setting] Renderer? _renderer = null;
+
+    EnemyHealth _health = null!;
+    EnemyAnimator _animator = null!;
+    CameraDetection _detection = null!;
+    EnemyRagdoll? _ragdoll;
+
+    /// <summary>The renderer whose world bounds decide whether the enemy is on screen.</summary>
+    public Renderer Renderer => _renderer!;
+    public EnemyHealth Health => _health;
+    public CameraDetection Detection => _detection;
+    public EnemyAnimator Animator => _animator;
+    public EnemyRagdoll? Ragdoll => _ragdoll;
+
+    protected override void Awake()
+    {
+        _health = GetComponent<EnemyHealth>()!;
+        _animator = GetComponent<EnemyAnimator>()!;
+        _detection = GetComponent<CameraDetection>()!;
+        _ragdoll = GetComponent<EnemyRagdoll>();
+    }
+
+    // A column's members join on their own first frame, not when they are cloned.
+    protected override void Start() => LevelSettings.Default!.AddEnemyToList(this);
+}

@@ -1,0 +1,64 @@
+using System.Collections;
+using Platform.Scenes;
+using Platform.Time;
+
+/// <summary>An enemy's hit points and its death: out of the registry at once, a ragdoll for 2.5 seconds, then
+/// without collision, and gone 2 seconds after that.</summary>
+public class EnemyHealth : Component
+{
+    const float LyingTime = 2.5f;
+    const float RemoveAfterTrigger = 2f;
+
+    /// <summary>Hit points; no maximum, no clamping at zero.</summary>
+    [Setting] float _health = 100f;
+
+    EnemyRagdoll? _ragdoll;
+    EnemyAnimator _animator = null!;
+    EnemyBase _base = null!;
+    bool _isDead;
+
+    /// <summary>True from the killing hit on; nothing brings an enemy back.</summary>
+    public bool IsDead => _isDead;
+
+    /// <summary>Hit points left.</summary>
+    internal float Points => _health;
+
+    protected override void Awake()
+    {
+        _ragdoll = GetComponent<EnemyRagdoll>();
+        _animator = GetComponent<EnemyAnimator>()!;
+        _base = GetComponent<EnemyBase>()!;
+    }
+
+    /// <summary>Takes <paramref name="damage"/> hit points off (negative damage heals); at zero or less the
+    /// enemy dies. Hits on the dead are ignored without a sound.</summary>
+    public void Damage(float damage)
+    {
+        if (_isDead) return;
+        _health -= damage;
+        SoundManager.Default!.Damage();
+        if (_health <= 0f) Dead();
+    }
+
+    void Dead()
+    {
+        _isDead = true;
+        if (_ragdoll.IsAlive())
+        {
+            // Falls from the pose it had: the bones go physical, the main body and collider stand down.
+            _ragdoll!.SetRigidBodyState(false);
+            _ragdoll.SetColliderState(true);
+        }
+        _animator.AnimatorState(false);
+        LevelSettings.Default!.RemoveEnemyFromList(_base);
+        StartRoutine(DeathDelay());
+        SoundManager.Default!.Death();
+    }
+
+    IEnumerator DeathDelay()
+    {
+        yield return new WaitSeconds(LyingTime);
+        _ragdoll!.SetColliderIsTriggerState(true);
+        Destroy(SceneObject, RemoveAfterTrigger);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Game.Tests.Squad;
+
+namespace Game.Tests.Enemies;
+
+/// <summary>The squad world with enemies: an enemy template on the ragdoll skeleton, and the sound manager given
+/// clips whose plays are recorded.</summary>
+public sealed class EnemyWorld
+{
+    public readonly SquadWorld World;
+    public readonly RecordingAudioBackend Audio = new();
+    public readonly AnimationClip Idle = new() { Name = "enemy-idle" }, Run = new() { Name = "enemy-run" },
+        Shooting = new() { Name = "enemy-shooting" }, Throw = new() { Name = "enemy-throw" };
+    public readonly Material Look = new("enemy", new Color(0.9f, 0.2f, 0.1f, 1f));
+
+    public EnemyWorld(float groundLength = 200f) { World = new SquadWorld(groundLength: groundLength); }
+
+    public Engine Engine => World.Engine;
+    public LevelSettings Registry => LevelSettings.Default!;
+
+    /// <summary>An enemy standing on the ragdoll skeleton: solid main capsule, gravity on, a visible body.</summary>
+    public SceneObject EnemyTemplate(string name = "Enemy", float health = 100f)
+    {
+        var enemy = HumanoidTemplate.Build(name, GameLayers.Enemy);
+        enemy.AddComponent<AnimationPlayer>();
+        var renderer = enemy.AddComponent<SkinnedMeshRenderer>();
+        renderer.Materials = new[] { Look };
+        renderer.Parts.Add(new BodyPart { Bone = enemy.Transform.Find("Hips"), Size = new Vector3(0.3f, 0.3f, 0.2f) });
+        renderer.Parts.Add(new BodyPart { Bone = enemy.Transform.Find("Hips/Spine/Chest/Head"), Size = new Vector3(0.25f, 0.25f, 0.25f) });
+        var animator = enemy.AddComponent<EnemyAnimator>();
+        SquadWorld.Set(animator, "_idle", Idle);
+        SquadWorld.Set(animator, "_run", Run);
+        SquadWorld.Set(animator, "_shooting", Shooting);
+        SquadWorld.Set(animator, "_throw", Throw);
+        SquadWorld.Set(enemy.AddComponent<EnemyHealth>(), "_health", health);
+        enemy.AddComponent<CameraDetection>();
+        SquadWorld.Set(enemy.AddComponent<EnemyBase>(), "_renderer", renderer);
+        return enemy;
+    }
+
+    /// <summary>An enemy placed in the level template.</summary>
+    public SceneObject AddEnemy(Vector3 at, string name = "Enemy", float health = 100f, float yaw = 180f)
+    {
+        var e = EnemyTemplate(name, health);
+        e.Transform.SetParent(World.LevelTemplate.Transform, false);
+        e.Transform.LocalPosition = at;
+        e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        return e;
+    }
+
+    public EnemyWorld Load()
+    {
+        World.Load();
+        var audio = AudioSystem.For(Engine);
+        foreach (var clip in new[] { "hit", "death", "scream", "shot" })
+            audio.AddClip(new SoundData("enemy-test-" + clip, new short[441], 44100));
+        audio.Backend = Audio;
+        var sound = SoundManager.Default!;
+        SquadWorld.Set(sound, "_damage", new SoundClip { Name = "enemy-test-hit" });
+        SquadWorld.Set(sound, "_death", new SoundClip { Name = "enemy-test-death" });
+        SquadWorld.Set(sound, "_scream", new SoundClip { Name = "enemy-test-scream" });
+        SquadWorld.Set(sound, "_shot", new SoundClip { Name = "enemy-test-shot" });
+        return this;
+    }
+
+    public EnemyBase Enemy(string name) => Registry.Transform.Find(name)!.SceneObject.GetComponent<EnemyBase>()!;
+
+    /// <summary>How many times a sound ("hit", "death", "scream", "shot") has started.</summary>
+    public int Played(string sound) => Audio.Starts().Count(s => s == "enemy-test-" + sound);
+
+    public void Tick(int frames = 1) => World.Tick(frames);
+    public void Seconds(float s) => World.Seconds(s);
+}

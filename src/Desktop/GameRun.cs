@@ -40,8 +40,9 @@ public static class GameRun
                 return Program.ExitUsage;
             }
         }
-        // A level asked for on the command line comes before the one a script was recorded at.
+        // A level or a length asked for on the command line comes before the script's own.
         int? startLevel = o.Level ?? script?.StartLevel;
+        if (o.Frames is null && script?.Frames is { } scriptFrames) o = o with { Frames = scriptFrames };
 
         foreach (var (option, path) in Outputs(o))
         {
@@ -118,6 +119,8 @@ public static class GameRun
 
             if (o.Record is not null && swipes.Recording is { } rec)
             {
+                // The recording's length makes a replay stop where this run stopped, without --frames.
+                if (end.Frames > 0) rec.Frames = end.Frames;
                 try { rec.Save(o.Record); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

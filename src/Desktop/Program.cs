@@ -31,7 +31,7 @@ public static class Program
     public static RootCommand BuildCommand()
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or live input, ticking fixed 1/60 s frames." };
-        var frames = WholeNumber("--frames", $"Stop after N frames (headless default: {HeadlessDefaultFrames}).", 0);
+        var frames = WholeNumber("--frames", $"Stop after N frames (else the --input script's own \"frames N\" line; headless default: {HeadlessDefaultFrames}).", 0);
         var seed = WholeNumber("--seed", "Seed of the game's random numbers (default: 1).", int.MinValue);
         var level = WholeNumber("--level", "Play entry N of the level list (1 is the first), on a scratch copy of the stored preferences: the stored progress and sound setting are read and never written.", 1);
         var screenshot = FileName("--screenshot", "Save a PNG of the window after the last frame.", "FILE");

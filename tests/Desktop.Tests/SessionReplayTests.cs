@@ -28,10 +28,11 @@ public class SessionReplayTests
         Assert.Equal("", played.Stderr); // every click found its button
 
         var recording = File.ReadAllText(dir.File("rec.txt"));
-        Assert.Equal("level 1\n40 up\n720 click UI/Win/Next\n800 up\n860 right\n1100 click UI/Lose/Restart\n1200 up\n", recording);
+        Assert.Equal("level 1\nframes 1300\n40 up\n720 click UI/Win/Next\n800 up\n860 right\n1100 click UI/Lose/Restart\n1200 up\n", recording);
 
-        // A new process on a data folder that the session's NEXT has moved on: the recording still starts at level 1.
-        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "1300", "--input", dir.File("rec.txt"), "--data-dir", dir.File("played") });
+        // A new process on a data folder that the session's NEXT has moved on: the recording still starts at level 1,
+        // and lasts as long as the session did.
+        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--input", dir.File("rec.txt"), "--data-dir", dir.File("played") });
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(Comparable(played.End)), System.Text.Json.JsonSerializer.Serialize(Comparable(replay.End)));
     }

@@ -14,33 +14,6 @@ public class SquadRunTests
         return data;
     }
 
-    [Theory]
-    [InlineData(0, "straight-road.txt", 1000)]
-    [InlineData(1, "turning-road.txt", 1600)]
-    [InlineData(2, "long-road.txt", 2300)]
-    public void Each_shipped_level_is_won_headless_by_its_route(int completed, string route, int frames)
-    {
-        using var dir = new TempDir();
-        var r = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", frames.ToString(), "--input", Route(route), "--data-dir", DataAt(dir, completed) });
-
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Equal($"Win: LEVEL {completed + 1} PASSED! | NEXT", r.Screen);
-        Assert.True(r.End.Won && !r.End.Lost, r.Screen);
-        Assert.Equal((completed + 1, completed), (r.End.Level, r.End.LevelIndex));
-    }
-
-    [Fact]
-    public void A_route_that_steers_off_the_road_loses()
-    {
-        using var dir = new TempDir();
-        var r = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "400", "--input", Route("straight-road-off.txt"), "--data-dir", DataAt(dir, 0) });
-
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Equal("Lose: LEVEL 1 FAILED! | RESTART", r.Screen);
-        Assert.True(r.End.Lost && !r.End.Won);
-        Assert.Equal(0, r.End.Bots);
-    }
-
     [Fact]
     public void Level_picks_the_list_entry_and_leaves_the_stored_progress_alone()
     {

@@ -10,13 +10,14 @@ public readonly record struct ScriptedSwipe(int Frame, SwipeDirection Direction)
 public readonly record struct ScriptedClick(int Frame, string Control);
 
 /// <summary>What a player did, by frame, in the text form of one event a line: "frame direction" for a swipe,
-/// "frame click CONTROL" for a button click. An optional first line "level N" names the level number the run
-/// starts at, so a recorded session replays from where it began. Blank lines and lines starting with '#' are
-/// skipped.</summary>
+/// "frame click CONTROL" for a button click. Two optional lines before the events: "level N" names the level
+/// number the run starts at, so a recorded session replays from where it began, and "frames N" how many frames
+/// the run lasts when the command line does not say. Blank lines and comments, from '#' to the end of the line, are skipped.</summary>
 public sealed class SwipeScript
 {
     public const string ClickWord = "click";
     public const string LevelWord = "level";
+    public const string FramesWord = "frames";
 
     readonly List<ScriptedSwipe> _swipes = new();
     readonly List<ScriptedClick> _clicks = new();
@@ -39,6 +40,19 @@ public sealed class SwipeScript
     }
     int? _startLevel;
 
+    /// <summary>Frames the run lasts; null leaves it to the command line. Every event falls before it.</summary>
+    public int? Frames
+    {
+        get => _frames;
+        set
+        {
+            if (value is < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "a run lasts 1 frame or more");
+            if (value is { } n && _lastFrame >= n) throw new ArgumentOutOfRangeException(nameof(value), value, $"frame {_lastFrame} has an event");
+            _frames = value;
+        }
+    }
+    int? _frames;
+
     /// <summary>Adds a swipe; frames must not go back and a frame holds one swipe at most.</summary>
     public void Add(int frame, SwipeDirection direction)
     {
@@ -57,6 +71,7 @@ public sealed class SwipeScript
     {
         if (frame < 0) return $"frame {frame} is negative";
         if (frame < _lastFrame) return $"frame {frame} comes before frame {_lastFrame}";
+        if (_frames is { } n && frame >= n) return $"frame {frame} is past the end of the run ('{FramesWord} {n}' plays frames 0 to {n - 1})";
         return null;
     }
 
@@ -95,8 +110,12 @@ public sealed class SwipeScript
         while ((line = reader.ReadLine()) is not null)
         {
             lineNo++;
-            var text = line.AsSpan().Trim();
-            if (text.IsEmpty || text[0] == '#') continue;
+            var text = line.AsSpan();
+            // Control names hold no '#', so one always starts a comment.
+            int hash = text.IndexOf('#');
+            if (hash >= 0) text = text[..hash];
+            text = text.Trim();
+            if (text.IsEmpty) continue;
             int space = text.IndexOfAny(' ', '\t');
             if (space < 0) throw Bad(source, lineNo, $"expected 'frame direction' or 'frame {ClickWord} CONTROL', found '{text}'");
             var head = text[..space];
@@ -108,6 +127,15 @@ public sealed class SwipeScript
                 if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
                     throw Bad(source, lineNo, $"'{rest}' is not a level number (1 or more)");
                 script.StartLevel = level;
+                continue;
+            }
+            if (head.Equals(FramesWord, StringComparison.OrdinalIgnoreCase))
+            {
+                if (script.Count > 0 || script.Frames is not null)
+                    throw Bad(source, lineNo, $"'{FramesWord} N' must come before every swipe and click, once");
+                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw Bad(source, lineNo, $"'{rest}' is not a number of frames (1 or more)");
+                script.Frames = frames;
                 continue;
             }
             if (!int.TryParse(head, NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
@@ -134,11 +162,12 @@ public sealed class SwipeScript
 
     static FormatException Bad(string source, int line, string message) => new($"{source}:{line}: {message}");
 
-    /// <summary>Writes the text form: the start level, then the events by frame, a frame's click before its swipe
-    /// (the order in which a frame reads them).</summary>
+    /// <summary>Writes the text form: the start level and the length, then the events by frame, a frame's click
+    /// before its swipe (the order in which a frame reads them).</summary>
     public void Write(TextWriter writer)
     {
         if (StartLevel is { } level) writer.Write($"{LevelWord} {level.ToString(CultureInfo.InvariantCulture)}\n");
+        if (Frames is { } frames) writer.Write($"{FramesWord} {frames.ToString(CultureInfo.InvariantCulture)}\n");
         int s = 0, c = 0;
         while (s < _swipes.Count || c < _clicks.Count)
         {

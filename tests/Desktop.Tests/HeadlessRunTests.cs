@@ -22,10 +22,11 @@ public class HeadlessRunTests
         File.WriteAllText(dir.File("script.txt"), Script);
         var first = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "120", "--input", dir.File("script.txt"), "--record", dir.File("rec.txt"), "--data-dir", dir.File("data") });
         Assert.True(first.ExitCode == 0, first.ToString());
-        // The recording starts with the level the run began at, so it replays from there whatever the data folder holds.
-        Assert.Equal("level 1\n10 up\n40 right\n75 down\n", File.ReadAllText(dir.File("rec.txt")));
+        // The recording starts with the level the run began at and its length, so it replays from there and to
+        // there whatever the data folder holds and without --frames.
+        Assert.Equal("level 1\nframes 120\n10 up\n40 right\n75 down\n", File.ReadAllText(dir.File("rec.txt")));
 
-        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "120", "--input", dir.File("rec.txt"), "--data-dir", dir.File("data") });
+        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--input", dir.File("rec.txt"), "--data-dir", dir.File("data") });
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Equal((first.End.Scene, first.End.Run), (replay.End.Scene, replay.End.Run));
         Assert.Equal(120, replay.End.Frames);

@@ -17,6 +17,7 @@ public static class GameLayers
     public const int Bullet = 13;
     public const int Barrier = 14;
     public const int Trigger = 15;
+    /// <summary>Grenades, mortar shells and their pieces.</summary>
     public const int Debris = 16;
 
     static readonly (int, string)[] Names =
@@ -26,12 +27,14 @@ public static class GameLayers
     };
 
     // Dead characters fall onto the ground and the scenery but no longer block, push or set off anything alive;
-    // bullets do not hit each other.
+    // bullets do not hit each other; explosives do not set each other off.
     static readonly (int, int)[] NoCollision =
     {
         (DieCharacter, Player), (DieCharacter, Bot), (DieCharacter, Enemy), (DieCharacter, DieCharacter),
         (DieCharacter, Bullet), (DieCharacter, Trigger), (DieCharacter, Debris),
         (Bullet, Bullet),
+        // Shell pieces are born touching each other, and a grenade must not go off on another in the air.
+        (Debris, Debris), (Debris, Bullet),
     };
 
     public static LayerTable Table { get; } = new(Names, NoCollision);

@@ -12,7 +12,7 @@ namespace Platform.Physics;
 /// <summary>The physics of one engine, on a single-threaded Jitter2 world. Each physics step: code-moved
 /// transforms are pushed to their bodies (a teleport), the world steps, dynamic bodies are pulled back to their
 /// transforms, then collision and trigger callbacks are delivered.</summary>
-public sealed class PhysicsWorld : IEngineModule
+public sealed partial class PhysicsWorld : IEngineModule
 {
     readonly Engine _engine;
     internal readonly World J;
@@ -234,6 +234,7 @@ public sealed class PhysicsWorld : IEngineModule
             c.Host = null;
         }
         h.Colliders.Clear();
+        _shapeVersion++;
         // Removing the body drops its constraints too; the joints must forget them.
         for (int i = 0; i < _joints.Count; i++)
         {
@@ -289,6 +290,7 @@ public sealed class PhysicsWorld : IEngineModule
         c.Shape = null;
         c.Host = null;
         h.Colliders.Remove(c);
+        _shapeVersion++;
         if (h.IsStatic) RemoveHost(h);
         else MarkRebuild(h);
     }
@@ -352,6 +354,7 @@ public sealed class PhysicsWorld : IEngineModule
             _shapesById[s.ShapeId] = s;
         }
         h.Com = newCom;
+        _shapeVersion++;
         if (h.Colliders.Count > 0)
         {
             body.Friction = MathF.Max(0f, h.Colliders[0].Friction);
@@ -774,6 +777,8 @@ public sealed class PhysicsWorld : IEngineModule
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (StaticRayTargets(layerMask) is { } targets)
+            return RaycastStatics(targets, origin, dir, max, out hit);
         if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayFilter, null, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy is not ColliderShape s) return false;

@@ -39,7 +39,7 @@ public static class ReplayCheck
             var data = ShippedLevels.DataFolderAt(Path.Combine(dir, "data"), s.Index);
             var input = Path.Combine(dir, "input.txt");
             File.WriteAllText(input, s.Text);
-            var r = ProgramProcess.Run(new[] { "--headless", "--frames", s.Frames.ToString(), "--input", input, "--data-dir", data });
+            var r = ProgramProcess.Run(new[] { "--headless", "--verbose", "--frames", s.Frames.ToString(), "--input", input, "--data-dir", data });
             if (r.ExitCode != 0 || r.Digest is null) failures.Add($"{s.Level} {s.Name}: exit {r.ExitCode}\n{r.Output}");
             else digests.GetOrAdd(w.Script, _ => new ConcurrentBag<string>()).Add(r.Digest);
             int n = Interlocked.Increment(ref done);

@@ -7,17 +7,24 @@ using Platform.Scenes;
 [RequireComponent(typeof(EnemyHealth), typeof(EnemyAnimator), typeof(CameraDetection))]
 public class EnemyBase : Component
 {
+    /// <summary>The point on the enemy at which bots look and aim.</summary>
+    [Required] [Setting] LookTarget? _aimLookTarget = null;
     [Required] [Setting] Renderer? _renderer = null;
 
     EnemyHealth _health = null!;
     EnemyAnimator _animator = null!;
     CameraDetection _detection = null!;
+    EnemyShooting? _shooting;
     EnemyRagdoll? _ragdoll;
 
+    /// <summary>The point on the enemy at which bots look and aim.</summary>
+    public LookTarget AimLookTarget => _aimLookTarget!;
     /// <summary>The renderer whose world bounds decide whether the enemy is on screen.</summary>
     public Renderer Renderer => _renderer!;
     public EnemyHealth Health => _health;
     public CameraDetection Detection => _detection;
+    /// <summary>The enemy's gun; null for an enemy without one.</summary>
+    public EnemyShooting? Shooting => _shooting;
     public EnemyAnimator Animator => _animator;
     public EnemyRagdoll? Ragdoll => _ragdoll;
 
@@ -26,6 +33,7 @@ public class EnemyBase : Component
         _health = GetComponent<EnemyHealth>()!;
         _animator = GetComponent<EnemyAnimator>()!;
         _detection = GetComponent<CameraDetection>()!;
+        _shooting = GetComponent<EnemyShooting>();
         _ragdoll = GetComponent<EnemyRagdoll>();
     }
 

@@ -79,11 +79,11 @@ public static class Program
     static int SaveLoop(string dir)
     {
         var prefs = Platform.Services.Preferences.Open(dir, new Platform.Services.Log());
+        Console.WriteLine("saving");
         for (int i = prefs.GetInt("Counter"); ; i++)
         {
             prefs.SetInt("Counter", i + 1);
             prefs.SetInt("Other", -(i + 1));
-            if (i == 0) Console.WriteLine("saving");
         }
     }
 }

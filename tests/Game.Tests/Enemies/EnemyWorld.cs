@@ -27,7 +27,7 @@ public sealed class EnemyWorld
     /// <summary>An enemy standing on the ragdoll skeleton: solid main capsule, gravity on, a visible body.</summary>
     public SceneObject EnemyTemplate(string name = "Enemy", float health = 100f)
     {
-        var enemy = HumanoidTemplate.Build(name, GameLayers.Enemy);
+        var enemy = OnShippedSkeleton(name, GameLayers.Enemy);
         enemy.AddComponent<AnimationPlayer>();
         var renderer = enemy.AddComponent<SkinnedMeshRenderer>();
         renderer.Materials = new[] { Look };
@@ -42,6 +42,26 @@ public sealed class EnemyWorld
         enemy.AddComponent<CameraDetection>();
         SquadWorld.Set(enemy.AddComponent<EnemyBase>(), "_renderer", renderer);
         return enemy;
+    }
+
+    /// <summary>A character on the shipped skeleton, as an enemy template builds one: a root with a solid main
+    /// capsule under gravity and the ragdoll switches, the skeleton below it as "Hips", every bone on
+    /// <paramref name="layer"/>.</summary>
+    public static SceneObject OnShippedSkeleton(string name, int layer)
+    {
+        var skeleton = PlayedLevel.Shipped(static c => c.Template("skeleton"));
+        var root = SceneObject.CreateTemplate(name);
+        root.Layer = layer;
+        var main = root.AddComponent<RigidBody>();
+        main.Mass = 60f;
+        main.Constraints = RigidBodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        root.AddComponent<EnemyRagdoll>();
+        Functions.SetLayerRecursively(Scene.Instantiate(skeleton, root.Transform), layer);
+        return root;
     }
 
     /// <summary>An enemy placed in the level template.</summary>

@@ -27,6 +27,12 @@ public sealed class PlayedLevel
         }
     }
 
+    /// <summary>Reads from the shipped content under its lock (the library loads files on first use).</summary>
+    public static T Shipped<T>(Func<ContentLibrary, T> read)
+    {
+        lock (Gate) return read(Content);
+    }
+
     /// <summary>A route file of tests/Game.Tests/Squad/Routes, read from the repository.</summary>
     public static string RouteFile(string name)
     {

@@ -45,7 +45,7 @@ public sealed class PlayedLevel
     public PlayedLevel(int completed, string route)
     {
         Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
-        AudioSystem.For(Engine).AddSynthesisedClips();
+        AudioSystem.For(Engine).Bank = GameSounds.Bank;
         Engine.Preferences.SetInt(LevelManager.PREFS_KEY_LEVEL_ID, completed);
         SwipeDetector.For(Engine).Backend = new ScriptInputBackend(SwipeScript.Load(RouteFile(route)));
         SceneObject template;

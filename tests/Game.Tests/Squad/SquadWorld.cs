@@ -36,12 +36,12 @@ public sealed class SquadWorld
     public readonly SceneObject LevelTemplate = SceneObject.CreateTemplate("Level");
     public readonly SceneObject LeaderTemplate;
     public readonly SceneObject Bot;
+    readonly SceneObject _shippedBot;
     public readonly SceneObject GroundTemplate;
     public readonly SceneObject TextTemplate = SceneObject.CreateTemplate("Collect Text");
-    public readonly Material FreeLook = new("free", new Color(0.6f, 0.6f, 0.6f, 1f));
-    public readonly Material SquadLook = new("squad", new Color(0.2f, 0.5f, 0.9f, 1f));
-    public readonly AnimationClip Idle = new() { Name = "idle" }, Run = new() { Name = "run" },
-        StayAiming = new() { Name = "stay-aiming" }, Dance = new() { Name = "dance" };
+    // The shipped bot and what it wears and plays, shared read-only by every world.
+    public readonly Material FreeLook, SquadLook;
+    public readonly AnimationClip Idle, Run, StayAiming, Dance;
 
     public LevelManager Levels = null!;
     public UIManager Ui = null!;
@@ -55,7 +55,12 @@ public sealed class SquadWorld
     {
         Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
         SwipeDetector.For(Engine).Backend = Swipes;
-        Bot = BotTemplate(FreeLook, SquadLook, Idle, Run, StayAiming, Dance);
+        var shipped = PlayedLevel.Shipped(static c => (Bot: c.Template("bot"), Free: c.Material("recruit"), Squad: c.Material("squad"),
+            Idle: c.Clip("bot-idle"), Run: c.Clip("bot-run"), Stay: c.Clip("bot-stay-aiming"), Dance: c.Clip("bot-dance")));
+        (FreeLook, SquadLook, Idle, Run, StayAiming, Dance) = (shipped.Free, shipped.Squad, shipped.Idle, shipped.Run, shipped.Stay, shipped.Dance);
+        // This world's own copy of the shipped bot, so a test may change it without touching the others.
+        _shippedBot = shipped.Bot;
+        Bot = Scene.Instantiate(_shippedBot, SceneObject.CreateTemplate("Templates").Transform);
 
         LevelTemplate.AddComponent<LevelSettings>();
         GroundTemplate = Ground(LevelTemplate, "Ground", new Vector3(0, 0, groundLength / 2 - 10), new Vector3(20, 1, groundLength));
@@ -77,38 +82,6 @@ public sealed class SquadWorld
         Set(LeaderTemplate.AddComponent<PlayerCollisions>(), "_textTemplate", TextTemplate.AddComponent<CollectText>());
     }
 
-    /// <summary>A soldier on the ragdoll skeleton, its main collider the trigger volume, hovering (no gravity)
-    /// so that only the column moves it.</summary>
-    public static SceneObject BotTemplate(Material free, Material squad, AnimationClip idle, AnimationClip run, AnimationClip stay, AnimationClip dance)
-    {
-        var bot = HumanoidTemplate.Build("Bot", GameLayers.Bot);
-        var main = bot.GetComponent<RigidBody>()!;
-        main.UseGravity = false;
-        bot.GetComponent<CapsuleCollider>()!.IsTrigger = true;
-        var renderer = bot.AddComponent<SkinnedMeshRenderer>();
-        renderer.Materials = new[] { free, free };
-        renderer.Parts.Add(new BodyPart { Bone = bot.Transform.Find("Hips"), Size = new Vector3(0.3f, 0.3f, 0.2f) });
-        var player = bot.AddComponent<AnimationPlayer>();
-        player.Humanoid.Body.Add(bot.Transform.Find("Hips/Spine")!);
-        player.Humanoid.Body.Add(bot.Transform.Find("Hips/Spine/Chest")!);
-        player.Humanoid.Head = bot.Transform.Find("Hips/Spine/Chest/Head");
-        Set(bot.AddComponent<AimIK>(), "_animationPlayer", player);
-        var coloring = bot.AddComponent<BodyColoring>();
-        Set(coloring, "_meshRenderer", renderer);
-        Set(coloring, "_standartMaterial", squad);
-        Set(coloring, "_materialOnStart", free);
-        var animator = bot.AddComponent<BotAnimator>();
-        Set(animator, "_idle", idle);
-        Set(animator, "_runing", run);
-        Set(animator, "_stayAiming", stay);
-        Set(animator, "_dance", dance);
-        bot.AddComponent<BotHealth>();
-        bot.AddComponent<BotCollisions>();
-        bot.AddComponent<GroundDetection>();
-        Set(bot.AddComponent<BotBase>(), "_head", bot.Transform.Find("Hips/Spine/Chest/Head"));
-        return bot;
-    }
-
     public static SceneObject Ground(SceneObject parent, string name, Vector3 centre, Vector3 size)
     {
         var g = SceneObject.CreateTemplate(name);
@@ -122,10 +95,8 @@ public sealed class SquadWorld
     /// <summary>A free bot placed in the level template.</summary>
     public SceneObject AddFreeBot(Vector3 at, string name = "Free Bot")
     {
-        var b = BotTemplate(FreeLook, SquadLook, Idle, Run, StayAiming, Dance);
+        var b = Scene.Instantiate(_shippedBot, at, Quaternion.Identity, LevelTemplate.Transform);
         b.Name = name;
-        b.Transform.SetParent(LevelTemplate.Transform, false);
-        b.Transform.LocalPosition = at;
         return b;
     }
 

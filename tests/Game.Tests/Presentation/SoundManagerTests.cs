@@ -15,13 +15,18 @@ public sealed class SoundManagerTests
 
     sealed class Rig
     {
-        public readonly Engine Engine = new();
+        readonly Platform.Services.MemorySink _log = new();
+        public readonly Engine Engine;
+
+        /// <summary>Warnings and errors logged (an exception in a tween lands here).</summary>
+        public IEnumerable<string> Problems => _log.Lines.Where(l => l.Level != Platform.Services.LogLevel.Info).Select(l => l.Message);
         public readonly RecordingAudioBackend Audio = new();
         public readonly SoundManager Sound;
         public readonly AudioSource Music, FinishMusic;
 
         public Rig(bool ownSource = true)
         {
+            Engine = new Engine(new EngineOptions { Log = new Platform.Services.Log(_log) });
             var audio = AudioSystem.For(Engine);
             audio.Bank = GameSounds.Bank;
             audio.Backend = Audio;
@@ -181,8 +186,14 @@ public sealed class SoundManagerTests
         var c = new SceneObject("Barrier C").AddComponent<AudioSource>();
         rig.Sound.AddAudioSource(c);
         Assert.Equal(new[] { c }, rig.Sound.AudioSources);
+        var d = new SceneObject("Barrier D").AddComponent<AudioSource>();
+        d.Volume = 0.6f;
+        rig.Sound.AddAudioSource(d);
         Scene.DestroyImmediate(c.SceneObject);
-        rig.Sound.VFXVolume(0f, 1f); // a destroyed source is left to the tween
+        rig.Sound.VFXVolume(0.2f, 1f); // a destroyed source is left to the tween; the live one still fades
         rig.Run(5);
+        Assert.Equal(0.2f, d.Volume, 4);
+        Assert.Equal((0f, 0f), (a.Volume, b.Volume)); // forgotten by the clear
+        Assert.Empty(rig.Problems);
     }
 }

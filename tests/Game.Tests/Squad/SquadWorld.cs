@@ -24,7 +24,8 @@ public sealed class TestSwipes : IInputBackend
     }
 }
 
-/// <summary>A persistent scene (level manager, UI states with four bare panels, main camera and rigs, sound) and one level built
+/// <summary>A persistent scene (level manager, UI states with four bare panels, main camera and rigs, the sound manager with
+/// the game's sounds on a recording backend) and one level built
 /// in code: a ground slab, a leader and whatever the test adds to the level template before <see cref="Load"/>.</summary>
 public sealed class SquadWorld
 {
@@ -33,6 +34,8 @@ public sealed class SquadWorld
     public readonly MemorySink Logged = new();
     public readonly Engine Engine;
     public readonly TestSwipes Swipes = new();
+    /// <summary>Hears the game's sounds, which the sound manager is given by name.</summary>
+    public readonly RecordingAudioBackend Audio = new();
     public readonly SceneObject LevelTemplate = SceneObject.CreateTemplate("Level");
     public readonly SceneObject LeaderTemplate;
     public readonly SceneObject Bot;
@@ -55,6 +58,9 @@ public sealed class SquadWorld
     {
         Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
         SwipeDetector.For(Engine).Backend = Swipes;
+        var audio = AudioSystem.For(Engine);
+        audio.Bank = GameSounds.Bank;
+        audio.Backend = Audio;
         var shipped = PlayedLevel.Shipped(static c => (Bot: c.Template("bot"), Free: c.Material("recruit"), Squad: c.Material("squad"),
             Idle: c.Clip("bot-idle"), Run: c.Clip("bot-run"), Stay: c.Clip("bot-stay-aiming"), Dance: c.Clip("bot-dance")));
         (FreeLook, SquadLook, Idle, Run, StayAiming, Dance) = (shipped.Free, shipped.Squad, shipped.Idle, shipped.Run, shipped.Stay, shipped.Dance);
@@ -128,8 +134,12 @@ public sealed class SquadWorld
 
         var sound = game.AddComponent<SoundManager>();
         game.AddComponent<AudioSource>();
-        Set(sound, "_music", Source(game, "Music"));
-        Set(sound, "_finishMusic", Source(game, "Finish Music"));
+        Set(sound, "_music", Source(game, "Music", GameSounds.Music, 0.25f));
+        Set(sound, "_finishMusic", Source(game, "Finish Music", GameSounds.FinishMusic, 0f));
+        foreach (var (field, clip) in new[] { ("_damage", GameSounds.Hit), ("_shot", GameSounds.Shot), ("_death", GameSounds.Death),
+                     ("_win", GameSounds.Win), ("_lose", GameSounds.Lose), ("_scream", GameSounds.Scream), ("_cut", GameSounds.Cut),
+                     ("_take", GameSounds.PickUp) })
+            Set(sound, field, new SoundClip { Name = clip });
 
         // The level manager clears its own object's children when it loads a level: it has an object of its own.
         var holder = SceneObject.CreateTemplate("Levels");
@@ -165,11 +175,14 @@ public sealed class SquadWorld
         return o.AddComponent<VirtualCamera>();
     }
 
-    static AudioSource Source(SceneObject parent, string name)
+    static AudioSource Source(SceneObject parent, string name, string clip, float volume)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Transform.SetParent(parent.Transform, false);
-        return o.AddComponent<AudioSource>();
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = new SoundClip { Name = clip, Loop = true };
+        source.Volume = volume;
+        return source;
     }
 
     public static void Set(object target, string field, object? value)
@@ -199,6 +212,9 @@ public sealed class SquadWorld
     }
 
     public void Seconds(float s) => Tick((int)MathF.Round(s / Dt));
+
+    /// <summary>How many times a sound has started so far.</summary>
+    public int Plays(string sound) => Audio.Starts().Count(s => s == sound);
 
     public void Swipe(SwipeDirection d)
     {

@@ -10,7 +10,8 @@ public class ShippedEnemyTests
 {
     static SceneObject Template(string name) => PlayedLevel.Shipped(c => c.Template(name));
 
-    // A column of three at the start; the shipped template placed in the level at 'at', facing the column.
+    // A column of three at the start, holding its fire so that every shot heard is the enemies'; the shipped
+    // template placed in the level at 'at', facing the column.
     static (EnemyWorld W, SceneObject Placed) Place(string template, Vector3 at, Action<EnemyWorld, SceneObject>? wire = null)
     {
         var w = new EnemyWorld();
@@ -21,6 +22,7 @@ public class ShippedEnemyTests
         w.Load();
         w.Tick(40);
         Assert.Equal(3, w.World.Bots.Count);
+        foreach (var bot in w.World.Bots) bot.GetComponent<BotShooting>()!.Enabled = false;
         return (w, w.Registry.Transform.Find("Placed")!.SceneObject);
     }
 

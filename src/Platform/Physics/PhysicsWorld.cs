@@ -230,6 +230,8 @@ public sealed class PhysicsWorld : IEngineModule
             if (j.BuiltA == h || j.BuiltB == h) Unbuild(j, constraintsGone: true);
         }
         if (!h.J.Handle.IsZero) J.Remove(h.J);
+        // A body that lost a collider and then went itself in one frame is still listed for a rebuild: skip it.
+        h.ShapesDirty = false;
         _hosts.Remove(h);
         _jointsDirty = _dirty = true;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform.Audio;
 using Platform.Content;
@@ -7,12 +6,34 @@ using Platform.Scenes;
 
 namespace Bench;
 
-/// <summary>A column of 200 bots on a long straight road: the shipped persistent scene, leader, bot and road
-/// templates, the bots recruited one by one as the leader walks through them. Headless ticks per second and bytes
-/// allocated per frame once the column has formed.</summary>
+/// <summary>A column of bots on a long straight road: the shipped persistent scene, leader, bot and road
+/// templates, the bots recruited one by one as the leader walks through them. Time and bytes per headless frame
+/// once the column has formed, in repeated blocks. <c>squad</c> runs 200 bots; <c>squad scale</c> runs 50, 100,
+/// 200, 400 and 800 and reports the time per bot at each size.</summary>
 public static class SquadBench
 {
-    public static void Run(int bots = 200, int frames = 1_000)
+    const int Blocks = 15, FramesPerBlock = 100;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 1 && args[1] == "scale")
+        {
+            var perBot = new List<double>();
+            foreach (int n in new[] { 50, 100, 200, 400, 800 })
+                perBot.Add(Column(n).MedianMs * 1000 / n);
+            double mid = Measure.Median(perBot);
+            double spread = perBot.Max(v => Math.Abs(v / mid - 1)) * 100;
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "squad-scale: us_per_bot at 50/100/200/400/800 = {0}; largest departure from the median {1:F1}%",
+                string.Join(" / ", perBot.Select(v => v.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))), spread));
+            return 0;
+        }
+        int bots = args.Length > 1 && int.TryParse(args[1], out var b) ? b : 200;
+        Column(bots);
+        return 0;
+    }
+
+    static Measure Column(int bots)
     {
         var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
         AudioSystem.For(engine).AddSynthesisedClips();
@@ -33,17 +54,13 @@ public static class SquadBench
         var column = PlayerSnakeMovement.Default!;
         if (column.Bots.Count < bots) throw new InvalidOperationException($"only {column.Bots.Count} bots joined");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++) engine.Tick(1f / 60f);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"squad: a column of {column.Bots.Count} bots on a long road, {frames} frames of 1/60 s after it formed");
-        Console.WriteLine($"  time per frame:  {ms:F3} ms ({1000 / ms:F0} ticks per second)");
-        Console.WriteLine($"  bytes per frame: {(double)bytes / frames:F1}");
+        var m = new Measure();
+        for (int i = 0; i < Blocks; i++) m.Block(FramesPerBlock, () => engine.Tick(1f / 60f));
+        Console.WriteLine($"squad: a column of {column.Bots.Count} bots on a long road, {Blocks} blocks of {FramesPerBlock} frames of 1/60 s after it formed");
         Console.WriteLine($"  leader at z = {PlayerMovement.Default!.Transform.Position.Z:F0}, column {column.Bots[0].Transform.Position.Z - column.Bots[^1].Transform.Position.Z:F0} units long");
+        Console.WriteLine(m.Line("squad", ("bots", bots), ("us_per_bot", m.MedianMs * 1000 / bots), ("of_frame_budget", m.MedianMs / 16.7)));
+        engine.Clear();
+        return m;
     }
 
     /// <summary>A 4 km road with the leader at its start and free bots every 1.2 units along its centre line.</summary>

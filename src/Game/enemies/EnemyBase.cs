@@ -11,12 +11,15 @@ public class EnemyBase : Component
     EnemyHealth _health = null!;
     EnemyAnimator _animator = null!;
     CameraDetection _detection = null!;
+    EnemyShooting? _shooting;
     EnemyRagdoll? _ragdoll;
 
     /// <summary>The renderer whose world bounds decide whether the enemy is on screen.</summary>
     public Renderer Renderer => _renderer!;
     public EnemyHealth Health => _health;
     public CameraDetection Detection => _detection;
+    /// <summary>The enemy's gun; null for an enemy without one.</summary>
+    public EnemyShooting? Shooting => _shooting;
     public EnemyAnimator Animator => _animator;
     public EnemyRagdoll? Ragdoll => _ragdoll;
 
@@ -25,6 +28,7 @@ public class EnemyBase : Component
         _health = GetComponent<EnemyHealth>()!;
         _animator = GetComponent<EnemyAnimator>()!;
         _detection = GetComponent<CameraDetection>()!;
+        _shooting = GetComponent<EnemyShooting>();
         _ragdoll = GetComponent<EnemyRagdoll>();
     }
 

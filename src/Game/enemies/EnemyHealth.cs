@@ -14,6 +14,7 @@ public class EnemyHealth : Component
 
     EnemyRagdoll? _ragdoll;
     EnemyAnimator _animator = null!;
+    EnemySnakeMovement? _snakeMovement;
     EnemyBase _base = null!;
     bool _isDead;
 
@@ -29,6 +30,9 @@ public class EnemyHealth : Component
         _animator = GetComponent<EnemyAnimator>()!;
         _base = GetComponent<EnemyBase>()!;
     }
+
+    /// <summary>The column that spawned this enemy; its death takes the enemy out of that column.</summary>
+    public void SetSnakeMovement(EnemySnakeMovement snakeMovement) => _snakeMovement = snakeMovement;
 
     /// <summary>Takes <paramref name="damage"/> hit points off (negative damage heals); at zero or less the
     /// enemy dies. Hits on the dead are ignored without a sound.</summary>
@@ -50,6 +54,7 @@ public class EnemyHealth : Component
             _ragdoll.SetColliderState(true);
         }
         _animator.AnimatorState(false);
+        _snakeMovement?.RemoveEnemy(_base);
         LevelSettings.Default!.RemoveEnemyFromList(_base);
         StartRoutine(DeathDelay());
         SoundManager.Default!.Death();

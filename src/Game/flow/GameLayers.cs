@@ -14,24 +14,35 @@ public static class GameLayers
     public const int Ground = 11;
     /// <summary>Ragdolls of dead bots and enemies.</summary>
     public const int DieCharacter = 12;
+    /// <summary>The squad's bullets: they pass through the squad and hit enemies.</summary>
     public const int Bullet = 13;
     public const int Barrier = 14;
     public const int Trigger = 15;
+    /// <summary>Grenades, mortar shells and their pieces.</summary>
     public const int Debris = 16;
+    /// <summary>The enemies' bullets: they pass through enemies and hit the squad.</summary>
+    public const int EnemyBullet = 17;
 
     static readonly (int, string)[] Names =
     {
         (Player, "Player"), (Bot, "Bot"), (Enemy, "Enemy"), (Ground, "Ground"), (DieCharacter, "DieCharacter"),
         (Bullet, "Bullet"), (Barrier, "Barrier"), (Trigger, "Trigger"), (Debris, "Debris"),
+        (EnemyBullet, "EnemyBullet"),
     };
 
     // Dead characters fall onto the ground and the scenery but no longer block, push or set off anything alive;
-    // bullets do not hit each other.
+    // bullets do not hit each other, their own side, the leader or trigger zones; enemies do not shove each other
+    // (a column's members bunch up on a short trail); explosives do not set each other off.
     static readonly (int, int)[] NoCollision =
     {
         (DieCharacter, Player), (DieCharacter, Bot), (DieCharacter, Enemy), (DieCharacter, DieCharacter),
         (DieCharacter, Bullet), (DieCharacter, Trigger), (DieCharacter, Debris),
-        (Bullet, Bullet),
+        (Bullet, Bullet), (Enemy, Enemy),
+        (Bullet, Bot), (Bullet, Player), (Bullet, Trigger), (Bullet, EnemyBullet),
+        (EnemyBullet, EnemyBullet), (EnemyBullet, Enemy), (EnemyBullet, Player), (EnemyBullet, Trigger),
+        (EnemyBullet, DieCharacter),
+        // Shell pieces are born touching each other, and a grenade must not go off on another in the air.
+        (Debris, Debris), (Debris, Bullet), (Debris, EnemyBullet),
     };
 
     public static LayerTable Table { get; } = new(Names, NoCollision);

@@ -20,8 +20,11 @@ public class LevelManager : Singleton<LevelManager>
     bool _playing;
     bool _wining;
 
+    /// <summary>The most completed levels kept; a larger stored count is corrupt data.</summary>
+    public const int MaxCompletedCount = 1_000_000;
+
     /// <summary>The stored completed count plus one: the 1-based number of the level being played.</summary>
-    public int CurrentLevelCount => Prefs.GetInt(PREFS_KEY_LEVEL_ID) + 1;
+    public int CurrentLevelCount => Math.Clamp(Prefs.GetInt(PREFS_KEY_LEVEL_ID), 0, MaxCompletedCount) + 1;
 
     /// <summary>A level is being played.</summary>
     public bool Playing { get => _playing; set => _playing = value; }
@@ -34,7 +37,20 @@ public class LevelManager : Singleton<LevelManager>
     protected override void Awake()
     {
         editorMode = false;
+        ResetIfOutside(PREFS_KEY_LEVEL_ID, MaxCompletedCount);
+        ResetIfOutside(PREFS_KEY_LAST_INDEX, Math.Max(0, Levels.Count - 1));
         SelectLevel(Prefs.GetInt(PREFS_KEY_LAST_INDEX), true);
+    }
+
+    // Stored progress outside its range was not written by the game: it would show as a negative or overflowed
+    // level number on the screens and in analytics.
+    void ResetIfOutside(string key, int max)
+    {
+        if (!Prefs.HasKey(key)) return;
+        int value = Prefs.GetInt(key);
+        if (value >= 0 && value <= max) return;
+        (Engine ?? Engine.Current).Log.Warning($"stored progress '{key}' is {value}, outside 0..{max}: corrupt, reset to 0");
+        Prefs.SetInt(key, 0);
     }
 
     protected override void OnDestroy() => SaveLastIndex();
@@ -85,7 +101,7 @@ public class LevelManager : Singleton<LevelManager>
     /// <summary>Counts the current level as completed and loads the next one.</summary>
     public void NextLevel()
     {
-        if (!editorMode) Prefs.SetInt(PREFS_KEY_LEVEL_ID, Prefs.GetInt(PREFS_KEY_LEVEL_ID) + 1);
+        if (!editorMode) Prefs.SetInt(PREFS_KEY_LEVEL_ID, Math.Min(Prefs.GetInt(PREFS_KEY_LEVEL_ID) + 1, MaxCompletedCount));
         SelectLevel(CurrentLevelIndex + 1, true);
     }
 

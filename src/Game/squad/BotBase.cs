@@ -10,6 +10,7 @@ public class BotBase : Component
     EnemyRagdoll _ragdoll = null!;
     BodyColoring _coloring = null!;
     BotHealth _health = null!;
+    AimIK? _aimIK;
     BotAnimator _animator = null!;
     GroundDetection _groundDetection = null!;
     bool _taked;
@@ -36,6 +37,7 @@ public class BotBase : Component
         _ragdoll = GetComponent<EnemyRagdoll>()!;
         _coloring = GetComponent<BodyColoring>()!;
         _health = GetComponent<BotHealth>()!;
+        _aimIK = GetComponent<AimIK>();
         _animator = GetComponent<BotAnimator>()!;
         _groundDetection = GetComponent<GroundDetection>()!;
         _coloring.Coloring(_coloring.MaterialOnStart);
@@ -54,7 +56,7 @@ public class BotBase : Component
         _health.IsDead = true;
     }
 
-    /// <summary>Joins the column: the squad look, out of the registry of free bots.</summary>
+    /// <summary>Joins the column: the squad look, out of the registry of free bots, aiming switched on.</summary>
     public void Take()
     {
         _taked = true;
@@ -62,6 +64,7 @@ public class BotBase : Component
         _coloring.Coloring(_coloring.StandartMaterial);
         LevelSettings.Default!.RemoveBotFromList(this);
         SoundManager.Default!.Take();
+        _aimIK?.Activate();
     }
 
     protected override void FixedUpdate()

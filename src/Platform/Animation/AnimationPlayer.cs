@@ -10,7 +10,7 @@ namespace Platform.Animation;
 /// restart), so callers may ask every frame. Looping clips wrap; other clips hold their last key.
 /// A disabled player leaves the bones where they are. Sampled by <see cref="AnimationSystem"/> in the
 /// late frame, in game (scaled) time.</summary>
-public sealed class AnimationPlayer : Component
+public sealed partial class AnimationPlayer : Component
 {
     /// <summary>The clips that may be asked for by name.</summary>
     public List<AnimationClip> Clips = new();

@@ -4,9 +4,9 @@ namespace Platform.Animation;
 
 /// <summary>Runs every enabled <see cref="AnimationPlayer"/> of one engine in the late frame, after the
 /// late-frame callbacks (cameras), so the pose of a frame is final before anything that reads it later in
-/// the tick. Joins the engine when the first player is enabled; a pass that must see the animated pose
-/// (the look-at IK) registers its module after this one (call <see cref="Of"/> first).</summary>
-public sealed class AnimationSystem : IEngineModule
+/// the tick: first every player samples its clips, then the IK pass runs over the sampled poses.
+/// Joins the engine when the first player is enabled.</summary>
+public sealed partial class AnimationSystem : IEngineModule
 {
     readonly List<AnimationPlayer> _players = new();
     readonly Dictionary<AnimationClip, SampledClip> _clips = new(ReferenceEqualityComparer.Instance);
@@ -63,5 +63,6 @@ public sealed class AnimationSystem : IEngineModule
     public void LateFrame(float delta)
     {
         for (int i = 0; i < _players.Count; i++) _players[i].Advance(delta);
+        RunIKPass();
     }
 }

@@ -29,8 +29,8 @@ internal sealed class PhysicsBody
     /// <summary>Centre of mass in the object's frame (rotation applied, scale not).</summary>
     public Vector3 Com;
     public float EffectiveMass = 1f;
+    /// <summary>The transform's world version when the pose was last written either way.</summary>
     public int Stamp;
-    public Transform? StampParent;
     public bool ShapesDirty;
     public int Generation;
     public List<PhysicsBody>? NoCollide;

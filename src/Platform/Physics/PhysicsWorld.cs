@@ -379,17 +379,10 @@ public sealed class PhysicsWorld : IEngineModule
         var rot = t.Rotation;
         var pos = t.Position;
         if (!JitterMath.IsFinite(pos)) return;
-        h.J.Orientation = rot.ToJ();
+        // One move of the body: the orientation goes in directly, the position setter files the shapes once.
+        h.J.Data.Orientation = rot.ToJ();
         h.J.Position = (pos + Vector3.Transform(h.Com, rot)).ToJ();
-        h.Stamp = Stamp(t);
-        h.StampParent = t.Parent;
-    }
-
-    static int Stamp(Transform t)
-    {
-        int s = 0;
-        for (var p = t; p is not null; p = p.Parent) s += p.Version;
-        return s;
+        h.Stamp = t.WorldVersion;
     }
 
     // ---- joints ----
@@ -474,8 +467,7 @@ public sealed class PhysicsWorld : IEngineModule
         {
             var h = _hosts[i];
             h.Component?.ApplySettings();
-            var t = h.Transform;
-            if (Stamp(t) != h.Stamp || t.Parent != h.StampParent) Teleport(h);
+            if (h.Transform.WorldVersion != h.Stamp) Teleport(h);
             if (h.Component is { } rb && (rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero))
             {
                 if (!rb.KinematicNow)
@@ -500,14 +492,11 @@ public sealed class PhysicsWorld : IEngineModule
             var rot = h.J.Orientation.ToQ();
             var pos = h.J.Position.ToV() - Vector3.Transform(h.Com, rot);
             if (!JitterMath.IsFinite(pos) || !float.IsFinite(rot.W)) continue;
-            h.Transform.SetPositionAndRotation(pos, rot);
+            // A body at rest keeps its transform, and the cached world poses below it stay valid.
+            var t = h.Transform;
+            if (t.Position != pos || t.Rotation != rot) t.SetPositionAndRotation(pos, rot);
         }
-        for (int i = 0; i < _hosts.Count; i++)
-        {
-            var h = _hosts[i];
-            h.Stamp = Stamp(h.Transform);
-            h.StampParent = h.Transform.Parent;
-        }
+        for (int i = 0; i < _hosts.Count; i++) _hosts[i].Stamp = _hosts[i].Transform.WorldVersion;
 
         UpdateTriggers();
         Deliver();

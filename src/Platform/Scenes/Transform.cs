@@ -3,13 +3,21 @@ using Platform.Maths;
 
 namespace Platform.Scenes;
 
-/// <summary>Position, rotation and scale of a scene object relative to its parent, and the hierarchy.</summary>
+/// <summary>Position, rotation and scale of a scene object relative to its parent, and the hierarchy. The world
+/// pose is cached and rebuilt only after a change of this transform or of a parent.</summary>
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+
+    // The cached world pose. A stale transform has stale descendants, so invalidation stops at the first one.
+    bool _stale = true;
+    int _worldVersion;
+    Matrix4x4 _world;
+    Quaternion _worldRotation;
+    Vector3 _lossyScale;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -20,8 +28,48 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> ChildList => _children;
 
-    /// <summary>Bumped on every change of this transform's own pose; lets observers notice code moves.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes whenever the world pose has changed (its own, a parent's, or the parent itself) since it
+    /// was last read; lets observers notice code moves without comparing poses.</summary>
+    public int WorldVersion
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _worldVersion;
+        }
+    }
+
+    void Invalidate()
+    {
+        if (_stale) return;
+        _stale = true;
+        _worldVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+    }
+
+    void Refresh()
+    {
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        local.Translation = _localPosition;
+        var p = Parent;
+        if (p is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            if (p._stale) p.Refresh();
+            _world = local * p._world;
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _lossyScale = p._lossyScale * _localScale;
+        }
+        _stale = false;
+    }
 
     public Transform Root
     {
@@ -36,19 +84,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Invalidate(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Invalidate(); }
     }
 
     /// <summary>Local rotation as Euler degrees (x pitch, y yaw, z roll).</summary>
@@ -66,18 +114,36 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent is null) return _localPosition;
+            if (_stale) Refresh();
+            return _world.Translation;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null) return _localRotation;
+            if (_stale) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>The world scale, ignoring any skew that rotated parents would add.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return _localScale;
+            if (_stale) Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -90,14 +156,20 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (Parent is null)
+        {
+            SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        LocalPosition = position;
-        LocalRotation = rotation;
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Invalidate();
     }
 
     /// <summary>Turns so that forward points at the target, keeping up toward world up.</summary>
@@ -117,8 +189,8 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return Parent is null ? p : Parent.TransformPoint(p);
+        if (_stale) Refresh();
+        return Vector3.Transform(local, _world);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -139,9 +211,8 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? m : m * Parent.LocalToWorldMatrix;
+            if (_stale) Refresh();
+            return _world;
         }
     }
 
@@ -199,6 +270,7 @@ public sealed class Transform
         Parent = parent;
         if (parent is null) SceneObject.AddToRoots();
         else parent._children.Add(this);
+        Invalidate();
 
         if (worldPositionStays)
         {
@@ -207,7 +279,6 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(ps.X == 0 ? 0 : scale.X / ps.X, ps.Y == 0 ? 0 : scale.Y / ps.Y, ps.Z == 0 ? 0 : scale.Z / ps.Z);
         }
-        Version++;
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -216,6 +287,7 @@ public sealed class Transform
     {
         Parent = parent;
         parent?._children.Add(this);
+        Invalidate();
     }
 
     internal void DetachFromParentList()

@@ -65,10 +65,17 @@ public sealed class Preferences
         if (_path is null) return;
         // A temporary file left by an interrupted write is never the truth: the rename did not happen.
         TryDelete(_path + ".tmp");
-        if (!File.Exists(_path)) return;
+        if (!File.Exists(_path) && !IsLink(_path)) return;
         try
         {
-            var text = File.ReadAllText(_path, Encoding.UTF8);
+            var bytes = PreferencesFile.Read(_path, out var refusal);
+            if (bytes is null)
+            {
+                SetAside(refusal!);
+                return;
+            }
+            int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, bom, bytes.Length - bom);
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             foreach (var prop in doc.RootElement.EnumerateObject())
@@ -85,11 +92,17 @@ public sealed class Preferences
         }
     }
 
+    static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (IOException) { return false; }
+    }
+
     void SetAside(string reason)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         var target = $"{_path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{_path}.corrupt-{stamp}-{n}";
+        for (int n = 1; File.Exists(target) || IsLink(target); n++) target = $"{_path}.corrupt-{stamp}-{n}";
         try
         {
             File.Move(_path!, target);

@@ -5,6 +5,7 @@ using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
+using Platform.UI;
 using Game.Tests.Squad;
 
 namespace Game.Tests.Enemies;
@@ -44,6 +45,51 @@ public sealed class EnemyWorld
         return enemy;
     }
 
+    /// <summary>A gun on an enemy template, its muzzle a child in front of the chest, firing <see cref="BulletTemplate"/>.</summary>
+    public EnemyShooting Gun(SceneObject enemy, int bullets = 3, float rateOfFire = 0.2f, float spread = 1f,
+        float timeAfterShot = 1f, float minDamage = 10f, float maxDamage = 20f, AuthoredEvent? afterShot = null)
+    {
+        var muzzle = SceneObject.CreateTemplate("Muzzle");
+        muzzle.Transform.SetParent(enemy.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
+        var gun = enemy.AddComponent<EnemyShooting>();
+        SquadWorld.Set(gun, "_bulletCount", bullets);
+        SquadWorld.Set(gun, "_rateOfFire", rateOfFire);
+        SquadWorld.Set(gun, "_spread", spread);
+        SquadWorld.Set(gun, "_timeAfterShot", timeAfterShot);
+        SquadWorld.Set(gun, "_minDamage", minDamage);
+        SquadWorld.Set(gun, "_maxDamage", maxDamage);
+        SquadWorld.Set(gun, "_bulletTemplate", BulletTemplate);
+        SquadWorld.Set(gun, "_bulletSpawnpoint", muzzle.Transform);
+        if (afterShot is not null) SquadWorld.Set(gun, "_afterShotAction", afterShot);
+        return gun;
+    }
+
+    /// <summary>The enemies' bullet as the guns' tests see it: weightless, launched by one impulse of 10 on a mass
+    /// of 0.1, and without a collider, so every bullet fired is still in flight to be looked at.</summary>
+    public readonly Bullet BulletTemplate = MakeBullet();
+
+    static Bullet MakeBullet()
+    {
+        var o = SceneObject.CreateTemplate("Enemy Bullet");
+        o.Layer = GameLayers.EnemyBullet;
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 0.1f;
+        body.UseGravity = false;
+        var bullet = o.AddComponent<Bullet>();
+        SquadWorld.Set(bullet, "_force", 10f);
+        SquadWorld.Set(bullet, "_usedByEnemy", true);
+        return bullet;
+    }
+
+    /// <summary>The bullets alive now.</summary>
+    public List<Bullet> Bullets()
+    {
+        var list = new List<Bullet>();
+        Engine.FindObjectsByType(list);
+        return list;
+    }
+
     /// <summary>An enemy placed in the level template.</summary>
     public SceneObject AddEnemy(Vector3 at, string name = "Enemy", float health = 100f, float yaw = 180f)
     {
@@ -54,9 +100,35 @@ public sealed class EnemyWorld
         return e;
     }
 
+    /// <summary>A map area in the level template: the rectangle strictly between the two corners.</summary>
+    public MapArea AddMapArea(Vector2 min, Vector2 max, string name = "Area")
+    {
+        var o = SceneObject.CreateTemplate(name);
+        o.Transform.SetParent(World.LevelTemplate.Transform, false);
+        var area = o.AddComponent<MapArea>();
+        Transform Corner(string n, float x, float z)
+        {
+            var c = SceneObject.CreateTemplate(n);
+            c.Transform.SetParent(o.Transform, false);
+            c.Transform.LocalPosition = new Vector3(x, 0, z);
+            return c.Transform;
+        }
+        SquadWorld.Set(area, "_upRight", Corner("Up Right", max.X, max.Y));
+        SquadWorld.Set(area, "_downRight", Corner("Down Right", max.X, min.Y));
+        SquadWorld.Set(area, "_downLeft", Corner("Down Left", min.X, min.Y));
+        SquadWorld.Set(area, "_upLeft", Corner("Up Left", min.X, max.Y));
+        return area;
+    }
+
     public EnemyWorld Load()
     {
         World.Load();
+        // The start screen and the start-event hub, live before the level's first frame, when patrols subscribe.
+        var start = SceneObject.CreateTemplate("Start Screen");
+        var label = start.AddComponent<Label>();
+        SquadWorld.Set(start.AddComponent<PanelStart>(), "_levelText", label);
+        start.AddComponent<LayerDefault>();
+        Scene.Instantiate(start, null);
         var audio = AudioSystem.For(Engine);
         foreach (var clip in new[] { "hit", "death", "scream", "shot" })
             audio.AddClip(new SoundData("enemy-test-" + clip, new short[441], 44100));
@@ -73,6 +145,9 @@ public sealed class EnemyWorld
 
     /// <summary>How many times a sound ("hit", "death", "scream", "shot") has started.</summary>
     public int Played(string sound) => Audio.Starts().Count(s => s == "enemy-test-" + sound);
+
+    /// <summary>The start screen's start action, as a swipe on it runs it.</summary>
+    public void Start() => PanelStart.Default!.HandleOnStartClick();
 
     public void Tick(int frames = 1) => World.Tick(frames);
     public void Seconds(float s) => World.Seconds(s);

@@ -23,7 +23,16 @@ public class GameLayersTests
     [InlineData(GameLayers.Bullet, GameLayers.Bullet, false)]
     [InlineData(GameLayers.Bullet, GameLayers.Enemy, true)]
     [InlineData(GameLayers.Bot, GameLayers.Bot, true)]
-    public void Dead_characters_meet_only_the_ground_and_scenery_and_bullets_ignore_bullets(int a, int b, bool meet)
+    [InlineData(GameLayers.Bullet, GameLayers.Bot, false)]
+    [InlineData(GameLayers.Bullet, GameLayers.Player, false)]
+    [InlineData(GameLayers.Bullet, GameLayers.Ground, true)]
+    [InlineData(GameLayers.EnemyBullet, GameLayers.Enemy, false)]
+    [InlineData(GameLayers.EnemyBullet, GameLayers.Player, false)]
+    [InlineData(GameLayers.EnemyBullet, GameLayers.Bullet, false)]
+    [InlineData(GameLayers.EnemyBullet, GameLayers.Bot, true)]
+    [InlineData(GameLayers.EnemyBullet, GameLayers.Barrier, true)]
+    [InlineData(GameLayers.Enemy, GameLayers.Enemy, false)]
+    public void Dead_characters_meet_only_the_ground_and_scenery_and_bullets_only_the_other_side_and_the_scenery(int a, int b, bool meet)
     {
         Assert.Equal(meet, GameLayers.Table.Collide(a, b));
         Assert.Equal(meet, GameLayers.Table.Collide(b, a));

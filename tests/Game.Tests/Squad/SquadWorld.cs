@@ -88,7 +88,11 @@ public sealed class SquadWorld
         var renderer = bot.AddComponent<SkinnedMeshRenderer>();
         renderer.Materials = new[] { free, free };
         renderer.Parts.Add(new BodyPart { Bone = bot.Transform.Find("Hips"), Size = new Vector3(0.3f, 0.3f, 0.2f) });
-        bot.AddComponent<AnimationPlayer>();
+        var player = bot.AddComponent<AnimationPlayer>();
+        player.Humanoid.Body.Add(bot.Transform.Find("Hips/Spine")!);
+        player.Humanoid.Body.Add(bot.Transform.Find("Hips/Spine/Chest")!);
+        player.Humanoid.Head = bot.Transform.Find("Hips/Spine/Chest/Head");
+        Set(bot.AddComponent<AimIK>(), "_animationPlayer", player);
         var coloring = bot.AddComponent<BodyColoring>();
         Set(coloring, "_meshRenderer", renderer);
         Set(coloring, "_standartMaterial", squad);

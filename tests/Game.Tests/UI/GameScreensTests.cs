@@ -134,6 +134,47 @@ public sealed class GameScreensTests
         Assert.Equal("Start 2", rig.Events()[^1]);
     }
 
+    [Theory]
+    [InlineData("CurrentLevelCount", -1)]
+    [InlineData("CurrentLevelCount", int.MaxValue)]
+    [InlineData("CurrentLevelCount", LevelManager.MaxCompletedCount + 1)]
+    [InlineData("LastLevelIndex", -3)]
+    [InlineData("LastLevelIndex", 1000)]
+    public void Stored_progress_out_of_its_range_is_reported_and_reset_so_no_screen_or_event_shows_a_bad_number(string key, int stored)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(key, stored);
+        var rig = Launched(prefs);
+        Assert.Contains(rig.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(key) && l.Message.Contains("corrupt"));
+        Assert.Equal(0, prefs.GetInt(key));
+        Assert.Equal("LEVEL 1", rig.Text("Start"));
+        Assert.Equal(Entry(rig, 0), rig.Loaded);
+
+        Play(rig);
+        rig.Win();
+        Assert.Equal("LEVEL 1 PASSED!", rig.Text("Win"));
+        rig.Seconds(1.2f);
+        rig.Button("Win/Next").Click();
+        Assert.Equal(new[] { "Start 1", "Complete 1" }, rig.Events());
+        Assert.Equal("LEVEL 2", rig.Text("Start"));
+    }
+
+    [Fact]
+    public void The_count_stops_at_its_largest_kept_value()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("CurrentLevelCount", LevelManager.MaxCompletedCount);
+        var rig = Launched(prefs);
+        Assert.DoesNotContain(rig.Sink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal($"LEVEL {LevelManager.MaxCompletedCount + 1}", rig.Text("Start"));
+        Play(rig);
+        rig.Win();
+        rig.Seconds(1.2f);
+        rig.Button("Win/Next").Click();
+        Assert.Equal(LevelManager.MaxCompletedCount, prefs.GetInt("CurrentLevelCount"));
+        Assert.Equal($"LEVEL {LevelManager.MaxCompletedCount + 1}", rig.Text("Start"));
+    }
+
     [Fact]
     public void Lose_then_restart_reloads_the_same_level_and_shows_the_same_number()
     {

@@ -44,6 +44,73 @@ public class HierarchyTests
         Assert.DoesNotContain(child, Engine.Current.Roots);
     }
 
+    // The world pose built afresh from the local poses, as the cache must give it.
+    static (Vector3 Position, Quaternion Rotation) Composed(Transform t)
+    {
+        if (t.Parent is null) return (t.LocalPosition, t.LocalRotation);
+        var (pp, pr) = Composed(t.Parent);
+        var ps = t.Parent.LossyScale;
+        return (pp + Vector3.Transform(t.LocalPosition * ps, pr), Quaternion.Normalize(pr * t.LocalRotation));
+    }
+
+    public static TheoryData<string> CacheChanges => new()
+    {
+        "root moved", "root turned", "middle scaled", "middle turned", "own local pose", "middle re-parented",
+        "root moved and turned at once", "leaf re-parented to the root",
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheChanges))]
+    public void A_read_world_pose_follows_every_later_change_up_the_chain(string change)
+    {
+        _ = new Engine();
+        var root = new SceneObject("root");
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(-3, 2, 7);
+        var middle = new SceneObject("middle");
+        middle.Transform.SetParent(root.Transform, false);
+        middle.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(middle.Transform, false);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        root.Transform.Position = new Vector3(5, 0, 0);
+
+        _ = leaf.Transform.Position; // cache it
+        int version = leaf.Transform.WorldVersion;
+        switch (change)
+        {
+            case "root moved": root.Transform.Position += new Vector3(0, 0, 4); break;
+            case "root turned": root.Transform.Rotation = MathX.Euler(0, 90, 0); break;
+            case "middle scaled": middle.Transform.LocalScale = new Vector3(2, 1, 3); break;
+            case "middle turned": middle.Transform.LocalRotation = MathX.Euler(30, 0, 45); break;
+            case "own local pose": leaf.Transform.LocalPosition = new Vector3(0, 0, -2); break;
+            case "middle re-parented": middle.Transform.SetParent(other.Transform, false); break;
+            case "root moved and turned at once": root.Transform.SetPositionAndRotation(new Vector3(1, 2, 3), MathX.Euler(0, -45, 0)); break;
+            case "leaf re-parented to the root": leaf.Transform.SetParent(root.Transform, false); break;
+        }
+
+        var (p, r) = Composed(leaf.Transform);
+        Near(p, leaf.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(r, leaf.Transform.Rotation)) > 0.9999f, $"{r} vs {leaf.Transform.Rotation}");
+        Near(p, leaf.Transform.LocalToWorldMatrix.Translation);
+        Assert.NotEqual(version, leaf.Transform.WorldVersion);
+        Assert.Equal(leaf.Transform.WorldVersion, leaf.Transform.WorldVersion);
+    }
+
+    [Fact]
+    public void A_change_beside_a_transform_leaves_its_world_version_alone()
+    {
+        _ = new Engine();
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Transform.SetParent(root.Transform, false);
+        b.Transform.SetParent(root.Transform, false);
+        int version = a.Transform.WorldVersion;
+        b.Transform.LocalPosition = new Vector3(1, 2, 3);
+        Assert.Equal(version, a.Transform.WorldVersion);
+    }
+
     [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {

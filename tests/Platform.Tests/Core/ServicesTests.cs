@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Scenes;
 using Platform.Services;
 
@@ -56,6 +57,51 @@ public sealed class ServicesTests : IDisposable
         Assert.Contains(_sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(p.SetAsidePath!));
         p.SetInt("CurrentLevelCount", 1);
         Assert.Equal(1, Preferences.Open(_dir, MakeLog()).GetInt("CurrentLevelCount"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    public static TheoryData<string, Action<string>> OddFiles() => new()
+    {
+        { "a FIFO", path => Assert.Equal(0, mkfifo(path, 0x1b6)) },
+        { "a link to an endless device", path => File.CreateSymbolicLink(path, "/dev/zero") },
+        { "a link to nowhere", path => File.CreateSymbolicLink(path, path + ".gone") },
+        { "a huge file", path => File.WriteAllText(path, "{ \"CurrentLevelCount\": 3" + new string(' ', 200_000) + "}") },
+        { "invalid UTF-8", path => File.WriteAllBytes(path, [.. "{ \"Curr"u8, 0xFF, 0xFE, .. "\": 3 }"u8]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void A_preferences_file_that_is_not_a_small_regular_file_is_set_aside_without_waiting(string what, Action<string> make)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, Preferences.FileName);
+        make(path);
+        Preferences? p = null;
+        // On a thread of its own, so that a hang fails the test instead of stopping the run.
+        var open = new Thread(() => p = Preferences.Open(_dir, MakeLog())) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(20)), $"opening {what} did not return");
+        Assert.NotNull(p);
+        Assert.Equal(0, p.GetInt("CurrentLevelCount"));
+        Assert.Contains(_sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be read"));
+        // The game goes on and saves a real file in its place.
+        p.SetInt("CurrentLevelCount", 2);
+        Assert.Equal(2, Preferences.Open(_dir, MakeLog()).GetInt("CurrentLevelCount"));
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_is_read()
+    {
+        Directory.CreateDirectory(_dir);
+        var real = Path.Combine(_dir, "real.json");
+        File.WriteAllText(real, "\uFEFF{ \"CurrentLevelCount\": 4 }");
+        File.CreateSymbolicLink(Path.Combine(_dir, Preferences.FileName), real);
+        var p = Preferences.Open(_dir, MakeLog());
+        Assert.Equal(4, p.GetInt("CurrentLevelCount"));
+        Assert.Null(p.SetAsidePath);
     }
 
     [Fact]

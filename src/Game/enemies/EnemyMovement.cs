@@ -1,0 +1,86 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scenes;
+using Platform.Tweens;
+
+/// <summary>A patrol: when play begins, and whenever an authored event asks again, the enemy walks to a random
+/// point along one world axis inside its map area and then invokes its point event (a volley, a throw, the next
+/// walk). An enemy marked as not moving goes straight to the event.</summary>
+public class EnemyMovement : Component
+{
+    const float TurnTime = 0.25f;
+    const float RunFade = 0.25f;
+    // Draws before a patrol that no single step can bring inside its area gives up and stands.
+    const int PointAttempts = 256;
+
+    [Setting] bool _notMoving = false;
+    [Setting] MapArea? _mapArea = null;
+    [Setting] float _moveSpeed = 2f;
+    [Setting] float _maxDistance = 3f;
+    [Setting] AuthoredEvent _onPointAction = new();
+
+    EnemyBase _base = null!;
+    Sequence? _sequence;
+    EnemyAnimator _animator = null!;
+    Action _move = null!;
+    Action _onPoint = null!;
+    bool _warnedNoPoint;
+
+    /// <summary>The walk under way, if any.</summary>
+    internal Sequence? Walk => _sequence;
+
+    protected override void Awake()
+    {
+        _base = GetComponent<EnemyBase>()!;
+        _animator = GetComponent<EnemyAnimator>()!;
+        _move = Move;
+        _onPoint = _onPointAction.Invoke;
+    }
+
+    protected override void Start() => LayerDefault.Default?.AddOnStartAction(_move);
+
+    protected override void OnDestroy()
+    {
+        var layer = LayerDefault.Default;
+        if (layer.IsAlive()) layer!.RemoveOnStartAction(_move);
+    }
+
+    /// <summary>Starts one walk; nothing while the level is not being played or once the enemy is dead.</summary>
+    public void Move()
+    {
+        if (!LevelManager.Default!.Playing) return;
+        if (_notMoving)
+        {
+            _onPointAction.Invoke();
+            return;
+        }
+        if (_base.Health.IsDead) return;
+        _sequence = Tweening.Sequence();
+        _animator.Run(RunFade);
+        var point = GetPoint();
+        float distance = Vector3.Distance(Transform.Position, point);
+        Transform.TweenLookAt(point, TurnTime);
+        _sequence.Append(Transform.TweenMove(point, distance / _moveSpeed));
+        _sequence.OnComplete(_onPoint);
+    }
+
+    // A step along x or z of at most the largest distance, strictly inside the area.
+    Vector3 GetPoint()
+    {
+        var position = Transform.Position;
+        for (int attempt = 0; attempt < PointAttempts; attempt++)
+        {
+            bool alongX = Rand.Range(0, 2) == 1;
+            float offset = Rand.Range(-_maxDistance, _maxDistance);
+            var candidate = alongX ? position + new Vector3(offset, 0, 0) : position + new Vector3(0, 0, offset);
+            if (_mapArea!.OnArea(candidate)) return candidate;
+        }
+        // A level error: it stands where it is and still reaches its point event.
+        if (!_warnedNoPoint)
+        {
+            _warnedNoPoint = true;
+            Engine!.Log.Warning($"patrol '{SceneObject.Name}' at {position} finds no point inside its map area within {_maxDistance} along x or z; it stands");
+        }
+        return position;
+    }
+}

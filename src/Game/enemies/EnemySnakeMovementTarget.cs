@@ -1,0 +1,52 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scenes;
+using Platform.Tweens;
+
+/// <summary>The leading point of an enemy column: from the level's first frame it walks random legs along the
+/// world's x or z axis, and at the end of each leg invokes its point event (a stop and a volley, the next leg).</summary>
+public class EnemySnakeMovementTarget : Component
+{
+    const float TurnTime = 0.25f;
+    const float RunFade = 0.25f;
+
+    [Setting] float _moveSpeed = 3f;
+    /// <summary>Largest length of a leg.</summary>
+    [Setting] float _maxDistance = 6f;
+    [Setting] AuthoredEvent _onPointAction = new();
+
+    Sequence? _sequence;
+    EnemySnakeMovement _snakeMovement = null!;
+    float _duration;
+    Action _onPoint = null!;
+
+    /// <summary>The duration of the latest leg, seconds.</summary>
+    public float Duration => _duration;
+
+    /// <summary>The leg under way, if any.</summary>
+    internal Sequence? Leg => _sequence;
+
+    protected override void Awake()
+    {
+        _snakeMovement = GetComponent<EnemySnakeMovement>()!;
+        _onPoint = _onPointAction.Invoke;
+    }
+
+    protected override void Start() => Move();
+
+    /// <summary>Starts one leg; a column without members stays where it is.</summary>
+    public void Move()
+    {
+        var members = _snakeMovement.Enemies;
+        if (members.Count == 0) return;
+        _sequence = Tweening.Sequence();
+        for (int i = 0; i < members.Count; i++) members[i].Animator.Run(RunFade);
+        var position = Transform.Position;
+        float offset = Rand.Range(-_maxDistance, _maxDistance);
+        var point = Rand.Range(0, 2) == 1 ? position + new Vector3(offset, 0, 0) : position + new Vector3(0, 0, offset);
+        _duration = MathF.Abs(Vector3.Distance(position, point)) / _moveSpeed;
+        Transform.TweenLookAt(point, TurnTime);
+        _sequence.Append(Transform.TweenMove(point, _duration));
+        _sequence.OnComplete(_onPoint);
+    }
+}

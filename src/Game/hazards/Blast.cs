@@ -1,0 +1,36 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+/// <summary>What every explosive does when it goes off: find the colliders inside its sphere, and leave its
+/// effect behind at the blast, scaled to the radius.</summary>
+static class Blast
+{
+    // One query at a time on the main thread; per thread because test engines tick in parallel.
+    [ThreadStatic] static List<Collider>? _hits;
+
+    /// <summary>Every collider overlapping the sphere, on all layers, triggers included, one entry per collider.
+    /// The list is shared scratch: read it before the next blast.</summary>
+    public static List<Collider> Overlap(Vector3 centre, float radius)
+    {
+        var hits = _hits ??= new List<Collider>(64);
+        Physics.OverlapSphere(centre, radius, hits);
+        return hits;
+    }
+
+    /// <summary>Hurts the bot whose own object carries <paramref name="collider"/>, if any.</summary>
+    public static void DamageBot(Collider collider, float damage)
+    {
+        var health = collider.SceneObject.GetComponent<BotHealth>();
+        health?.Damage(damage, 0f);
+    }
+
+    /// <summary>Clones an effect at the blast with the template's rotation and the blast's radius as its scale.</summary>
+    public static void Effect(SceneObject? template, Vector3 at, float radius)
+    {
+        if (template is null) return;
+        var fx = Scene.Instantiate(template, null);
+        fx.Transform.Position = at;
+        fx.Transform.LocalScale = new Vector3(radius);
+    }
+}

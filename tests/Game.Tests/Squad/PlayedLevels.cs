@@ -27,6 +27,12 @@ public sealed class PlayedLevel
         }
     }
 
+    /// <summary>A shipped template, read under the same lock as the levels' loads.</summary>
+    public static SceneObject Template(string name)
+    {
+        lock (Gate) return Content.Template(name);
+    }
+
     /// <summary>A route file of tests/Game.Tests/Squad/Routes, read from the repository.</summary>
     public static string RouteFile(string name)
     {

@@ -26,7 +26,7 @@ public sealed class BladeWorld
 
     public BladeWorld()
     {
-        var soldier = PlayedLevel.Template("bot").GetComponent<BotBase>()!;
+        var soldier = PlayedLevel.Shipped(c => c.Template("bot")).GetComponent<BotBase>()!;
         SquadWorld.Set(World.LeaderTemplate.GetComponent<PlayerSnakeMovement>()!, "_bot", soldier);
     }
 

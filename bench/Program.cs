@@ -14,6 +14,7 @@ public static class Program
         ("animation", "200 characters playing and cross-fading clips", _ => { AnimationBench.Run(); return 0; }),
         ("lookat", "200 running characters turning chest and head toward a point in the IK pass", _ => { LookAtBench.Run(); return 0; }),
         ("squad", "a 200-bot column walking a long road, headless ('squad scale': 50 to 800 bots)", SquadBench.Run),
+        ("slice", "one cut of the shipped soldier by a slanted plane", SliceBench.Run),
     };
 
     public static int Main(string[] args)

@@ -46,7 +46,8 @@ public sealed class HeadlessGame : IDisposable
         var prefs = Preferences.InMemory();
         if (levelEntry > 0) prefs.SetInt("CurrentLevelCount", levelEntry);
         Engine = new Engine(new EngineOptions { Seed = seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
-        AudioSystem.For(Engine).AddSynthesisedClips();
+        AudioSystem.For(Engine).Bank = GameSounds.Bank;
+        GameSounds.Bank.PrepareAll();
         UiModule.For(Engine);
         Swipes = SwipeDetector.For(Engine);
         if (script is not null) Swipes.Backend = new ScriptInputBackend(script);

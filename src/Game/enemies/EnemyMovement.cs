@@ -15,7 +15,7 @@ public class EnemyMovement : Component
     const int PointAttempts = 256;
 
     [Setting] bool _notMoving = false;
-    [Required] [Setting] MapArea? _mapArea = null;
+    [Setting] MapArea? _mapArea = null;
     [Setting] float _moveSpeed = 2f;
     [Setting] float _maxDistance = 3f;
     [Setting] AuthoredEvent _onPointAction = new();
@@ -74,7 +74,7 @@ public class EnemyMovement : Component
             bool alongX = Rand.Range(0, 2) == 1;
             float offset = Rand.Range(-_maxDistance, _maxDistance);
             var candidate = alongX ? position + new Vector3(offset, 0, 0) : position + new Vector3(0, 0, offset);
-            if (_mapArea!.OnArea(candidate)) return candidate;
+            if (_mapArea is null || _mapArea.OnArea(candidate)) return candidate; // no area: any step
         }
         // A level error: it stands where it is and still reaches its point event.
         if (!_warnedNoPoint)

@@ -131,7 +131,8 @@ internal sealed partial class FileReader
             foreach (var t in own)
                 if (c.SceneObject.GetComponent(t) is null)
                     Error(typeNode, path, $"{c.GetType().Name} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
-            if (tree.Count == 0 || _root is null) continue;
+            // A template that failed to load may hold what is missing; its own problems are reported already.
+            if (tree.Count == 0 || _root is null || _broken.Count > 0) continue;
             if (inTree is null)
             {
                 inTree = new List<Component>();

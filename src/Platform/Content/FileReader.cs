@@ -13,9 +13,9 @@ namespace Platform.Content;
 /// so a reference may point at an object written further down the file.</summary>
 internal sealed partial class FileReader
 {
-    static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "overrides" };
-    static readonly string[] PoseKeys = { "active", "layer", "tag", "position", "rotation", "scale" };
-    static readonly string[] OverrideKeys = { "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+    static readonly string[] ObjectKeys = { "name", "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale", "components", "children", "template", "overrides" };
+    static readonly string[] PoseKeys = { "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale" };
+    static readonly string[] OverrideKeys = { "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale", "components", "children" };
     static readonly string[] CallKeys = { "target", "component", "method", "args" };
 
     readonly ContentLibrary _lib;
@@ -23,6 +23,8 @@ internal sealed partial class FileReader
     readonly string _file;
     readonly List<Action> _settings = new();
     readonly HashSet<SceneObject> _broken = new(ReferenceEqualityComparer.Instance);
+    // "layerWithChildren" waits until the object's own children are read, so it covers them all.
+    readonly List<(SceneObject Obj, int Layer)> _subtreeLayers = new();
     SceneObject? _root;
 
     public readonly List<ContentError> Errors = new();
@@ -136,6 +138,7 @@ internal sealed partial class FileReader
                     break;
             }
         }
+        ApplySubtreeLayer(obj);
         return obj;
     }
 
@@ -172,14 +175,10 @@ internal sealed partial class FileReader
                 else Error(v, fp, $"expected a tag name, found {v.Describe()}");
                 break;
             case "layer":
-                if (v.Kind == NodeKind.String)
-                {
-                    int layer = _lib.Layers.NameToLayer(v.Text!);
-                    if (layer >= 0) obj.Layer = layer;
-                    else Error(v, fp, $"unknown layer '{v.Text}'" + Suggest.Nearest(v.Text!, _lib.Layers.Named().Select(l => l.Name)));
-                }
-                else if (v.Kind == NodeKind.Number && v.Number is >= 0 and <= 31 && v.Number == Math.Floor(v.Number)) obj.Layer = (int)v.Number;
-                else Error(v, fp, $"expected a layer name, found {v.Describe()}");
+                if (ReadLayer(v, fp, out int layer)) obj.Layer = layer;
+                break;
+            case "layerWithChildren":
+                if (ReadLayer(v, fp, out int deep)) _subtreeLayers.Add((obj, deep));
                 break;
             case "position":
                 if (Convert(v, typeof(Vector3), fp, out var pos)) obj.Transform.LocalPosition = (Vector3)pos!;
@@ -192,6 +191,41 @@ internal sealed partial class FileReader
                 else if (Convert(v, typeof(Vector3), fp, out var s)) obj.Transform.LocalScale = (Vector3)s!;
                 break;
         }
+    }
+
+    bool ReadLayer(Node v, string fp, out int layer)
+    {
+        layer = -1;
+        if (v.Kind == NodeKind.String)
+        {
+            layer = _lib.Layers.NameToLayer(v.Text!);
+            if (layer >= 0) return true;
+            Error(v, fp, $"unknown layer '{v.Text}'" + Suggest.Nearest(v.Text!, _lib.Layers.Named().Select(l => l.Name)));
+        }
+        else if (v.Kind == NodeKind.Number && v.Number is >= 0 and <= 31 && v.Number == Math.Floor(v.Number))
+        {
+            layer = (int)v.Number;
+            return true;
+        }
+        else Error(v, fp, $"expected a layer name, found {v.Describe()}");
+        return false;
+    }
+
+    void ApplySubtreeLayer(SceneObject obj)
+    {
+        for (int i = _subtreeLayers.Count - 1; i >= 0; i--)
+        {
+            if (_subtreeLayers[i].Obj != obj) continue;
+            SetLayerInTree(obj.Transform, _subtreeLayers[i].Layer);
+            _subtreeLayers.RemoveAt(i);
+        }
+    }
+
+    static void SetLayerInTree(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) SetLayerInTree(children[i], layer);
     }
 
     void AddComponent(SceneObject obj, Node item, string path)
@@ -241,6 +275,7 @@ internal sealed partial class FileReader
                 else if (q.Name is "components" or "children") Error(q.Value, Join(tpath, q.Name), $"expected a list, found {q.Value.Describe()}");
                 else Error(q, tpath, $"'{q.Name}' cannot be overridden on an object (use {string.Join(", ", PoseKeys)}, components or children; \"path:Component\" for settings)" + Suggest.Nearest(q.Name, OverrideKeys));
             }
+            ApplySubtreeLayer(target);
             return;
         }
         _settings.Add(() =>
@@ -325,7 +360,16 @@ internal sealed partial class FileReader
         ApplyFields(asset, type, root, "", skipType: false, checkRequired: true);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         if (asset is AnimationClip clip) CheckClip(clip, root);
+        if (asset is SoundClip sound) CheckSound(sound, root);
         return asset;
+    }
+
+    // A sound only plays if the game's bank makes it; without a bank (the runtime's own content) any name goes.
+    void CheckSound(SoundClip sound, Node root)
+    {
+        var bank = _lib.Sounds;
+        if (bank is null || bank.Has(sound.Name)) return;
+        Error(root.Get("Name") ?? root, "Name", $"the game makes no sound named '{sound.Name}'" + Suggest.Nearest(sound.Name, bank.Names));
     }
 
     void CheckClip(AnimationClip clip, Node root)

@@ -27,7 +27,7 @@ public class EnemyColumnTests
     static Column Build(float count = 3f, int distance = 10, float speed = 6f, bool loop = false, float legSpeed = 3f,
         float maxLeg = 4f, Action<EnemyWorld>? before = null)
     {
-        var w = new EnemyWorld();
+        var w = new EnemyWorld(squadFires: false);
         var member = w.EnemyTemplate("Member");
         // The column carries its members at the trail's height, as the bots hover on theirs.
         member.GetComponent<Platform.Physics.RigidBody>()!.UseGravity = false;
@@ -218,5 +218,26 @@ public class EnemyColumnTests
         c.Snake.EnemiesAction(); // only marks the stop
         Assert.True(c.Snake.OnPoint);
         Assert.Equal("", c.W.World.Problems);
+    }
+
+    [Fact]
+    public void A_column_given_an_area_ends_every_leg_strictly_inside_it()
+    {
+        var c = Build(count: 2, loop: true, legSpeed: 6f, maxLeg: 5f, before: w =>
+        {
+            var area = w.AddMapArea(new Vector2(-2, 17), new Vector2(2, 23));
+            var lead = w.World.LevelTemplate.Transform.Find("Enemy Column")!.SceneObject;
+            SquadWorld.Set(lead.GetComponent<EnemySnakeMovementTarget>()!, "_mapArea", area);
+        });
+        var area = c.W.Registry.GetComponentInChildren<MapArea>()!;
+        int legs = 0;
+        for (int frame = 0; frame < 60 * 30; frame++)
+        {
+            c.W.Tick();
+            if (c.Events.Times.Count == legs) continue;
+            legs = c.Events.Times.Count;
+            Assert.True(area.OnArea(c.Snake.Transform.Position), $"leg {legs} ended at {c.Snake.Transform.Position}");
+        }
+        Assert.True(legs >= 8, $"{legs} legs in thirty seconds");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Physics;
 using Platform.Scenes;
+using Game.Tests.Squad;
 
 namespace Game.Tests.Enemies;
 
@@ -16,7 +17,7 @@ public class EnemyRagdollTests
             var g = new SceneObject("Ground") { Layer = GameLayers.Ground };
             g.AddComponent<GroundCollider>();
         }
-        var template = HumanoidTemplate.Build("Enemy");
+        var template = EnemyWorld.OnShippedSkeleton("Enemy", GameLayers.Enemy);
         var c = Scene.Instantiate(template, at, Quaternion.Identity);
         return (e, c, c.GetComponent<EnemyRagdoll>()!);
     }
@@ -30,18 +31,35 @@ public class EnemyRagdollTests
     static List<Collider> Colliders(SceneObject o) => o.GetComponentsInChildren<Collider>();
 
     [Fact]
-    public void The_template_has_the_named_bones_each_with_body_collider_and_joint()
+    public void The_shipped_bot_has_the_named_bones_each_with_body_collider_and_joint_on_its_own_layer()
     {
-        var t = HumanoidTemplate.Build();
+        var bot = PlayedLevel.Shipped(static c => c.Template("bot"));
         foreach (var name in new[] { "Hips", "Spine", "Chest", "Head", "UpperArm.L", "LowerArm.L", "UpperArm.R", "LowerArm.R",
                      "UpperLeg.L", "LowerLeg.L", "UpperLeg.R", "LowerLeg.R" })
         {
-            var bone = FindDeep(t.Transform, name);
+            var bone = FindDeep(bot.Transform, name);
             Assert.NotNull(bone);
             Assert.NotNull(bone!.SceneObject.GetComponent<RigidBody>());
             Assert.NotNull(bone.SceneObject.GetComponent<Collider>());
             Assert.Equal(name != "Hips", bone.SceneObject.GetComponent<BallSocketJoint>() is not null);
+            Assert.Equal(GameLayers.Bot, bone.SceneObject.Layer);
         }
+    }
+
+    [Theory]
+    [InlineData("Hips/Spine/Chest/Head", 1.57f)]
+    [InlineData("Hips/Spine/Chest/LookPoint", 1.41f)]
+    [InlineData("Hips/Spine/Chest/UpperArm.R/LowerArm.R/Gun/Muzzle", 0.91f)]
+    [InlineData("Hips/Spine/Chest/UpperArm.L/LowerArm.L/ThrowPoint", 0.91f)]
+    public void The_points_that_weapons_and_aiming_use_sit_where_a_player_expects_them(string path, float height)
+    {
+        var bot = PlayedLevel.Shipped(static c => c.Template("bot"));
+        var point = bot.Transform.Find(path);
+        Assert.NotNull(point);
+        Assert.Equal(height, point!.Position.Y, 2);
+        // The head is a bone; the other points ride on bones without a body of their own.
+        Assert.Equal(path.EndsWith("/Head"), point.SceneObject.GetComponent<RigidBody>() is not null);
+        if (path.EndsWith("Muzzle")) Assert.True(point.Position.Z > 0.35f, "the muzzle is at the front of the gun");
     }
 
     static Transform? FindDeep(Transform t, string name)
@@ -214,5 +232,38 @@ public class EnemyRagdollTests
         int settle = 0;
         while (bones.Any(b => b.Velocity.Length() >= 0.3f) && settle++ < 150) Steps(e, 1);
         Assert.All(bones, b => Assert.True(b.Velocity.Length() < 0.3f, $"{b.Name} still moving at {b.Velocity}"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_main_body_switch_makes_only_the_main_body_physical_or_kinematic(bool state, bool kinematic)
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        ragdoll.SetRigidBodyState(false); // the ragdoll: bones physical, main kinematic
+        ragdoll.SetMainRigidBodyState(state);
+        Assert.Equal(kinematic, ragdoll.Rigidbody!.IsKinematic);
+        Assert.All(Bodies(c).Where(b => b != ragdoll.Rigidbody), b => Assert.False(b.IsKinematic));
+    }
+
+    [Fact]
+    public void An_explosion_is_a_force_for_one_step_falling_off_with_distance_not_an_impulse()
+    {
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var root = new SceneObject("Enemy");
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        root.AddComponent<SphereCollider>();
+        var ragdoll = root.AddComponent<EnemyRagdoll>();
+        Steps(e, 1);
+
+        // One unit from the centre of a four-unit blast: three quarters of the force, for one 0.02 s step.
+        ragdoll.SetExplose(100f, new Vector3(-1, 0, 0), 4f);
+        Steps(e, 1);
+        Assert.Equal(100f * 0.75f * Dt / rb.Mass, rb.Velocity.X, 4);
+        Steps(e, 3);
+        Assert.Equal(100f * 0.75f * Dt / rb.Mass, rb.Velocity.X, 4); // once, not every step
     }
 }

@@ -20,7 +20,15 @@ public sealed class EnemyWorld
         Shooting = new() { Name = "enemy-shooting" }, Throw = new() { Name = "enemy-throw" };
     public readonly Material Look = new("enemy", new Color(0.9f, 0.2f, 0.1f, 1f));
 
-    public EnemyWorld(float groundLength = 200f) { World = new SquadWorld(groundLength: groundLength); }
+    readonly bool _squadFires;
+
+    /// <summary>With <paramref name="squadFires"/> false the soldiers' guns are switched off, for tests that count
+    /// the enemies' shots by their sound.</summary>
+    public EnemyWorld(float groundLength = 200f, bool squadFires = true)
+    {
+        World = new SquadWorld(groundLength: groundLength);
+        _squadFires = squadFires;
+    }
 
     public Engine Engine => World.Engine;
     public LevelSettings Registry => LevelSettings.Default!;
@@ -28,7 +36,7 @@ public sealed class EnemyWorld
     /// <summary>An enemy standing on the ragdoll skeleton: solid main capsule, gravity on, a visible body.</summary>
     public SceneObject EnemyTemplate(string name = "Enemy", float health = 100f)
     {
-        var enemy = HumanoidTemplate.Build(name, GameLayers.Enemy);
+        var enemy = OnShippedSkeleton(name, GameLayers.Enemy);
         enemy.AddComponent<AnimationPlayer>();
         var renderer = enemy.AddComponent<SkinnedMeshRenderer>();
         renderer.Materials = new[] { Look };
@@ -43,6 +51,26 @@ public sealed class EnemyWorld
         enemy.AddComponent<CameraDetection>();
         SquadWorld.Set(enemy.AddComponent<EnemyBase>(), "_renderer", renderer);
         return enemy;
+    }
+
+    /// <summary>A character on the shipped skeleton, as an enemy template builds one: a root with a solid main
+    /// capsule under gravity and the ragdoll switches, the skeleton below it as "Hips", every bone on
+    /// <paramref name="layer"/>.</summary>
+    public static SceneObject OnShippedSkeleton(string name, int layer)
+    {
+        var skeleton = PlayedLevel.Shipped(static c => c.Template("skeleton"));
+        var root = SceneObject.CreateTemplate(name);
+        root.Layer = layer;
+        var main = root.AddComponent<RigidBody>();
+        main.Mass = 60f;
+        main.Constraints = RigidBodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Radius = 0.3f; // an enemy's own build, a little slimmer than a soldier's
+        capsule.Height = 1.8f;
+        root.AddComponent<EnemyRagdoll>();
+        Functions.SetLayerRecursively(Scene.Instantiate(skeleton, root.Transform), layer);
+        return root;
     }
 
     /// <summary>A gun on an enemy template, its muzzle a child in front of the chest, firing <see cref="BulletTemplate"/>.</summary>
@@ -82,11 +110,12 @@ public sealed class EnemyWorld
         return bullet;
     }
 
-    /// <summary>The bullets alive now.</summary>
+    /// <summary>The enemies' bullets alive now; the squad's guns fire back with their own.</summary>
     public List<Bullet> Bullets()
     {
         var list = new List<Bullet>();
         Engine.FindObjectsByType(list);
+        list.RemoveAll(static b => !b.UsedByEnemy);
         return list;
     }
 
@@ -122,6 +151,11 @@ public sealed class EnemyWorld
 
     public EnemyWorld Load()
     {
+        if (!_squadFires)
+        {
+            World.Bot.GetComponent<BotShooting>()!.Enabled = false;
+            foreach (var gun in World.LevelTemplate.GetComponentsInChildren<BotShooting>(true)) gun.Enabled = false;
+        }
         World.Load();
         // The start screen and the start-event hub, live before the level's first frame, when patrols subscribe.
         var start = SceneObject.CreateTemplate("Start Screen");

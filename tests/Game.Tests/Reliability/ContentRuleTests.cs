@@ -58,7 +58,7 @@ public sealed class ContentRuleTests : IDisposable
         { "templates/leader.json", "\"Mass\": 1,", "\"Mass\": -2,", "templates/leader.json", "'Mass' must be above 0" },
         // Null where the game needs a value.
         { "sounds/win.json", "\"Name\": \"win\"", "\"Name\": null", "sounds/win.json", "Name: 'Name' must not be null" },
-        { "clips/idle.json", "\"Curves\": [", "\"Curves\": [ null,", "clips/idle.json", "Curves[0]: a list item must not be null" },
+        { "clips/bot-idle.json", "\"Curves\": [", "\"Curves\": [ null,", "clips/bot-idle.json", "Curves[0]: a list item must not be null" },
         { "templates/game.json", "\"_cams\": [ \"#Cameras/Gameplay 0:VirtualCamera\"", "\"_cams\": [ null", "templates/game.json", "a list item must not be null" },
         { "templates/leader.json", "\"_bot\": \"@templates/bot\"", "\"_bot\": null", "templates/leader.json", "'_bot' must not be null" },
         // Required settings and components left out.

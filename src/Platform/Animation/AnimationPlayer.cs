@@ -127,6 +127,15 @@ public sealed partial class AnimationPlayer : Component
             if (_active[i] != s) Deactivate(i);
     }
 
+    /// <summary>Readies a clip without playing it, so that its first play later allocates nothing: call it on
+    /// creation for the clips a character plays in action.</summary>
+    public void Prepare(AnimationClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        StateOf(clip);
+        if (_active.Capacity < _states.Count) _active.Capacity = _states.Count;
+    }
+
     /// <summary>Stops every clip; the bones keep the pose they have.</summary>
     public void Stop()
     {

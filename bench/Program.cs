@@ -15,6 +15,7 @@ public static class Program
         ("squad", "a 200-bot column walking a long road, headless ('squad scale': 50 to 800 bots)", SquadBench.Run),
         ("clone", "the shipped bot cloned 800 times into a world with physics, first clones against last", CloneBench.Run),
         ("startup", "--headless --frames 1 beside an empty console program, in fresh processes", StartupBench.Run),
+        ("slice", "one cut of the shipped soldier by a slanted plane", SliceBench.Run),
     };
 
     public static int Main(string[] args)

@@ -99,6 +99,8 @@ public sealed partial class AnimationPlayer : Component
     public void CrossFade(AnimationClip clip, float fadeDuration)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        // Callers ask for the playing clip every frame: that costs no search.
+        if (_target is { } playing && playing.Clip == clip) return;
         var s = StateOf(clip);
         if (s == _target) return;
 

@@ -12,7 +12,8 @@ public static class StartupBench
 
     public static int Run(string[] args)
     {
-        string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/')))!)!;
+        // The bench runs from bench/bin/CONFIG/net10.0/; the game and the empty program are built beside it.
+        string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
         string repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", ".."));
         string game = Path.Combine(repo, "src", "Desktop", "bin", config, "net10.0", "Desktop.dll");
         string empty = Path.Combine(repo, "bench", "Empty", "bin", config, "net10.0", "Empty.dll");

@@ -7,11 +7,14 @@ using Platform.Scenes;
 public class EnemyBase : Component
 {
     [Setting] Renderer? _renderer = null;
+    /// <summary>The point on the enemy at which bots look and aim.</summary>
+    [Setting] LookTarget? _aimLookTarget = null;
 
     EnemyHealth _health = null!;
     EnemyAnimator _animator = null!;
     CameraDetection _detection = null!;
     EnemyShooting? _shooting;
+    EnemyThrowGrenade? _throwGrenade;
     EnemyRagdoll? _ragdoll;
 
     /// <summary>The renderer whose world bounds decide whether the enemy is on screen.</summary>
@@ -20,6 +23,10 @@ public class EnemyBase : Component
     public CameraDetection Detection => _detection;
     /// <summary>The enemy's gun; null for an enemy without one.</summary>
     public EnemyShooting? Shooting => _shooting;
+    /// <summary>The enemy's grenade thrower; null for an enemy without one.</summary>
+    public EnemyThrowGrenade? ThrowGrenade => _throwGrenade;
+    /// <summary>Where bots look and aim; null when the template names none.</summary>
+    public LookTarget? AimLookTarget => _aimLookTarget;
     public EnemyAnimator Animator => _animator;
     public EnemyRagdoll? Ragdoll => _ragdoll;
 
@@ -29,6 +36,7 @@ public class EnemyBase : Component
         _animator = GetComponent<EnemyAnimator>()!;
         _detection = GetComponent<CameraDetection>()!;
         _shooting = GetComponent<EnemyShooting>();
+        _throwGrenade = GetComponent<EnemyThrowGrenade>();
         _ragdoll = GetComponent<EnemyRagdoll>();
     }
 

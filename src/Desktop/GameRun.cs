@@ -16,15 +16,18 @@ namespace Desktop;
 public static class GameRun
 {
     const float FixedDelta = 1f / 60f;
-    // Frames after which lists have their size and the loop should allocate nothing.
-    const int SteadyAfter = 60;
 
     public static int Execute(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
-        if (o.Headless && o.Screenshot is not null)
+        using var quit = new QuitFlag();
+        quit.CatchStopSignals();
+
+        if (CheckUsage(o, stderr) is { } usage) return usage;
+        // Without a display the window library crashes the process instead of failing, so look first.
+        if (!o.Headless && WindowDisplay.Problem() is { } noDisplay)
         {
-            stderr.WriteLine("error: --screenshot needs the window; leave out --headless.");
-            return 2;
+            stderr.WriteLine($"error: {noDisplay}; --headless runs without a window, or run under a virtual display (xvfb-run -a ...).");
+            return Program.ExitFailed;
         }
 
         SwipeScript? script = null;
@@ -34,12 +37,24 @@ public static class GameRun
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 stderr.WriteLine($"error: cannot read the input script: {e.Message}");
-                return 2;
+                return Program.ExitUsage;
+            }
+        }
+        // A level or a length asked for on the command line comes before the script's own.
+        int? startLevel = o.Level ?? script?.StartLevel;
+        if (o.Frames is null && script?.Frames is { } scriptFrames) o = o with { Frames = scriptFrames };
+
+        foreach (var (option, path) in Outputs(o))
+        {
+            if (OutputFile.CheckWritable(path) is { } why)
+            {
+                stderr.WriteLine($"error: cannot write {option} {path}: {why}");
+                return Program.ExitFailed;
             }
         }
 
         string folder;
-        Preferences prefs;
+        Preferences stored;
         FileSink fileSink;
         Log log;
         try
@@ -47,84 +62,151 @@ public static class GameRun
             folder = DataFolder.Resolve(o.DataDir);
             Directory.CreateDirectory(folder);
             fileSink = new FileSink(Path.Combine(folder, "game.log"));
-            log = new Log(new ConsoleSink(), fileSink);
-            prefs = Preferences.Open(folder, log);
+            log = new Log(new ConsoleFilter(new ConsoleSink(), o.Verbose), fileSink);
+            stored = Preferences.Open(folder, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"error: cannot use the data folder: {e.Message}");
-            return 1;
+            return Program.ExitFailed;
         }
 
         using (fileSink)
         {
+            var contentRoot = GameScene.FindContent(o.ContentDir, stderr);
+            if (contentRoot is null) return Program.ExitFailed;
+            if (!GameScene.HasRequiredFiles(contentRoot, stderr)) return Program.ExitFailed;
+            var content = GameContent.Open(contentRoot);
+
+            var prefs = stored;
+            if (startLevel is { } level)
+            {
+                int entries;
+                try { entries = GameScene.LevelCount(content); }
+                catch (ContentException e)
+                {
+                    stderr.WriteLine($"error: the game's content cannot be used:\n{e.Message}");
+                    return Program.ExitFailed;
+                }
+                if (o.Level is not null && level > entries)
+                {
+                    stderr.WriteLine($"error: --level {level} is past the end of the level list, which has {entries} entries (1 to {entries}).");
+                    return Program.ExitUsage;
+                }
+                prefs = GameScene.ScratchPreferences(stored, level);
+                log.Info($"playing level {level} on a scratch copy of the preferences; {stored.FilePath} is left as it is");
+            }
+
             var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
             var audio = AudioSystem.For(engine);
             audio.AddSynthesisedClips();
             var ui = UiModule.For(engine);
             var swipes = SwipeDetector.For(engine);
-            if (o.Record is not null) swipes.StartRecording();
-            var quit = new QuitFlag();
-            var contentRoot = o.ContentDir is not null ? Path.GetFullPath(o.ContentDir) : ContentRoot.TryFind();
-            if (contentRoot is null || !Directory.Exists(contentRoot))
-            {
-                stderr.WriteLine("error: no content/ folder found next to the program or above it");
-                return 1;
-            }
-            try { GameScene.Load(engine, GameContent.Open(contentRoot), folder, log, quit); }
+            try { GameScene.Load(engine, content, folder, log, quit); }
             catch (ContentException e)
             {
                 stderr.WriteLine($"error: the game's content cannot be used:\n{e.Message}");
-                return 1;
+                return Program.ExitFailed;
             }
+            if (o.Record is not null) swipes.StartRecording().StartLevel = LevelManager.Default?.CurrentLevelCount;
 
-            int rc = o.Headless
-                ? RunHeadless(engine, swipes, script, o, log, stdout, quit)
-                : RunWindow(engine, ui, swipes, audio, script, o, log, stdout, quit, contentRoot);
+            var end = o.Headless
+                ? RunHeadless(engine, swipes, script, o, quit)
+                : RunWindow(engine, ui, swipes, audio, script, o, log, quit, contentRoot);
+            if (end is null) return Program.ExitFailed;
+            int rc = end.Failed ? Program.ExitFailed : Program.ExitOk;
+            if (quit.Signalled) log.Info($"stopped by a signal after {end.Frames} frames");
 
             if (o.Record is not null && swipes.Recording is { } rec)
             {
+                // The recording's length makes a replay stop where this run stopped, without --frames.
+                if (end.Frames > 0) rec.Frames = end.Frames;
                 try { rec.Save(o.Record); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    stderr.WriteLine($"error: cannot write the recording: {e.Message}");
-                    if (rc == 0) rc = 1;
+                    stderr.WriteLine($"error: cannot write the recording {o.Record}: {e.Message}");
+                    rc = Program.ExitFailed;
+                }
+            }
+
+            var summary = RunSummary.Capture(engine, end.Frames, end.Run, end.Allocation, quit.Signalled);
+            log.Info($"ran {summary.Frames} frames");
+            if (summary.BytesPerFrame is { } bytes)
+                log.Info($"frame loop: {bytes:F1} bytes allocated per frame after frame {summary.WarmUpFrames}");
+            var digestLine = $"frames {summary.Frames} scene {summary.Scene} run {summary.Run ?? "-"}";
+            log.Info(digestLine);
+            if (o.Verbose)
+            {
+                stdout.WriteLine(digestLine);
+                stdout.WriteLine(GameScene.DescribeScreen());
+            }
+            if (o.Summary is not null)
+            {
+                try { summary.Save(o.Summary); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"error: cannot write the summary {o.Summary}: {e.Message}");
+                    rc = Program.ExitFailed;
                 }
             }
             return rc;
         }
     }
 
-    static int RunHeadless(Engine engine, SwipeDetector swipes, SwipeScript? script, RunOptions o, Log log, TextWriter stdout, QuitFlag quit)
+    /// <summary>Options that cannot go together, and outputs that would overwrite the script being played.</summary>
+    static int? CheckUsage(RunOptions o, TextWriter stderr)
+    {
+        if (o.Headless && o.Screenshot is not null)
+        {
+            stderr.WriteLine("error: --screenshot needs the window; leave out --headless.");
+            return Program.ExitUsage;
+        }
+        var outputs = Outputs(o).ToList();
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            if (o.Input is not null && OutputFile.Same(outputs[i].Path, o.Input))
+            {
+                stderr.WriteLine($"error: {outputs[i].Option} {outputs[i].Path} is the --input script; writing it would destroy the script. Name another file.");
+                return Program.ExitUsage;
+            }
+            for (int j = 0; j < i; j++)
+            {
+                if (!OutputFile.Same(outputs[i].Path, outputs[j].Path)) continue;
+                stderr.WriteLine($"error: {outputs[j].Option} and {outputs[i].Option} name the same file {outputs[i].Path}.");
+                return Program.ExitUsage;
+            }
+        }
+        return null;
+    }
+
+    static IEnumerable<(string Option, string Path)> Outputs(RunOptions o)
+    {
+        if (o.Record is not null) yield return ("--record", o.Record);
+        if (o.Summary is not null) yield return ("--summary", o.Summary);
+        if (o.Screenshot is not null) yield return ("--screenshot", o.Screenshot);
+    }
+
+    /// <summary>How a run's frame loop ended.</summary>
+    sealed record LoopEnd(int Frames, ulong? Run, FrameAllocation Allocation, bool Failed);
+
+    static LoopEnd RunHeadless(Engine engine, SwipeDetector swipes, SwipeScript? script, RunOptions o, QuitFlag quit)
     {
         if (script is not null) swipes.Backend = new ScriptInputBackend(script);
         int n = o.Frames ?? Program.HeadlessDefaultFrames;
+        var allocation = new FrameAllocation(n);
         ulong run = 0;
-        long steadyBytes = 0;
         int i = 0;
+        allocation.AfterFrame(0);
         for (; i < n && !quit.Requested; i++)
         {
             engine.Tick(FixedDelta);
             if (i == 0) ApplyUiState(o);
             run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
-            if (i + 1 == SteadyAfter) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+            allocation.AfterFrame(i + 1);
         }
-        if (i > SteadyAfter) LogSteadyAllocation(log, GC.GetAllocatedBytesForCurrentThread() - steadyBytes, i);
+        var end = new LoopEnd(i, run, allocation, false);
         engine.Quit();
-        ReportEnd(engine, i, run, log, stdout);
-        return 0;
-    }
-
-    static void LogSteadyAllocation(Log log, long bytes, int frames) =>
-        log.Info($"frame loop: {(double)bytes / (frames - SteadyAfter):F1} bytes allocated per frame after frame {SteadyAfter}");
-
-    static void ReportEnd(Engine engine, int frames, ulong run, Log log, TextWriter stdout)
-    {
-        var digest = SceneDigest.ToHex(SceneDigest.Compute(engine));
-        log.Info($"ran {frames} frames");
-        // One machine-readable line: the final scene and the chain of every frame's scene.
-        stdout.WriteLine($"frames {frames} scene {digest} run {SceneDigest.ToHex(run)}");
-        stdout.WriteLine(GameScene.DescribeScreen(engine));
+        return end;
     }
 
     // The debug switch to one screen, after the first frame has opened the start screen.
@@ -133,8 +215,9 @@ public static class GameRun
         if (o.UiState is { } state && UIManager.Default is { } ui) ui.CurState = state;
     }
 
-    static int RunWindow(Engine engine, UiModule ui, SwipeDetector swipes, AudioSystem audio, SwipeScript? script, RunOptions o,
-        Log log, TextWriter stdout, QuitFlag quit, string contentRoot)
+    /// <returns>null when the window cannot be opened (said on the log).</returns>
+    static LoopEnd? RunWindow(Engine engine, UiModule ui, SwipeDetector swipes, AudioSystem audio, SwipeScript? script, RunOptions o,
+        Log log, QuitFlag quit, string contentRoot)
     {
         // A recorded, replayed or counted run ticks fixed frames so that it can be played again exactly.
         bool fixedStep = o.Frames is not null || script is not null || o.Record is not null;
@@ -144,8 +227,8 @@ public static class GameRun
         Raylib.InitWindow(1280, 720, Program.Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error("cannot open the window (no display?); --headless runs without one");
-            return 1;
+            log.Error("cannot open the window; --headless runs without one");
+            return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses instead
         Raylib.SetTargetFPS(60);
@@ -159,9 +242,9 @@ public static class GameRun
         UiRenderer? uiRenderer = null;
         bool paused = false;
         int ticks = 0;
-        long steadyBytes = 0;
+        var allocation = new FrameAllocation(o.Frames);
         ulong run = 0;
-        int rc = 0;
+        bool failed = false;
         try
         {
             renderer = new SceneRenderer();
@@ -169,6 +252,7 @@ public static class GameRun
             renderer.Init();
             uiRenderer = new UiRenderer(renderer);
             bool drawn = false;
+            allocation.AfterFrame(0);
             // With --frames 0 the first frame is still drawn (and saved), just never ticked.
             while (!Raylib.WindowShouldClose() && !quit.Requested && (o.Frames is null || ticks < o.Frames || !drawn))
             {
@@ -185,8 +269,8 @@ public static class GameRun
                     engine.Tick(fixedStep ? FixedDelta : Raylib.GetFrameTime());
                     if (ticks == 0) ApplyUiState(o);
                     ticks++;
-                    if (ticks == SteadyAfter) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                     if (fixedStep) run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
+                    allocation.AfterFrame(ticks);
                 }
 
                 Raylib.BeginDrawing();
@@ -195,14 +279,16 @@ public static class GameRun
                 uiRenderer.Draw(ui);
                 if (paused) uiRenderer.DrawPauseOverlay(w, h);
                 bool last = o.Frames is not null && ticks >= o.Frames;
-                if (last && o.Screenshot is not null && !SaveScreenshot(o.Screenshot, log)) rc = 1;
+                if (last && o.Screenshot is not null && !SaveScreenshot(o.Screenshot, log)) failed = true;
                 Raylib.EndDrawing();
                 drawn = true;
             }
             if (o.Frames is not null && ticks < o.Frames && o.Screenshot is not null)
             {
-                log.Error("the window closed before the last frame; no screenshot saved");
-                rc = 1;
+                log.Error(quit.Signalled
+                    ? "stopped before the last frame; no screenshot saved"
+                    : "the window closed before the last frame; no screenshot saved");
+                failed = true;
             }
         }
         finally
@@ -215,32 +301,32 @@ public static class GameRun
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
-        if (ticks > SteadyAfter) LogSteadyAllocation(log, GC.GetAllocatedBytesForCurrentThread() - steadyBytes, ticks);
-        if (fixedStep) ReportEnd(engine, ticks, run, log, stdout);
-        return rc;
+        return new LoopEnd(ticks, fixedStep ? run : null, allocation, failed);
     }
 
-    /// <summary>Saves what has been drawn this frame (before the buffers swap) as a PNG.</summary>
+    /// <summary>Saves what has been drawn this frame (before the buffers swap) as a PNG, whole or not at all.</summary>
     static unsafe bool SaveScreenshot(string path, Log log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, full))
+            // The image library picks the format by the name's extension, so the temporary file keeps it.
+            var tmp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.tmp.png");
+            if (!Raylib.ExportImage(image, tmp))
             {
-                log.Error($"could not save the screenshot to {full}");
+                File.Delete(tmp);
+                log.Error($"could not save the screenshot to {full}: {OutputFile.CheckWritable(full) ?? "the image could not be written"}");
                 return false;
             }
+            File.Move(tmp, full, overwrite: true);
             log.Info($"screenshot saved to {full}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"could not save the screenshot: {e.Message}");
+            log.Error($"could not save the screenshot to {full}: {e.Message}");
             return false;
         }
         finally { Raylib.UnloadImage(image); }

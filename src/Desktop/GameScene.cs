@@ -11,6 +11,39 @@ namespace Desktop;
 public static class GameScene
 {
     public const string TemplateName = "game";
+    /// <summary>The content files without which the game cannot start: the persistent scene and the level list it holds.</summary>
+    public static readonly string[] RequiredFiles = { "templates/" + TemplateName + ".json", "levels/list.json" };
+
+    /// <summary>The content folder given on the command line, or content/ found next to the program; null after
+    /// telling <paramref name="error"/> which folder is missing.</summary>
+    public static string? FindContent(string? given, TextWriter error)
+    {
+        if (given is not null)
+        {
+            var full = Path.GetFullPath(given);
+            if (Directory.Exists(full)) return full;
+            error.WriteLine(File.Exists(full)
+                ? $"error: the content folder {full} is a file, not a folder"
+                : $"error: the content folder {full} does not exist");
+            return null;
+        }
+        var found = ContentRoot.TryFind();
+        if (found is null) error.WriteLine("error: no content/ folder found next to the program or above it; --content DIR names one");
+        return found;
+    }
+
+    /// <summary>True when the folder holds every required file; else names each missing one on <paramref name="output"/>.</summary>
+    public static bool HasRequiredFiles(string contentRoot, TextWriter output)
+    {
+        bool ok = true;
+        foreach (var f in RequiredFiles)
+        {
+            if (File.Exists(Path.Combine(contentRoot, f))) continue;
+            output.WriteLine($"{f}: missing; the game needs it to start (content folder {contentRoot})");
+            ok = false;
+        }
+        return ok;
+    }
 
     /// <summary>Sets the services, then clones content/templates/game.json; its creation loads the first level.</summary>
     public static SceneObject Load(Engine engine, ContentLibrary content, string dataFolder, Log log, IApplicationQuit quit)
@@ -23,12 +56,24 @@ public static class GameScene
         return Scene.Instantiate(template, null);
     }
 
-    /// <summary>The UI state and the texts of the open screens, oldest first, for the end-of-run report.</summary>
-    public static string DescribeScreen(Engine engine)
+    /// <summary>The UI state and the texts of the open screens, oldest first, for the end-of-run line.</summary>
+    public static string DescribeScreen()
     {
         var sb = new StringBuilder("ui ");
         sb.Append(UIManager.Default?.CurState.ToString() ?? "none");
         var sep = ": ";
+        foreach (var text in ScreenTexts())
+        {
+            sb.Append(sep).Append(text);
+            sep = " | ";
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The texts shown on the open screens, oldest screen first.</summary>
+    public static List<string> ScreenTexts()
+    {
+        var texts = new List<string>();
         var labels = new List<Label>();
         foreach (var panel in Panel.curShowedPanels)
         {
@@ -38,21 +83,29 @@ public static class GameScene
             foreach (var l in labels)
             {
                 if (!l.IsActiveAndEnabled || string.IsNullOrWhiteSpace(l.Text)) continue;
-                sb.Append(sep).Append(l.Text);
-                sep = " | ";
+                texts.Add(l.Text);
             }
         }
-        return sb.ToString();
+        return texts;
+    }
+
+    /// <summary>Entries in the shipped level list (content/levels/list.json).</summary>
+    public static int LevelCount(ContentLibrary content) =>
+        content.Level("list").GetComponent<LevelManager>()?.Levels.Count ?? 0;
+
+    /// <summary>Preferences for a run that starts at a chosen level: the stored values (the sound setting among them)
+    /// with the progress set so that level <paramref name="level"/> loads first, kept in memory only, so neither
+    /// the choice nor anything the run completes changes the stored progress.</summary>
+    public static Preferences ScratchPreferences(Preferences stored, int level)
+    {
+        var scratch = Preferences.InMemory();
+        foreach (var (key, value) in stored.Values) scratch.SetInt(key, value);
+        scratch.SetInt(LevelManager.PREFS_KEY_LEVEL_ID, level - 1);
+        scratch.SetInt(LevelManager.PREFS_KEY_LAST_INDEX, level - 1);
+        return scratch;
     }
 
     /// <summary>Parses a UI state name for --ui-state.</summary>
     public static bool TryParseState(string text, out UIManager.State state) =>
         Enum.TryParse(text, ignoreCase: true, out state) && Enum.IsDefined(state) && !int.TryParse(text, out _);
-}
-
-/// <summary>A quit request that the frame loop reads.</summary>
-public sealed class QuitFlag : IApplicationQuit
-{
-    public bool Requested { get; private set; }
-    public void Quit() => Requested = true;
 }

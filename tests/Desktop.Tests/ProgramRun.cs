@@ -1,22 +1,18 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Desktop.Tests;
 
-/// <summary>The result of one run of the real program.</summary>
-public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
+/// <summary>The result of one run of the real program, with its --summary when it was asked for one.</summary>
+public sealed record RunResult(int ExitCode, string Stdout, string Stderr, RunSummary? Summary = null)
 {
-    static readonly Regex DigestLine = new(@"^frames (\d+) scene ([0-9a-f]{16}) run ([0-9a-f]{16})$", RegexOptions.Multiline);
+    /// <summary>The run's summary; fails the test when the run wrote none.</summary>
+    public RunSummary End => Summary ?? throw new Xunit.Sdk.XunitException($"the run wrote no summary\n{this}");
 
-    public (int Frames, string Scene, string Run) Digest
-    {
-        get
-        {
-            var m = DigestLine.Match(Stdout);
-            Assert.True(m.Success, $"no digest line in the output:\n{Stdout}\n{Stderr}");
-            return (int.Parse(m.Groups[1].Value), m.Groups[2].Value, m.Groups[3].Value);
-        }
-    }
+    /// <summary>The UI state and the texts of the open screens, as "Win: LEVEL 1 PASSED! | NEXT".</summary>
+    public string Screen => End.Texts.Count == 0 ? End.UiState : $"{End.UiState}: {string.Join(" | ", End.Texts)}";
+
+    /// <summary>Frames, final scene and chained run digest from the summary: equal digests mean the same run.</summary>
+    public (int Frames, string Scene, string? Run) Digest => (End.Frames, End.Scene, End.Run);
 
     public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
 }
@@ -35,6 +31,18 @@ public static class ProgramRun
 
     // bin/<Configuration>/<framework>/ of this test project.
     static string Configuration => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+
+    /// <summary>Runs the program with --summary into a file of its own and reads the summary back.</summary>
+    public static RunResult RunWithSummary(string[] args, string? display = null, int timeoutSeconds = 180)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cc-summary-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var r = Run([.. args, "--summary", path], display, timeoutSeconds);
+            return File.Exists(path) ? r with { Summary = RunSummary.Load(path) } : r;
+        }
+        finally { File.Delete(path); }
+    }
 
     public static RunResult Run(string[] args, string? display = null, int timeoutSeconds = 180)
     {

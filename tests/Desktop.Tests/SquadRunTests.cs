@@ -14,36 +14,27 @@ public class SquadRunTests
         return data;
     }
 
-    static string ScreenLine(RunResult r) =>
-        r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).SingleOrDefault(l => l.StartsWith("ui ", StringComparison.Ordinal)) ??
-        throw new Xunit.Sdk.XunitException($"no screen line in the output\n{r}");
-
-    [Theory]
-    [InlineData(0, "straight-road.txt", 1000)]
-    [InlineData(1, "turning-road.txt", 1600)]
-    [InlineData(2, "long-road.txt", 2300)]
-    public void Each_shipped_level_is_won_headless_by_its_route(int completed, string route, int frames)
-    {
-        using var dir = new TempDir();
-        var r = ProgramRun.Run(new[] { "--headless", "--frames", frames.ToString(), "--input", Route(route), "--data-dir", DataAt(dir, completed) });
-
-        Assert.True(r.ExitCode == 0, r.ToString());
-        var screen = ScreenLine(r);
-        Assert.StartsWith("ui Win:", screen);
-        Assert.Contains($"LEVEL {completed + 1} PASSED!", screen);
-        Assert.Contains("NEXT", screen);
-    }
-
     [Fact]
-    public void A_route_that_steers_off_the_road_loses()
+    public void Level_picks_the_list_entry_and_leaves_the_stored_progress_alone()
     {
         using var dir = new TempDir();
-        var r = ProgramRun.Run(new[] { "--headless", "--frames", "400", "--input", Route("straight-road-off.txt"), "--data-dir", DataAt(dir, 0) });
+        var data = DataAt(dir, 1);
+        var prefs = Path.Combine(data, "preferences.json");
+        File.WriteAllText(prefs, "{ \"CurrentLevelCount\": 1, \"LastLevelIndex\": 1, \"SOUND_SETTINGS\": 1 }");
+        var before = File.ReadAllText(prefs);
 
+        var r = ProgramRun.RunWithSummary(new[] { "--level", "3", "--headless", "--frames", "2300", "--input", Route("long-road.txt"), "--data-dir", data });
         Assert.True(r.ExitCode == 0, r.ToString());
-        var screen = ScreenLine(r);
-        Assert.StartsWith("ui Lose:", screen);
-        Assert.Contains("LEVEL 1 FAILED!", screen);
+        Assert.True(r.End.Won, r.Screen);
+        Assert.Equal((3, 2), (r.End.Level, r.End.LevelIndex));
+        Assert.Equal(before, File.ReadAllText(prefs));
+
+        // Won and moved on with NEXT: the level after it loads, and still nothing is stored.
+        File.WriteAllText(dir.File("next.txt"), File.ReadAllText(Route("long-road.txt")) + "\n2250 click UI/Win/Next\n");
+        var next = ProgramRun.RunWithSummary(new[] { "--level", "3", "--headless", "--frames", "2260", "--input", dir.File("next.txt"), "--data-dir", data });
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.Equal("Start: LEVEL 4 | SWIPE TO START", next.Screen);
+        Assert.Equal(before, File.ReadAllText(prefs));
     }
 }
 

@@ -43,16 +43,20 @@ public sealed class RaylibInputBackend : IInputBackend
         input.ScreenWidth = Raylib.GetScreenWidth();
         input.ScreenHeight = Raylib.GetScreenHeight();
 
-        // A press counts as held in its own frame, so a click shorter than a frame is still seen.
-        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (!mouse && Raylib.GetTouchPointCount() > 0)
+        // The edges since the last poll travel with the state, so a click shorter than a frame is still a click.
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (!mouseDown && !pressed && !released && Raylib.GetTouchPointCount() > 0)
         {
             input.PointerHeld = true;
             input.PointerPosition = Raylib.GetTouchPosition(0);
         }
         else
         {
-            input.PointerHeld = mouse;
+            input.PointerHeld = mouseDown;
+            input.PointerPressed = pressed;
+            input.PointerReleased = released;
             input.PointerPosition = Raylib.GetMousePosition();
         }
 

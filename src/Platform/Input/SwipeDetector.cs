@@ -54,7 +54,7 @@ public sealed class SwipeDetector : IEngineModule
     public int ScreenWidth => _input.ScreenWidth;
     public int ScreenHeight => _input.ScreenHeight;
 
-    /// <summary>Starts keeping every reported swipe with its frame, to be saved as a replay.</summary>
+    /// <summary>Starts keeping every reported swipe and every click with its frame, to be saved as a replay.</summary>
     public SwipeScript StartRecording() => _recording = new SwipeScript();
     public SwipeScript? Recording => _recording;
 
@@ -87,30 +87,48 @@ public sealed class SwipeDetector : IEngineModule
         _input.ScreenHeight = h;
         _backend.Poll(frame, ref _input);
 
-        ReadPointer();
+        ReadPointer(frame);
+        if (_input.Click is { } control) ScriptedClick(frame, control);
         if (_current == SwipeDirection.None && _input.Key != SwipeDirection.None) _current = _input.Key;
         if (_input.Scripted != SwipeDirection.None) _current = _input.Scripted;
 
         if (_current != SwipeDirection.None && _recording is not null) _recording.Add(frame, _current);
     }
 
-    void ReadPointer()
+    void ScriptedClick(int frame, string control)
+    {
+        var handler = _engine.GetService<IPointerHandler>();
+        if (handler is not null && handler.Click(control))
+        {
+            _recording?.AddClick(frame, control);
+            return;
+        }
+        _engine.Log.Warning($"frame {frame}: the script clicks '{control}', which cannot be pressed now");
+    }
+
+    // A press and a release may both fall between two polls (a quick click): the press is served first, so the
+    // button under it still clicks. A release and a new press since the last poll end the old gesture first.
+    void ReadPointer(int frame)
     {
         bool held = _input.PointerHeld;
         var pos = _input.PointerPosition;
-        if (held && !_wasHeld)
+        bool down = _wasHeld;
+        if (down && held && _input.PointerReleased)
         {
-            var handler = _engine.GetService<IPointerHandler>();
-            _captured = handler is not null && handler.PointerDown(pos);
-            _tracking = !_captured;
-            _start = pos;
+            Release(frame, pos);
+            down = false;
         }
-        else if (held && _captured)
+        if (!down && (held || _input.PointerPressed))
+        {
+            Press(pos);
+            down = true;
+        }
+        else if (down && held && _captured)
         {
             _engine.GetService<IPointerHandler>()?.PointerMove(pos);
         }
 
-        if (_tracking && (held || _wasHeld))
+        if (_tracking)
         {
             var d = pos - _start;
             float t = ThresholdPixels;
@@ -123,12 +141,27 @@ public sealed class SwipeDetector : IEngineModule
             }
         }
 
-        if (!held && _wasHeld)
+        if (down && !held)
         {
-            if (_captured) _engine.GetService<IPointerHandler>()?.PointerUp(pos);
-            _captured = false;
-            _tracking = false;
+            Release(frame, pos);
+            down = false;
         }
-        _wasHeld = held;
+        _wasHeld = down;
+    }
+
+    void Press(Vector2 pos)
+    {
+        var handler = _engine.GetService<IPointerHandler>();
+        _captured = handler is not null && handler.PointerDown(pos);
+        _tracking = !_captured;
+        _start = pos;
+    }
+
+    void Release(int frame, Vector2 pos)
+    {
+        if (_captured && _engine.GetService<IPointerHandler>() is { } handler && handler.PointerUp(pos) && _recording is not null)
+            _recording.AddClick(frame, handler.LastClickedName);
+        _captured = false;
+        _tracking = false;
     }
 }

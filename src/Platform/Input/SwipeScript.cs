@@ -5,14 +5,53 @@ namespace Platform.Input;
 /// <summary>One scripted or recorded swipe: the frame in which it is reported and its direction.</summary>
 public readonly record struct ScriptedSwipe(int Frame, SwipeDirection Direction);
 
-/// <summary>A list of swipes by frame, in the text form "frame direction" a line.
-/// Blank lines and lines starting with '#' are skipped.</summary>
+/// <summary>One scripted or recorded click: the frame of the release and the control clicked, named by its scene
+/// path (for example "UI/Win/Next").</summary>
+public readonly record struct ScriptedClick(int Frame, string Control);
+
+/// <summary>What a player did, by frame, in the text form of one event a line: "frame direction" for a swipe,
+/// "frame click CONTROL" for a button click. Two optional lines before the events: "level N" names the level
+/// number the run starts at, so a recorded session replays from where it began, and "frames N" how many frames
+/// the run lasts when the command line does not say. Blank lines and comments, from '#' to the end of the line, are skipped.</summary>
 public sealed class SwipeScript
 {
+    public const string ClickWord = "click";
+    public const string LevelWord = "level";
+    public const string FramesWord = "frames";
+
     readonly List<ScriptedSwipe> _swipes = new();
+    readonly List<ScriptedClick> _clicks = new();
+    int _lastFrame = -1;
 
     public IReadOnlyList<ScriptedSwipe> Swipes => _swipes;
-    public int Count => _swipes.Count;
+    public IReadOnlyList<ScriptedClick> Clicks => _clicks;
+    /// <summary>Swipes and clicks.</summary>
+    public int Count => _swipes.Count + _clicks.Count;
+
+    /// <summary>The 1-based level number the run starts at; null plays on from the stored progress.</summary>
+    public int? StartLevel
+    {
+        get => _startLevel;
+        set
+        {
+            if (value is < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "a level number is 1 or more");
+            _startLevel = value;
+        }
+    }
+    int? _startLevel;
+
+    /// <summary>Frames the run lasts; null leaves it to the command line. Every event falls before it.</summary>
+    public int? Frames
+    {
+        get => _frames;
+        set
+        {
+            if (value is < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "a run lasts 1 frame or more");
+            if (value is { } n && _lastFrame >= n) throw new ArgumentOutOfRangeException(nameof(value), value, $"frame {_lastFrame} has an event");
+            _frames = value;
+        }
+    }
+    int? _frames;
 
     /// <summary>Adds a swipe; frames must not go back and a frame holds one swipe at most.</summary>
     public void Add(int frame, SwipeDirection direction)
@@ -21,17 +60,38 @@ public sealed class SwipeScript
         if (error is not null) throw new ArgumentException(error);
     }
 
-    string? TryAdd(int frame, SwipeDirection direction)
+    /// <summary>Adds a click; frames must not go back and a frame holds one click at most.</summary>
+    public void AddClick(int frame, string control)
+    {
+        var error = TryAddClick(frame, control);
+        if (error is not null) throw new ArgumentException(error);
+    }
+
+    string? CheckFrame(int frame)
     {
         if (frame < 0) return $"frame {frame} is negative";
+        if (frame < _lastFrame) return $"frame {frame} comes before frame {_lastFrame}";
+        if (_frames is { } n && frame >= n) return $"frame {frame} is past the end of the run ('{FramesWord} {n}' plays frames 0 to {n - 1})";
+        return null;
+    }
+
+    string? TryAdd(int frame, SwipeDirection direction)
+    {
+        if (CheckFrame(frame) is { } bad) return bad;
         if (direction == SwipeDirection.None) return "a swipe needs a direction";
-        if (_swipes.Count > 0)
-        {
-            int last = _swipes[^1].Frame;
-            if (frame < last) return $"frame {frame} comes before frame {last}";
-            if (frame == last) return $"frame {frame} already has a swipe";
-        }
+        if (_swipes.Count > 0 && _swipes[^1].Frame == frame) return $"frame {frame} already has a swipe";
         _swipes.Add(new ScriptedSwipe(frame, direction));
+        _lastFrame = frame;
+        return null;
+    }
+
+    string? TryAddClick(int frame, string control)
+    {
+        if (CheckFrame(frame) is { } bad) return bad;
+        if (string.IsNullOrWhiteSpace(control)) return "a click needs the control's name";
+        if (_clicks.Count > 0 && _clicks[^1].Frame == frame) return $"frame {frame} already has a click";
+        _clicks.Add(new ScriptedClick(frame, control.Trim()));
+        _lastFrame = frame;
         return null;
     }
 
@@ -50,17 +110,51 @@ public sealed class SwipeScript
         while ((line = reader.ReadLine()) is not null)
         {
             lineNo++;
-            var text = line.AsSpan().Trim();
-            if (text.IsEmpty || text[0] == '#') continue;
+            var text = line.AsSpan();
+            // Control names hold no '#', so one always starts a comment.
+            int hash = text.IndexOf('#');
+            if (hash >= 0) text = text[..hash];
+            text = text.Trim();
+            if (text.IsEmpty) continue;
             int space = text.IndexOfAny(' ', '\t');
-            if (space < 0) throw Bad(source, lineNo, $"expected 'frame direction', found '{text}'");
-            var frameText = text[..space];
-            var dirText = text[(space + 1)..].Trim();
-            if (!int.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-                throw Bad(source, lineNo, $"'{frameText}' is not a frame number (0 or more)");
-            if (!SwipeDirections.TryParse(dirText, out var dir))
-                throw Bad(source, lineNo, $"'{dirText}' is not a direction (up, down, left or right)");
-            var error = script.TryAdd(frame, dir);
+            if (space < 0) throw Bad(source, lineNo, $"expected 'frame direction' or 'frame {ClickWord} CONTROL', found '{text}'");
+            var head = text[..space];
+            var rest = text[(space + 1)..].Trim();
+            if (head.Equals(LevelWord, StringComparison.OrdinalIgnoreCase))
+            {
+                if (script.Count > 0 || script.StartLevel is not null)
+                    throw Bad(source, lineNo, $"'{LevelWord} N' must come before every swipe and click, once");
+                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+                    throw Bad(source, lineNo, $"'{rest}' is not a level number (1 or more)");
+                script.StartLevel = level;
+                continue;
+            }
+            if (head.Equals(FramesWord, StringComparison.OrdinalIgnoreCase))
+            {
+                if (script.Count > 0 || script.Frames is not null)
+                    throw Bad(source, lineNo, $"'{FramesWord} N' must come before every swipe and click, once");
+                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw Bad(source, lineNo, $"'{rest}' is not a number of frames (1 or more)");
+                script.Frames = frames;
+                continue;
+            }
+            if (!int.TryParse(head, NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw Bad(source, lineNo, $"'{head}' is not a frame number (0 or more)");
+            string? error;
+            int wordEnd = rest.IndexOfAny(' ', '\t');
+            var word = wordEnd < 0 ? rest : rest[..wordEnd];
+            if (word.Equals(ClickWord, StringComparison.OrdinalIgnoreCase))
+            {
+                var control = wordEnd < 0 ? ReadOnlySpan<char>.Empty : rest[(wordEnd + 1)..].Trim();
+                if (control.IsEmpty) throw Bad(source, lineNo, $"'{ClickWord}' needs the control's name, as in '{frame} {ClickWord} UI/Win/Next'");
+                error = script.TryAddClick(frame, control.ToString());
+            }
+            else
+            {
+                if (!SwipeDirections.TryParse(rest, out var dir))
+                    throw Bad(source, lineNo, $"'{rest}' is not a direction (up, down, left or right) nor '{ClickWord} CONTROL'");
+                error = script.TryAdd(frame, dir);
+            }
             if (error is not null) throw Bad(source, lineNo, error);
         }
         return script;
@@ -68,18 +162,46 @@ public sealed class SwipeScript
 
     static FormatException Bad(string source, int line, string message) => new($"{source}:{line}: {message}");
 
+    /// <summary>Writes the text form: the start level and the length, then the events by frame, a frame's click
+    /// before its swipe (the order in which a frame reads them).</summary>
     public void Write(TextWriter writer)
     {
-        for (int i = 0; i < _swipes.Count; i++)
-            writer.Write($"{_swipes[i].Frame.ToString(CultureInfo.InvariantCulture)} {_swipes[i].Direction.ToWord()}\n");
+        if (StartLevel is { } level) writer.Write($"{LevelWord} {level.ToString(CultureInfo.InvariantCulture)}\n");
+        if (Frames is { } frames) writer.Write($"{FramesWord} {frames.ToString(CultureInfo.InvariantCulture)}\n");
+        int s = 0, c = 0;
+        while (s < _swipes.Count || c < _clicks.Count)
+        {
+            if (c < _clicks.Count && (s >= _swipes.Count || _clicks[c].Frame <= _swipes[s].Frame))
+            {
+                writer.Write($"{_clicks[c].Frame.ToString(CultureInfo.InvariantCulture)} {ClickWord} {_clicks[c].Control}\n");
+                c++;
+            }
+            else
+            {
+                writer.Write($"{_swipes[s].Frame.ToString(CultureInfo.InvariantCulture)} {_swipes[s].Direction.ToWord()}\n");
+                s++;
+            }
+        }
     }
 
+    /// <summary>Writes the script whole, through a temporary file beside it (its folder is made when missing),
+    /// so a failed write leaves the old file as it was.</summary>
     public void Save(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var writer = new StreamWriter(path);
-        Write(writer);
+        var tmp = full + ".tmp";
+        try
+        {
+            using (var writer = new StreamWriter(tmp)) Write(writer);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public override string ToString()
@@ -90,22 +212,30 @@ public sealed class SwipeScript
     }
 }
 
-/// <summary>Feeds a script's swipes in their frames; nothing else.</summary>
+/// <summary>Feeds a script's swipes and clicks in their frames; nothing else.</summary>
 public sealed class ScriptInputBackend : IInputBackend
 {
     readonly SwipeScript _script;
-    int _next;
+    int _nextSwipe;
+    int _nextClick;
 
     public ScriptInputBackend(SwipeScript script) { _script = script; }
 
     public void Poll(int frame, ref InputFrame input)
     {
         var swipes = _script.Swipes;
-        while (_next < swipes.Count && swipes[_next].Frame < frame) _next++;
-        if (_next < swipes.Count && swipes[_next].Frame == frame)
+        while (_nextSwipe < swipes.Count && swipes[_nextSwipe].Frame < frame) _nextSwipe++;
+        if (_nextSwipe < swipes.Count && swipes[_nextSwipe].Frame == frame)
         {
-            input.Scripted = swipes[_next].Direction;
-            _next++;
+            input.Scripted = swipes[_nextSwipe].Direction;
+            _nextSwipe++;
+        }
+        var clicks = _script.Clicks;
+        while (_nextClick < clicks.Count && clicks[_nextClick].Frame < frame) _nextClick++;
+        if (_nextClick < clicks.Count && clicks[_nextClick].Frame == frame)
+        {
+            input.Click = clicks[_nextClick].Control;
+            _nextClick++;
         }
     }
 }

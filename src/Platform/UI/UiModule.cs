@@ -18,6 +18,7 @@ public sealed class UiModule : IPointerHandler
     readonly List<Canvas> _sorted = new();
     int _registrations;
     Button? _pressed;
+    Button? _lastClicked;
 
     UiModule(Engine engine) { _engine = engine; }
 
@@ -237,13 +238,61 @@ public sealed class UiModule : IPointerHandler
         _pressed.IsPressed = ButtonAt(position) == _pressed;
     }
 
-    void IPointerHandler.PointerUp(Vector2 position)
+    bool IPointerHandler.PointerUp(Vector2 position)
     {
         var b = _pressed;
         _pressed = null;
-        if (b is null) return;
+        if (b is null) return false;
         b.IsPressed = false;
-        if (b.IsDestroyed || !b.IsActiveAndEnabled) return;
-        if (ButtonAt(position) == b) b.Click();
+        if (b.IsDestroyed || !b.IsActiveAndEnabled) return false;
+        if (ButtonAt(position) != b) return false;
+        _lastClicked = b;
+        b.Click();
+        return true;
+    }
+
+    /// <summary>The name scripts click the last clicked button by: its path from its top canvas ("UI/Win/Next").</summary>
+    public string LastClickedName => _lastClicked is null ? "" : PathOf(_lastClicked.Transform);
+
+    /// <summary>Clicks the button at a path from its top canvas ("UI/Win/Next") as a press and release at its centre would:
+    /// only when it is shown, interactable and not covered there.</summary>
+    public bool Click(string name)
+    {
+        var b = FindButton(name);
+        if (b is null || !b.IsActiveAndEnabled) return false;
+        Layout(); // places the button for this window size before its centre is read
+        var rt = b.GetComponent<RectTransform>();
+        var centre = rt is not null ? rt.Rect.Center : Vector2.Zero;
+        if (ButtonAt(centre) != b) return false;
+        _lastClicked = b;
+        b.Click();
+        return true;
+    }
+
+    Button? FindButton(string path)
+    {
+        int slash = path.IndexOf('/');
+        var top = slash < 0 ? path : path[..slash];
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.ParentCanvas is not null || c.SceneObject.Name != top) continue;
+            var t = slash < 0 ? c.Transform : c.Transform.Find(path[(slash + 1)..]);
+            if (t?.SceneObject.GetComponent<Button>() is { } b) return b;
+        }
+        return null;
+    }
+
+    // The path up to the canvas that has no canvas above it.
+    static string PathOf(Transform t)
+    {
+        var name = t.SceneObject.Name;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var c = p.SceneObject.GetComponent<Canvas>();
+            name = p.SceneObject.Name + "/" + name;
+            if (c is not null && c.ParentCanvas is null) break;
+        }
+        return name;
     }
 }

@@ -33,7 +33,7 @@ public class CrossProcessDeterminismTests
         System.Threading.Tasks.Parallel.For(0, Processes, i =>
         {
             using var data = new TempDir();
-            runs[i] = ProgramRun.Run(new[] { "--headless", "--frames", frames.ToString(), "--input", dir.File("input.txt"),
+            runs[i] = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", frames.ToString(), "--input", dir.File("input.txt"),
                 "--data-dir", SquadRunTests.DataAt(data, completed) });
         });
         foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());

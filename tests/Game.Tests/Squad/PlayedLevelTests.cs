@@ -52,7 +52,7 @@ public class PlayedLevelTests
     [Fact]
     public void Steering_off_the_road_loses_and_the_death_camera_watches_the_last_bot_where_it_fell()
     {
-        var run = new PlayedLevel(0, "straight-road-off.txt");
+        var run = new PlayedLevel(0, "straight-road-lose.txt");
         run.Tick(400);
 
         Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);

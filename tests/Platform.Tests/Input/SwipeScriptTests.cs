@@ -18,7 +18,38 @@ public class SwipeScriptTests
         Assert.Equal(s.Swipes, SwipeScript.Parse(new StringReader(s.ToString())).Swipes);
     }
 
+    [Fact]
+    public void Level_length_and_clicks_round_trip_with_a_frames_click_before_its_swipe_and_comments_dropped()
+    {
+        var s = SwipeScript.Parse(new StringReader("level 2\nframes 900 # fifteen seconds\n40 up\n720 right\n720 click UI/Win/Next\n899 left\n"));
+        Assert.Equal((2, 900), (s.StartLevel, s.Frames));
+        Assert.Equal(new[] { new ScriptedClick(720, "UI/Win/Next") }, s.Clicks);
+        Assert.Equal("level 2\nframes 900\n40 up\n720 click UI/Win/Next\n720 right\n899 left\n", s.ToString());
+        var again = SwipeScript.Parse(new StringReader(s.ToString()));
+        Assert.Equal((s.StartLevel, s.Frames), (again.StartLevel, again.Frames));
+        Assert.Equal(s.Swipes, again.Swipes);
+        Assert.Equal(s.Clicks, again.Clicks);
+    }
+
+    [Fact]
+    public void A_length_shorter_than_the_events_is_refused()
+    {
+        var s = SwipeScript.Parse(new StringReader("10 up\n"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Frames = 10);
+        s.Frames = 11;
+        Assert.Throws<ArgumentException>(() => s.Add(11, SwipeDirection.Left));
+    }
+
     [Theory]
+    [InlineData("frames 100\n100 up", 2, "past the end of the run")]
+    [InlineData("5 up\nframes 100", 2, "must come before every swipe and click")]
+    [InlineData("frames 10\nframes 20", 2, "must come before every swipe and click")]
+    [InlineData("frames 0", 1, "not a number of frames")]
+    [InlineData("frames 1e3", 1, "not a number of frames")]
+    [InlineData("level 0", 1, "not a level number")]
+    [InlineData("5 up\nlevel 2", 2, "must come before every swipe and click")]
+    [InlineData("5 click", 1, "needs the control's name")]
+    [InlineData("5 click A\n5 click B", 2, "already has a click")]
     [InlineData("up 5", 1, "not a frame number")]
     [InlineData("5 sideways", 1, "not a direction")]
     [InlineData("5", 1, "expected 'frame direction'")]

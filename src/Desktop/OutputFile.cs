@@ -1,0 +1,74 @@
+namespace Desktop;
+
+/// <summary>The files a run reads and writes (script, recording, summary, screenshot): checked before the run,
+/// so a run is not played only to fail at its end, and written whole or not at all.</summary>
+public static class OutputFile
+{
+    /// <summary>The path with every symbolic link on the way resolved, for telling whether two names are one file.</summary>
+    public static string Canonical(string path) => Resolve(Path.GetFullPath(path), 0);
+
+    static string Resolve(string full, int depth)
+    {
+        var root = Path.GetPathRoot(full) ?? "";
+        var current = root;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var part in parts)
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (depth < 40 && info.Exists && info.LinkTarget is not null)
+            {
+                try
+                {
+                    var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target is not null) next = Resolve(Path.GetFullPath(target.FullName), depth + 1);
+                }
+                catch (IOException) { /* a link loop: compare by the name as given */ }
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    public static bool Same(string a, string b) =>
+        string.Equals(Canonical(a), Canonical(b), OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>Null when the file can be written at the end of the run: its folder exists (it is made when
+    /// missing) and takes new files, and the name is not a folder. Otherwise the reason, as the OS gives it.</summary>
+    public static string? CheckWritable(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"{full} is a folder";
+        var dir = Path.GetDirectoryName(full)!;
+        var probe = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Has <paramref name="write"/> fill a temporary file beside <paramref name="path"/>, then renames
+    /// it over the target; on failure the old file (if any) is untouched and the exception goes on.</summary>
+    public static void WriteAtomically(string path, Action<string> write)
+    {
+        var full = Path.GetFullPath(path);
+        var tmp = full + ".tmp";
+        try
+        {
+            write(tmp);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}

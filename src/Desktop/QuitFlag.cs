@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+using Platform.Services;
+
+namespace Desktop;
+
+/// <summary>A quit request that the frame loop reads at the end of each frame: from the game's exit action, or
+/// from SIGINT (Ctrl+C) and SIGTERM, so a stopped run still saves its recording, summary and preferences.</summary>
+public sealed class QuitFlag : IApplicationQuit, IDisposable
+{
+    readonly List<PosixSignalRegistration> _signals = new();
+    volatile bool _requested;
+    volatile bool _signalled;
+
+    public bool Requested => _requested;
+    /// <summary>The request came from a stop signal.</summary>
+    public bool Signalled => _signalled;
+
+    public void Quit() => _requested = true;
+
+    /// <summary>From now on SIGINT and SIGTERM ask the loop to stop instead of ending the process; a second one,
+    /// while the first is still being served, ends it the default way.</summary>
+    public void CatchStopSignals()
+    {
+        _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal));
+        _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal));
+    }
+
+    void OnStopSignal(PosixSignalContext context)
+    {
+        if (_signalled) return;
+        context.Cancel = true;
+        _signalled = true;
+        _requested = true;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _signals.Count; i++) _signals[i].Dispose();
+        _signals.Clear();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Platform.Input;
+
+namespace Desktop.Tests;
+
+/// <summary>Every level of the shipped list, played by the real program with --level: its route wins it and its
+/// losing route loses it. A new level needs only its two route files (see content/README.md).</summary>
+public class LevelRoutesTests
+{
+    // A level that hangs must not hold the suite: each run has this long.
+    const int RunTimeoutSeconds = 120;
+
+    /// <summary>The level file names of content/levels/list.json, in list order ("straight-road" for "@levels/straight-road").</summary>
+    public static List<string> ListedLevels()
+    {
+        var path = Path.Combine(ProgramRun.RepoRoot, "content", "levels", "list.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var names = new List<string>();
+        foreach (var component in doc.RootElement.GetProperty("components").EnumerateArray())
+        {
+            if (!component.TryGetProperty("Levels", out var levels)) continue;
+            foreach (var entry in levels.EnumerateArray())
+            {
+                var reference = entry.GetProperty("LevelTemplate").GetString()!;
+                names.Add(reference[(reference.LastIndexOf('/') + 1)..]);
+            }
+        }
+        return names;
+    }
+
+    sealed record Case(int Level, string Name, string Route, bool Wins);
+
+    [Fact]
+    public void Each_listed_level_is_won_by_its_route_and_lost_by_its_losing_route()
+    {
+        var levels = ListedLevels();
+        Assert.NotEmpty(levels);
+        var cases = new List<Case>();
+        var problems = new ConcurrentBag<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            foreach (var (suffix, wins) in new[] { ("", true), ("-lose", false) })
+            {
+                var route = SquadRunTests.Route(levels[i] + suffix + ".txt");
+                if (!File.Exists(route)) { problems.Add($"level {i + 1} ({levels[i]}): no route {route}"); continue; }
+                // Without its own length a route would stop at the headless default, wherever that falls.
+                if (SwipeScript.Load(route).Frames is null) { problems.Add($"{route}: no 'frames N' line"); continue; }
+                cases.Add(new Case(i + 1, levels[i], route, wins));
+            }
+        }
+
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.ForEach(cases, options, c =>
+        {
+            using var data = new TempDir();
+            var what = $"level {c.Level} ({c.Name}) with {Path.GetFileName(c.Route)}";
+            RunResult r;
+            try
+            {
+                r = ProgramRun.RunWithSummary(new[] { "--headless", "--level", c.Level.ToString(), "--input", c.Route, "--data-dir", data.Path },
+                    timeoutSeconds: RunTimeoutSeconds);
+            }
+            catch (TimeoutException e) { problems.Add($"{what}: {e.Message}"); return; }
+            if (r.ExitCode != 0 || r.Summary is not { } s) { problems.Add($"{what}: {r}"); return; }
+            if ((s.Level, s.LevelIndex) != (c.Level, c.Level - 1))
+                problems.Add($"{what}: played level {s.Level} (list index {s.LevelIndex})");
+            else if (c.Wins ? !s.Won || s.Lost || s.UiState != "Win" : !s.Lost || s.Won || s.UiState != "Lose")
+                problems.Add($"{what}: expected {(c.Wins ? "won" : "lost")}, ended won={s.Won} lost={s.Lost} on {r.Screen} after {s.Frames} frames");
+        });
+
+        Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(p => p, StringComparer.Ordinal)));
+    }
+}

@@ -1,0 +1,54 @@
+namespace Desktop.Tests;
+
+/// <summary>Whole sessions, button clicks included, recorded by one process and replayed by another.</summary>
+public class SessionReplayTests
+{
+    // Level 1 won and NEXT clicked; level 2 started, steered off the road and lost; RESTART clicked and level 2 started again.
+    const string Session =
+        "# a session across a win, NEXT, a loss and RESTART\n" +
+        "40 up\n" +
+        "720 click UI/Win/Next\n" +
+        "800 up\n" +
+        "860 right\n" +
+        "1100 click UI/Lose/Restart\n" +
+        "1200 up\n";
+
+    [Fact]
+    public void A_session_across_a_win_next_a_loss_and_restart_replays_to_the_same_summary()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("session.txt"), Session);
+        var played = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "1300", "--input", dir.File("session.txt"),
+            "--record", dir.File("rec.txt"), "--data-dir", dir.File("played") });
+        Assert.True(played.ExitCode == 0, played.ToString());
+        // Where the session got to: level 2, restarted and under way again.
+        Assert.Equal("Play: LEVEL 2", played.Screen);
+        Assert.Equal((2, 1), (played.End.Level, played.End.LevelIndex));
+        Assert.False(played.End.Won || played.End.Lost);
+        Assert.Equal("", played.Stderr); // every click found its button
+
+        var recording = File.ReadAllText(dir.File("rec.txt"));
+        Assert.Equal("level 1\nframes 1300\n40 up\n720 click UI/Win/Next\n800 up\n860 right\n1100 click UI/Lose/Restart\n1200 up\n", recording);
+
+        // A new process on a data folder that the session's NEXT has moved on: the recording still starts at level 1,
+        // and lasts as long as the session did.
+        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--input", dir.File("rec.txt"), "--data-dir", dir.File("played") });
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(Comparable(played.End)), System.Text.Json.JsonSerializer.Serialize(Comparable(replay.End)));
+    }
+
+    // Everything but the allocation figure, which is a measurement and not game state.
+    static object Comparable(RunSummary s) =>
+        new { s.Frames, s.Scene, s.Run, s.UiState, s.Texts, s.Level, s.LevelIndex, s.Bots, s.Enemies, s.Won, s.Lost, s.Stopped };
+
+    [Fact]
+    public void A_click_on_a_button_that_is_not_shown_does_nothing_and_says_so()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("early.txt"), "10 click UI/Win/Next\n");
+        var r = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "30", "--input", dir.File("early.txt"), "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("Start: LEVEL 1 | SWIPE TO START", r.Screen);
+        Assert.Contains("frame 10: the script clicks 'UI/Win/Next', which cannot be pressed now", r.Stderr);
+    }
+}

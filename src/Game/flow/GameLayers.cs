@@ -45,7 +45,11 @@ public static class GameLayers
         (Debris, Debris), (Debris, Bullet), (Debris, EnemyBullet),
     };
 
-    public static LayerTable Table { get; } = new(Names, NoCollision);
+    // The squad's trigger volumes hear only recruits, enemies and zones; the road under them has nothing to say,
+    // so those overlaps are never tested.
+    static readonly (int, int)[] NoTrigger = { (Bot, Ground), (Player, Ground) };
+
+    public static LayerTable Table { get; } = new(Names, NoCollision, NoTrigger);
 }
 
 /// <summary>Tags the game compares against.</summary>

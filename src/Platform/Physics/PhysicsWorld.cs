@@ -12,7 +12,7 @@ namespace Platform.Physics;
 /// <summary>The physics of one engine, on a single-threaded Jitter2 world. Each physics step: code-moved
 /// transforms are pushed to their bodies (a teleport), the world steps, dynamic bodies are pulled back to their
 /// transforms, then collision and trigger callbacks are delivered.</summary>
-public sealed class PhysicsWorld : IEngineModule
+public sealed partial class PhysicsWorld : IEngineModule
 {
     readonly Engine _engine;
     internal readonly World J;
@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : IEngineModule
     readonly List<Collider> _scratch = new();
     readonly List<IDynamicTreeProxy> _candidates = new();
     readonly uint[] _matrix;
+    readonly uint[] _triggerMatrix;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
     bool _dirty, _orderDirty, _jointsDirty, _stepping;
     int _serial, _rayMask;
@@ -61,6 +62,7 @@ public sealed class PhysicsWorld : IEngineModule
         J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         J.BroadPhaseFilter = new LayerFilter(this);
         _matrix = engine.Layers.CollisionMatrix();
+        _triggerMatrix = engine.Layers.TriggerMatrix();
         _rayFilter = RayAccepts;
     }
 
@@ -93,7 +95,16 @@ public sealed class PhysicsWorld : IEngineModule
         if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "a layer is 0..31");
         if (ignore) { _matrix[a] &= ~(1u << b); _matrix[b] &= ~(1u << a); }
         else { _matrix[a] |= 1u << b; _matrix[b] |= 1u << a; }
+        // Layers that stop meeting stop triggering; layers that meet again trigger as the table says.
+        uint ta = _matrix[a] & (1u << b), tb = _matrix[b] & (1u << a);
+        var table = _engine.Layers;
+        if (ta != 0 && !table.Triggers(a, b)) ta = 0;
+        if (tb != 0 && !table.Triggers(b, a)) tb = 0;
+        _triggerMatrix[a] = (_triggerMatrix[a] & ~(1u << b)) | ta;
+        _triggerMatrix[b] = (_triggerMatrix[b] & ~(1u << a)) | tb;
     }
+
+    bool LayersTrigger(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_triggerMatrix[a] & (1u << b)) != 0;
 
     sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
@@ -223,6 +234,7 @@ public sealed class PhysicsWorld : IEngineModule
             c.Host = null;
         }
         h.Colliders.Clear();
+        _shapeVersion++;
         // Removing the body drops its constraints too; the joints must forget them.
         for (int i = 0; i < _joints.Count; i++)
         {
@@ -278,6 +290,7 @@ public sealed class PhysicsWorld : IEngineModule
         c.Shape = null;
         c.Host = null;
         h.Colliders.Remove(c);
+        _shapeVersion++;
         if (h.IsStatic) RemoveHost(h);
         else MarkRebuild(h);
     }
@@ -341,6 +354,7 @@ public sealed class PhysicsWorld : IEngineModule
             _shapesById[s.ShapeId] = s;
         }
         h.Com = newCom;
+        _shapeVersion++;
         if (h.Colliders.Count > 0)
         {
             body.Friction = MathF.Max(0f, h.Colliders[0].Friction);
@@ -377,10 +391,30 @@ public sealed class PhysicsWorld : IEngineModule
         var rot = t.Rotation;
         var pos = t.Position;
         if (!JitterMath.IsFinite(pos)) return;
-        // One move of the body: the orientation goes in directly, the position setter files the shapes once.
-        h.J.Data.Orientation = rot.ToJ();
-        h.J.Position = (pos + Vector3.Transform(h.Com, rot)).ToJ();
         h.Stamp = t.WorldVersion;
+        ref var data = ref h.J.Data;
+        data.Orientation = rot.ToJ();
+        var at = (pos + Vector3.Transform(h.Com, rot)).ToJ();
+        if (h.IsStatic || HasSolidShape(h))
+        {
+            // The position setter files the shapes in the broadphase at once and drops stale contacts (and a static
+            // body is in no broadphase pass of the step).
+            h.J.Position = at;
+            return;
+        }
+        // Without solid shapes (a trigger volume, a bone whose collider is off) there are no contacts to drop:
+        // the bounds are brought up to date for our own trigger pass and queries, and the step's broadphase pass
+        // re-files the shapes only when they leave their margins. Keeping the body awake keeps it in that pass.
+        data.Position = at;
+        for (int i = 0; i < h.Colliders.Count; i++) h.Colliders[i].Shape?.UpdateWorldBoundingBox();
+        h.J.SetActivationState(true);
+    }
+
+    static bool HasSolidShape(PhysicsBody h)
+    {
+        for (int i = 0; i < h.Colliders.Count; i++)
+            if (!h.Colliders[i].IsTrigger && h.Colliders[i].Shape is not null) return true;
+        return false;
     }
 
     // ---- joints ----
@@ -562,7 +596,7 @@ public sealed class PhysicsWorld : IEngineModule
                 var o = s.Owner;
                 if (o == t || o.Host is null || o.Host == t.Host) continue;
                 if (t.Host.Component is null && o.Host.Component is null) continue;
-                if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                if (!LayersTrigger(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
                 long key = PairKey(t.Serial, o.Serial);
                 if (_pairKeys.Contains(key) || !Overlaps(t.Shape, s)) continue;
                 _pairKeys.Add(key);
@@ -743,6 +777,8 @@ public sealed class PhysicsWorld : IEngineModule
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (StaticRayTargets(layerMask) is { } targets)
+            return RaycastStatics(targets, origin, dir, max, out hit);
         if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayFilter, null, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy is not ColliderShape s) return false;

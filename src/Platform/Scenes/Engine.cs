@@ -97,6 +97,9 @@ public sealed class Engine
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
+    /// <summary>Counts changes of any live object's layer, so caches keyed on layers notice them.</summary>
+    internal int LayerChanges;
+
     internal void SetRootIndex(SceneObject o, int index)
     {
         _roots.Remove(o);

@@ -3,7 +3,8 @@ namespace Platform.Scenes;
 /// <summary>A project's 32 layers: their names and the collision matrix. The runtime names only its own two
 /// layers (0 "Default" and 2 "Ignore Raycast", which ray casts skip unless asked); a game gives its table to
 /// the engine (<see cref="EngineOptions.Layers"/>) and to the content loader, so content may name its layers.
-/// Immutable once built: each physics world takes its own copy of the matrix.</summary>
+/// Besides the collision matrix a table may name pairs whose triggers never meet although their bodies do, so that
+/// overlaps nothing listens for are never tested. Immutable once built: each physics world takes its own copies.</summary>
 public sealed class LayerTable
 {
     public const int Count = 32;
@@ -14,14 +15,18 @@ public sealed class LayerTable
 
     readonly string?[] _names = new string?[Count];
     readonly uint[] _matrix = new uint[Count];
+    readonly uint[] _triggerMatrix = new uint[Count];
 
     /// <summary>The runtime's own layers only; every pair of layers collides.</summary>
     public static LayerTable Builtin { get; } = new(Array.Empty<(int, string)>(), Array.Empty<(int, int)>());
 
     /// <param name="names">The project's named layers, besides the runtime's own two.</param>
     /// <param name="noCollision">Pairs of layers that never touch (solid contacts and triggers alike).</param>
+    /// <param name="noTrigger">Pairs of layers whose trigger overlaps are never reported, though their solid
+    /// contacts still are (for instance a character's trigger volume and the ground it walks on).</param>
     /// <exception cref="ArgumentException">A layer outside 0..31, an empty or repeated name, or a second name for a layer.</exception>
-    public LayerTable(IReadOnlyList<(int Layer, string Name)> names, IReadOnlyList<(int A, int B)> noCollision)
+    public LayerTable(IReadOnlyList<(int Layer, string Name)> names, IReadOnlyList<(int A, int B)> noCollision,
+        IReadOnlyList<(int A, int B)>? noTrigger = null)
     {
         _names[Default] = DefaultName;
         _names[IgnoreRaycast] = IgnoreRaycastName;
@@ -42,6 +47,16 @@ public sealed class LayerTable
             Check(b);
             _matrix[a] &= ~(1u << b);
             _matrix[b] &= ~(1u << a);
+        }
+        Array.Copy(_matrix, _triggerMatrix, Count);
+        if (noTrigger is null) return;
+        for (int i = 0; i < noTrigger.Count; i++)
+        {
+            var (a, b) = noTrigger[i];
+            Check(a);
+            Check(b);
+            _triggerMatrix[a] &= ~(1u << b);
+            _triggerMatrix[b] &= ~(1u << a);
         }
     }
 
@@ -86,4 +101,10 @@ public sealed class LayerTable
     /// <summary>The collision matrix: row a has bit b set when layers a and b collide. A fresh copy, so that each
     /// physics world may change its own.</summary>
     public uint[] CollisionMatrix() => (uint[])_matrix.Clone();
+
+    /// <summary>Whether a trigger on layer a reports overlaps with colliders on layer b.</summary>
+    public bool Triggers(int a, int b) => (uint)a < Count && (uint)b < Count && (_triggerMatrix[a] & (1u << b)) != 0;
+
+    /// <summary>The trigger matrix (the collision matrix less the no-trigger pairs), a fresh copy.</summary>
+    public uint[] TriggerMatrix() => (uint[])_triggerMatrix.Clone();
 }

@@ -51,6 +51,7 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0..31");
+            if (_layer != value && Engine is { } engine) engine.LayerChanges++;
             _layer = value;
         }
     }

@@ -122,6 +122,30 @@ public class ContactTests
         Assert.Same(zone, bodyProbe.TriggerEnters[0]);
     }
 
+    [Fact]
+    public void A_trigger_volume_moved_by_code_enters_and_leaves_zones_and_is_found_where_it_is_even_after_resting()
+    {
+        var e = World.NewEngine();
+        var zones = new[] { 10f, 30f, 45f }.Select(z =>
+            World.Box("Zone" + z, new Vector3(0, 1, z), new Vector3(4, 2, 2), trigger: true).SceneObject.AddComponent<ContactProbe>()).ToList();
+        var volume = World.Box("Volume", Vector3.Zero, new Vector3(0.6f, 1.8f, 0.6f), trigger: true);
+        volume.SceneObject.AddComponent<RigidBody>().UseGravity = false;
+        for (int i = 1; i <= 120; i++)
+        {
+            volume.Transform.Position = new Vector3(0, 1, i * 0.5f);
+            e.Steps(1);
+        }
+        Assert.All(zones, z => Assert.Equal(new[] { "enter:Volume", "exit:Volume" }, z.Events));
+
+        e.Steps(200); // long enough to fall asleep
+        volume.Transform.Position = new Vector3(0, 1, 30);
+        e.Steps(1);
+        Assert.Equal("enter:Volume", zones[1].Events[^1]);
+        var found = new List<Collider>();
+        Platform.Physics.Physics.OverlapSphere(new Vector3(0, 1, 30), 0.2f, found);
+        Assert.Contains(volume, found);
+    }
+
     [Theory]
     [InlineData(TestLayers.Bot, TestLayers.DieCharacter, false)]
     [InlineData(TestLayers.Ground, TestLayers.DieCharacter, true)]
@@ -138,6 +162,39 @@ public class ContactTests
         Assert.Equal(collide, probe.CollisionEnters.Count == 1);
         Assert.Equal(collide, rb.Transform.Position.Y > 0f);
         Assert.Equal(!collide, Platform.Physics.Physics.GetIgnoreLayerCollision(groundLayer, ballLayer));
+    }
+
+    [Fact]
+    public void A_no_trigger_pair_hides_trigger_overlaps_but_keeps_solid_contacts_even_after_a_run_time_change()
+    {
+        const int walker = 20, floor = 21, zone = 22;
+        var table = new LayerTable(new[] { (walker, "Walker"), (floor, "Floor"), (zone, "Zone") }, Array.Empty<(int, int)>(),
+            new[] { (walker, floor) });
+        Assert.True(table.Collide(walker, floor));
+        Assert.False(table.Triggers(floor, walker));
+        Assert.True(table.Triggers(walker, zone));
+
+        var e = new Engine(new EngineOptions { Layers = table });
+        World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: floor);
+        World.Box("Zone", new Vector3(0, 1, 0), new Vector3(10, 2, 10), trigger: true, layer: zone);
+        var volume = World.Box("Volume", new Vector3(0, 0.5f, 0), new Vector3(1, 2, 1), trigger: true, layer: walker);
+        var rb = volume.SceneObject.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var probe = volume.SceneObject.AddComponent<ContactProbe>();
+        var ball = World.Ball("Ball", new Vector3(3, 1, 0));
+        ball.SceneObject.Layer = walker;
+        e.Steps(30);
+        Assert.Equal(new[] { "enter:Zone" }, probe.Events);
+        Assert.True(ball.Transform.Position.Y > 0.3f, "the ball still lands on the floor");
+
+        // Ignoring the pair and meeting again restores the table's rule, not plain triggering.
+        Platform.Physics.Physics.IgnoreLayerCollision(walker, floor);
+        Platform.Physics.Physics.IgnoreLayerCollision(walker, floor, false);
+        volume.Enabled = false;
+        e.Steps(1);
+        volume.Enabled = true;
+        e.Steps(2);
+        Assert.Equal(new[] { "enter:Zone", "enter:Zone" }, probe.Events);
     }
 
     [Fact]

@@ -53,6 +53,47 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ground_ray_follows_every_change_of_what_lies_on_its_layers()
+    {
+        const int ground = 11, mask = 1 << ground;
+        var e = World.NewEngine();
+        var floor = World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: ground);
+        string? Down()
+        {
+            if (!P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 10f, mask)) return null;
+            return $"{h.Collider.Name} {h.Distance:F2}";
+        }
+        Assert.Equal("Floor 5.00", Down());
+
+        var step = World.Box("Step", new Vector3(0, 1, 0), Vector3.One, layer: 5);
+        Assert.Equal("Floor 5.00", Down());
+        step.SceneObject.Layer = ground;
+        Assert.Equal("Step 3.50", Down());
+        step.IsTrigger = true;
+        Assert.Equal("Floor 5.00", Down());
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var trig, 10f, mask, hitTriggers: true));
+        Assert.Same(step, trig.Collider);
+        step.Enabled = false;
+
+        // A body on the layer moves with the simulation.
+        var crate = World.Box("Crate", new Vector3(0, 3, 0), Vector3.One, layer: ground);
+        var rb = crate.SceneObject.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        Assert.Equal("Crate 1.50", Down());
+        rb.Velocity = new Vector3(5, 0, 0);
+        e.Steps(10);
+        Assert.Equal("Floor 5.00", Down());
+        crate.SceneObject.Layer = 0;
+
+        floor.Transform.Position = new Vector3(0, -3, 0);
+        e.Steps(1);
+        Assert.Equal("Floor 7.50", Down());
+        Assert.False(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 7f, mask));
+        floor.Enabled = false;
+        Assert.Null(Down());
+    }
+
+    [Fact]
     public void A_sphere_overlap_finds_triggers_and_reports_each_collider_of_a_body_on_its_own()
     {
         World.NewEngine();

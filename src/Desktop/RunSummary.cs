@@ -27,6 +27,8 @@ public sealed class RunSummary
     public int Bots { get; set; }
     /// <summary>Enemies the level registry holds.</summary>
     public int Enemies { get; set; }
+    /// <summary>Bots of the loaded level killed by grenades, shell pieces and mines.</summary>
+    public int BlastDeaths { get; set; }
     /// <summary>The finish was reached and the next level not yet loaded.</summary>
     public bool Won { get; set; }
     /// <summary>The lose screen is up: the column's last bot died.</summary>
@@ -55,6 +57,7 @@ public sealed class RunSummary
             LevelIndex = levels?.CurrentLevelIndex ?? -1,
             Bots = PlayerSnakeMovement.Default?.Bots.Count ?? 0,
             Enemies = LevelSettings.Default?.Enemies.Count ?? 0,
+            BlastDeaths = LevelSettings.Default?.BlastDeaths ?? 0,
             Won = levels?.Wining ?? false,
             Lost = state == UIManager.State.Lose,
             WarmUpFrames = allocation.WarmUpFrames,

@@ -9,11 +9,17 @@ public class LevelSettings : Singleton<LevelSettings>
 
     readonly List<EnemyBase> _enemies = new();
     readonly List<BotBase> _bots = new();
+    int _blastDeaths;
 
     /// <summary>Live enemies of the level, in the order they registered: from their first frame until they die.</summary>
     public IReadOnlyList<EnemyBase> Enemies => _enemies;
     /// <summary>Free bots of the level, not yet taken into the column.</summary>
     public IReadOnlyList<BotBase> Bots => _bots;
+
+    /// <summary>Bots of this level killed by grenades, shell pieces and mines.</summary>
+    public int BlastDeaths => _blastDeaths;
+
+    public void AddBlastDeath() => _blastDeaths++;
 
     public void AddEnemyToList(EnemyBase enemy) => _enemies.Add(enemy);
     public void RemoveEnemyFromList(EnemyBase enemy) => _enemies.Remove(enemy);

@@ -6,7 +6,7 @@ using Platform.Scenes;
 
 namespace Bench;
 
-/// <summary>Animates characters cloned from the shipped rig with the shipped clips: each asks for its clip
+/// <summary>Animates characters on the shipped skeleton with the shipped bot clips: each asks for its clip
 /// every frame (as the column does) and switches between run and idle now and then, so some are always
 /// mid cross-fade. Time and bytes allocated per frame.</summary>
 public static class AnimationBench
@@ -15,14 +15,17 @@ public static class AnimationBench
     {
         var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
         var lib = GameContent.Open(ContentRoot.Find());
-        var template = lib.Template("character");
-        var run = lib.Clip("run");
-        var idle = lib.Clip("idle");
-        var dance = lib.Clip("dance");
+        var skeleton = lib.Template("skeleton");
+        var run = lib.Clip("bot-run");
+        var idle = lib.Clip("bot-idle");
+        var dance = lib.Clip("bot-dance");
         var players = new AnimationPlayer[characters];
         for (int i = 0; i < characters; i++)
         {
-            var o = Scene.Instantiate(template, new Vector3(i % 20, 0, i / 20), Quaternion.Identity);
+            // A character root with the skeleton under it as "Hips", where the clips key the bones.
+            var o = new SceneObject("Character");
+            o.Transform.Position = new Vector3(i % 20, 0, i / 20);
+            Scene.Instantiate(skeleton, o.Transform);
             var p = o.AddComponent<AnimationPlayer>();
             p.Clips.Add(idle);
             p.Clips.Add(run);

@@ -11,8 +11,8 @@ using Platform.Scenes;
 
 namespace Bench;
 
-/// <summary>Reads all shipped content, then clones a 30-object soldier (the shipped character rig with a
-/// component on every bone, in-tree references and an authored event) 1,000 times: time and bytes per clone.</summary>
+/// <summary>Reads all shipped content, then clones a soldier (the shipped bot with a
+/// component on every object of its tree, in-tree references and an authored event) 1,000 times: time and bytes per clone.</summary>
 public static class ContentBench
 {
     public sealed class BenchBone : Component
@@ -102,17 +102,17 @@ public static class ContentBench
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
-        var rig = GameContent.Open(shipped).Template("character");
+        var rig = GameContent.Open(shipped).Template("bot");
         var paths = new List<string>();
         Walk(rig.Transform, "", paths);
         objects = paths.Count + 1;
         var json = new StringBuilder();
-        json.Append("{ \"template\": \"@templates/character\", \"name\": \"Soldier\",\n");
+        json.Append("{ \"template\": \"@templates/bot\", \"name\": \"Soldier\",\n");
         json.Append("  \"components\": [ { \"type\": \"BenchSoldier\", \"_moveSpeed\": 5, \"_health\": 100,");
-        json.Append(" \"_head\": \"#Hips/Spine/Chest/UpperChest/Neck/Head\",");
-        json.Append(" \"_muzzle\": \"#Hips/Spine/Chest/UpperChest/RightShoulder/RightUpperArm/RightLowerArm/RightHand/Weapon/Muzzle\",");
-        json.Append(" \"_lookTarget\": \"#LookTarget\", \"_points\": [[0,0,1],[1,0,2],[2,0,3]],");
-        json.Append(" \"_bulletTemplate\": \"@templates/character\", \"_run\": \"@clips/run\",");
+        json.Append(" \"_head\": \"#Hips/Spine/Chest/Head\",");
+        json.Append(" \"_muzzle\": \"#Hips/Spine/Chest/UpperArm.R/LowerArm.R/Gun/Muzzle\",");
+        json.Append(" \"_lookTarget\": \"#Hips/Spine/Chest/LookPoint\", \"_points\": [[0,0,1],[1,0,2],[2,0,3]],");
+        json.Append(" \"_bulletTemplate\": \"@templates/bot\", \"_run\": \"@clips/bot-run\",");
         json.Append(" \"_afterShotAction\": [ { \"target\": \"#:BenchSoldier\", \"method\": \"Shot\", \"args\": [true] } ] } ],\n");
         json.Append("  \"overrides\": {\n");
         for (int i = 0; i < paths.Count; i++)

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Platform.Content;
 using Platform.Physics;
 using Platform.Scenes;
 using RigidBody = Platform.Physics.RigidBody;
@@ -47,7 +48,7 @@ public static class PhysicsBench
             o.AddComponent<RigidBody>().Mass = 2f;
             o.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
         }
-        var template = HumanoidTemplate.Build("Ragdoll");
+        var template = Ragdoll(Skeleton());
         var ragdolls = new List<EnemyRagdoll>();
         for (int i = 0; i < Ragdolls; i++)
             ragdolls.Add(Scene.Instantiate(template, RagdollAt(i), Quaternion.Identity).GetComponent<EnemyRagdoll>()!);
@@ -99,38 +100,68 @@ public static class PhysicsBench
         return (sw.Elapsed.TotalMilliseconds / Steps, (double)bytes / Steps, world.RigidBodies.Count - 1);
     }
 
-    // The same skeleton straight on Jitter2: bodies at the bone centres, joints at the bone origins.
+    static SceneObject Skeleton() => GameContent.Open(ContentRoot.Find()).Template("skeleton");
+
+    // A character as the game builds one: a root with the main body and capsule and the ragdoll switches, the
+    // shipped skeleton under it.
+    static SceneObject Ragdoll(SceneObject skeleton)
+    {
+        var root = SceneObject.CreateTemplate("Ragdoll");
+        root.Layer = GameLayers.Enemy;
+        var main = root.AddComponent<RigidBody>();
+        main.Mass = 60f;
+        main.Constraints = RigidBodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        root.AddComponent<EnemyRagdoll>();
+        Functions.SetLayerRecursively(Scene.Instantiate(skeleton, root.Transform), GameLayers.Enemy);
+        return root;
+    }
+
+    // The same skeleton straight on Jitter2: bodies at the bone centres, joints at the bone origins, read from the
+    // shipped skeleton's bodies, colliders and joints.
     static void BareRagdoll(World world, Vector3 at)
     {
-        var made = new Dictionary<string, (Jitter2.Dynamics.RigidBody Body, Vector3 Origin)>();
         var main = world.CreateRigidBody(); // the kinematic main body, collider off
         main.MotionType = MotionType.Kinematic;
         main.Position = new JVector(at.X, at.Y + 0.9f, at.Z);
-        foreach (var bone in HumanoidTemplate.Bones)
+        BareBone(world, BareSkeleton, at, null);
+    }
+
+    static readonly SceneObject BareSkeleton = Skeleton();
+
+    static void BareBone(World world, SceneObject bone, Vector3 parentOrigin, Jitter2.Dynamics.RigidBody? parent)
+    {
+        var rb = bone.GetComponent<RigidBody>();
+        if (rb is null) return; // a point (muzzle, hand, look point), not a bone
+        var origin = parentOrigin + bone.Transform.LocalPosition;
+        var collider = bone.GetComponent<Collider>()!;
+        var center = origin + collider.Center;
+        RigidBodyShape shape = collider switch
         {
-            var origin = (bone.Parent is null ? at : made[bone.Parent].Origin) + bone.Position;
-            var center = origin + bone.Center;
-            var b = world.CreateRigidBody();
-            RigidBodyShape shape = bone.Shape switch
-            {
-                HumanoidTemplate.Shape.Box => new BoxShape(bone.Size.X, bone.Size.Y, bone.Size.Z),
-                HumanoidTemplate.Shape.Sphere => new SphereShape(bone.Size.X),
-                _ => new CapsuleShape(bone.Size.X, MathF.Max(0, bone.Size.Y - 2 * bone.Size.X)),
-            };
-            b.AddShape(shape);
-            b.SetMassInertia(bone.Mass);
-            b.Position = new JVector(center.X, center.Y, center.Z);
-            b.Damping = (0f, 0.0099f);
-            b.Friction = 0.5f;
-            made[bone.Name] = (b, origin);
-            if (bone.Parent is null) continue;
-            var parent = made[bone.Parent].Body;
+            BoxCollider box => new BoxShape(box.Size.X, box.Size.Y, box.Size.Z),
+            SphereCollider sphere => new SphereShape(sphere.Radius),
+            CapsuleCollider cap => new CapsuleShape(cap.Radius, MathF.Max(0, cap.Height - 2 * cap.Radius)),
+            _ => throw new InvalidOperationException($"{bone.Name}: no bench shape for {collider.GetType().Name}"),
+        };
+        var b = world.CreateRigidBody();
+        b.AddShape(shape);
+        b.SetMassInertia(rb.Mass);
+        b.Position = new JVector(center.X, center.Y, center.Z);
+        b.Damping = (0f, 0.0099f);
+        b.Friction = 0.5f;
+        if (parent is not null && bone.GetComponent<BallSocketJoint>() is { } joint)
+        {
             b.Tag = parent; // joined bones do not collide, as in the runtime
-            var axis = bone.Center.Y < 0 ? -JVector.UnitY : JVector.UnitY;
+            var axis = new JVector(joint.Axis.X, joint.Axis.Y, joint.Axis.Z);
             world.CreateConstraint<BallSocket>(parent, b).Initialize(new JVector(origin.X, origin.Y, origin.Z));
-            world.CreateConstraint<ConeLimit>(parent, b).Initialize(axis, AngularLimit.FromDegree(0, bone.Swing));
-            world.CreateConstraint<TwistAngle>(parent, b).Initialize(axis, axis, AngularLimit.FromDegree(-bone.Twist, bone.Twist));
+            world.CreateConstraint<ConeLimit>(parent, b).Initialize(axis, AngularLimit.FromDegree(0, joint.SwingLimit));
+            world.CreateConstraint<TwistAngle>(parent, b).Initialize(axis, axis, AngularLimit.FromDegree(joint.LowTwistLimit, joint.HighTwistLimit));
         }
+        var children = bone.Transform;
+        for (int i = 0; i < children.ChildCount; i++) BareBone(world, children.GetChild(i).SceneObject, origin, b);
     }
 
     sealed class JointedPairs : Jitter2.Collision.IBroadPhaseFilter

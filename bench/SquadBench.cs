@@ -36,7 +36,7 @@ public static class SquadBench
     static Measure Column(int bots)
     {
         var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
-        AudioSystem.For(engine).AddSynthesisedClips();
+        AudioSystem.For(engine).Bank = GameSounds.Bank;
         var script = new SwipeScript();
         script.Add(40, SwipeDirection.Up);
         SwipeDetector.For(engine).Backend = new ScriptInputBackend(script);

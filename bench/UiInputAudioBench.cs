@@ -48,8 +48,7 @@ public sealed class UiInputAudioBench
     {
         _engine = new Engine();
         var audio = AudioSystem.For(_engine);
-        audio.AddClip(SoundSynth.Create(SoundNames.Music));
-        audio.AddClip(SoundSynth.Create(SoundNames.Shot));
+        audio.Bank = GameSounds.Bank;
         SwipeDetector.For(_engine).Backend = new Wiggle();
         _ui = UiModule.For(_engine);
         var canvasObject = new SceneObject("Canvas");
@@ -68,7 +67,7 @@ public sealed class UiInputAudioBench
             }
         }
         var music = new SceneObject("Music").AddComponent<AudioSource>();
-        music.Clip = new SoundClip { Name = SoundNames.Music };
+        music.Clip = new SoundClip { Name = GameSounds.Music };
         music.Loop = true;
         music.Play();
         for (int i = 0; i < 3000; i++) Frame(); // warm up: lists reach their size, the JIT settles

@@ -41,6 +41,12 @@ public static class OutputFile
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full)) return $"{full} is a folder";
         var dir = Path.GetDirectoryName(full)!;
+        // The OS would only say that a file exists where a folder is wanted; name the file in the way.
+        for (var up = dir; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) break;
+            if (File.Exists(up)) return $"{up} is a file, not a folder";
+        }
         var probe = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe");
         try
         {
@@ -50,7 +56,8 @@ public static class OutputFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            // The reason is about the file the run would write, not the probe that found it.
+            return e.Message.Replace(probe, full, StringComparison.Ordinal);
         }
     }
 

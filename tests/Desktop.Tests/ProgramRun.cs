@@ -44,6 +44,35 @@ public static class ProgramRun
         finally { File.Delete(path); }
     }
 
+    // The test project and the program are built for the same framework: bin/<Configuration>/<framework>/.
+    static string Framework => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
+
+    /// <summary>Starts the built program itself, not through `dotnet run`, so that a signal sent to the process
+    /// reaches the game; output is read into the returned buffers.</summary>
+    public static (Process Process, System.Text.StringBuilder Stdout, System.Text.StringBuilder Stderr) Start(string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepoRoot,
+        };
+        psi.ArgumentList.Add(Path.Combine(RepoRoot, "src", "Desktop", "bin", Configuration, Framework, "Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment["NO_COLOR"] = "1";
+        var p = Process.Start(psi)!;
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, stdout, stderr);
+    }
+
     public static RunResult Run(string[] args, string? display = null, int timeoutSeconds = 180)
     {
         // The SDK that runs the tests names its host; else the one on the PATH.

@@ -68,4 +68,15 @@ public class WindowRunTests(XDisplay display)
         Assert.True(headless.ExitCode == 0, headless.ToString());
         Assert.Equal((60, window.End.Scene, window.End.Run), (headless.End.Frames, headless.End.Scene, headless.End.Run));
     }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_saved_is_refused_before_the_window_opens()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "");
+        var r = ProgramRun.Run(new[] { "--frames", "2000000000", "--screenshot", dir.File("file") + "/shot.png", "--data-dir", dir.File("data") },
+            display.Name, timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains($"cannot write --screenshot {dir.File("file")}/shot.png: {dir.File("file")} is a file, not a folder", r.Stderr);
+    }
 }

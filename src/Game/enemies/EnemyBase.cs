@@ -6,6 +6,8 @@ using Platform.Scenes;
 /// first frame.</summary>
 public class EnemyBase : Component
 {
+    /// <summary>The point on the enemy at which bots look and aim.</summary>
+    [Setting] LookTarget? _aimLookTarget = null;
     [Setting] Renderer? _renderer = null;
     /// <summary>The point on the enemy at which bots look and aim.</summary>
     [Setting] LookTarget? _aimLookTarget = null;
@@ -17,6 +19,8 @@ public class EnemyBase : Component
     EnemyThrowGrenade? _throwGrenade;
     EnemyRagdoll? _ragdoll;
 
+    /// <summary>The point on the enemy at which bots look and aim.</summary>
+    public LookTarget AimLookTarget => _aimLookTarget!;
     /// <summary>The renderer whose world bounds decide whether the enemy is on screen.</summary>
     public Renderer Renderer => _renderer!;
     public EnemyHealth Health => _health;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform.Animation;
 using Platform.Scenes;
+using Platform.Tweens;
 using Platform.UI;
 
 /// <summary>Shows and hides one UI screen: showing activates it, brings it to the front and plays its fade-in;
@@ -38,11 +39,13 @@ public class Panel : Component
         }
     }
 
-    public const string AnimKeyPanelFadeIn = UiStateAnimator.PanelIn;
-    public const string AnimKeyPanelFadeOut = UiStateAnimator.PanelOut;
+    public const string AnimKeyPanelFadeIn = "Panel In";
+    public const string AnimKeyPanelFadeOut = "Panel Out";
+    const float FadeTime = 0.3f;
     const float DeactivateDelay = 1f;
 
-    /// <summary>Must hold the states "Panel In" and "Panel Out".</summary>
+    /// <summary>Plays the states "Panel In" and "Panel Out"; one that content gave no states gets
+    /// <see cref="DefaultFades"/> on its first fade.</summary>
     public UiStateAnimator? animator;
     /// <summary>The panel shades the screen behind it (see <see cref="UpperShaded"/>).</summary>
     public bool fading;
@@ -166,13 +169,21 @@ public class Panel : Component
         // One deactivation check a second after every show or hide; it acts only if the panel is still closed then.
         _deactivate ??= DeactivateIfClosed;
         ProcessorDeferredOperation.Default!.Add(_deactivate, true, false, DeactivateDelay);
-        animator!.Play(clip);
+        if (animator!.States.Count == 0) animator.States = DefaultFades();
+        animator.Play(clip);
     }
 
     void DeactivateIfClosed()
     {
         if (curState == State.Closed && !SceneObject.IsDestroyed) SceneObject.SetActive(false);
     }
+
+    /// <summary>A screen's two fades: in from clear to opaque and out again, 0.3 s each, easing out.</summary>
+    public static List<FadeState> DefaultFades() => new()
+    {
+        new FadeState { Name = AnimKeyPanelFadeIn, From = 0f, To = 1f, Duration = FadeTime, Ease = Ease.OutQuad },
+        new FadeState { Name = AnimKeyPanelFadeOut, From = 1f, To = 0f, Duration = FadeTime, Ease = Ease.OutQuad },
+    };
 
     protected override void Start()
     {

@@ -16,18 +16,12 @@ public sealed class FadeState
 }
 
 /// <summary>A small state animator for UI: named states that each play a fade clip on a canvas group.
-/// Play switches at once, without a cross-fade, and starts the clip from its beginning.</summary>
+/// Play switches at once, without a cross-fade, and starts the clip from its beginning. The states and their
+/// names are the user's (content or the component that drives the animator).</summary>
 public sealed class UiStateAnimator : Component
 {
-    public const string PanelIn = "Panel In";
-    public const string PanelOut = "Panel Out";
-
-    /// <summary>The states; a new animator holds "Panel In" (0 to 1) and "Panel Out" (1 to 0), 0.3 s each.</summary>
-    public List<FadeState> States = new()
-    {
-        new FadeState { Name = PanelIn, From = 0f, To = 1f, Duration = 0.3f, Ease = Ease.OutQuad },
-        new FadeState { Name = PanelOut, From = 1f, To = 0f, Duration = 0.3f, Ease = Ease.OutQuad },
-    };
+    /// <summary>The states by name; empty until content or the driving component fills it.</summary>
+    public List<FadeState> States = new();
 
     /// <summary>The group faded; the one on the same scene object when not set.</summary>
     public CanvasGroup? Target;

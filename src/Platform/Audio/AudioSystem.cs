@@ -2,7 +2,7 @@ using Platform.Scenes;
 
 namespace Platform.Audio;
 
-/// <summary>The sound of one engine: the clip bank, the listener volume and the playing voices. Voice timing
+/// <summary>The sound of one engine: its clips (from the game's sound bank), the listener volume and the playing voices. Voice timing
 /// is kept here in real time, so IsPlaying answers the same with a sound card, a recording or no sound at all.</summary>
 public sealed class AudioSystem : IEngineModule
 {
@@ -67,22 +67,26 @@ public sealed class AudioSystem : IEngineModule
 
     public int PlayingVoiceCount => _voices.Count;
 
-    public void AddClip(SoundData data) => _bank[data.Name] = data;
-    public bool HasClip(string name) => _bank.ContainsKey(name);
-    public SoundData? GetClip(string name) => _bank.GetValueOrDefault(name);
+    /// <summary>The game's sounds by name, made from their recipes on first play; clips added with
+    /// <see cref="AddClip"/> come first.</summary>
+    public SoundBank? Bank { get; set; }
 
-    /// <summary>Adds the game's synthesised clips to the bank.</summary>
-    public void AddSynthesisedClips()
-    {
-        foreach (var d in SoundSynth.CreateAll()) AddClip(d);
-    }
+    /// <summary>Adds ready-made samples (a test's or a tool's own clip).</summary>
+    public void AddClip(SoundData data) => _bank[data.Name] = data;
+    public bool HasClip(string name) => _bank.ContainsKey(name) || Bank?.Has(name) == true;
+    public SoundData? GetClip(string name) => _bank.GetValueOrDefault(name) ?? Bank?.Get(name);
 
     internal int StartVoice(AudioSource source, SoundClip clip, float scale, bool loop, bool main)
     {
         if (!_bank.TryGetValue(clip.Name, out var data))
         {
-            if (_missingWarned.Add(clip.Name)) _engine.Log.Warning($"no sound named '{clip.Name}'");
-            return 0;
+            data = Bank?.Get(clip.Name);
+            if (data is null)
+            {
+                if (_missingWarned.Add(clip.Name)) _engine.Log.Warning($"no sound named '{clip.Name}'");
+                return 0;
+            }
+            _bank[clip.Name] = data; // later plays skip the bank's lock
         }
         if (data.Samples.Length == 0) return 0;
         int id = _nextVoice++;

@@ -1,68 +1,19 @@
 namespace Platform.Audio;
 
-/// <summary>The names of the game's sounds.</summary>
-public static class SoundNames
-{
-    public const string Shot = "shot";
-    public const string Hit = "hit";
-    public const string Death = "death";
-    public const string Scream = "scream";
-    public const string Cut = "cut";
-    /// <summary>A bot joins the column.</summary>
-    public const string PickUp = "recruit";
-    public const string Click = "click";
-    public const string Win = "win";
-    public const string Lose = "lose";
-    public const string BarrierMove = "barrier-move";
-    public const string Explosion = "explosion";
-    public const string Music = "music";
-    public const string FinishMusic = "finish-music";
-
-    public static readonly string[] All = { Shot, Hit, Death, Scream, Cut, PickUp, Click, Win, Lose, BarrierMove, Explosion, Music, FinishMusic };
-}
-
-/// <summary>Makes the game's sounds from oscillators and noise at start-up, so no audio files ship.
-/// The same call always gives the same samples.</summary>
+/// <summary>Building blocks for sounds made from oscillators and noise, so no audio files ship: buffers of float
+/// samples at <see cref="SampleRate"/>, waveforms, enveloped tones, drum voices and the conversion to 16-bit PCM.
+/// A game writes its recipes with these and registers them in a <see cref="SoundBank"/>. Everything here is
+/// deterministic: the same recipe always gives the same samples.</summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
-    const float Tau = MathF.PI * 2f;
+    public const float Tau = MathF.PI * 2f;
 
-    public static List<SoundData> CreateAll()
-    {
-        var list = new List<SoundData>(SoundNames.All.Length);
-        foreach (var n in SoundNames.All) list.Add(Create(n));
-        return list;
-    }
+    /// <summary>A silent buffer of <paramref name="seconds"/>.</summary>
+    public static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 
-    public static SoundData Create(string name)
-    {
-        float[] buf = name switch
-        {
-            SoundNames.Shot => Shot(),
-            SoundNames.Hit => Hit(),
-            SoundNames.Death => Death(),
-            SoundNames.Scream => Scream(),
-            SoundNames.Cut => Cut(),
-            SoundNames.PickUp => PickUp(),
-            SoundNames.Click => Click(),
-            SoundNames.Win => Win(),
-            SoundNames.Lose => Lose(),
-            SoundNames.BarrierMove => BarrierMove(),
-            SoundNames.Explosion => Explosion(),
-            SoundNames.Music => Music(),
-            SoundNames.FinishMusic => FinishMusic(),
-            _ => throw new ArgumentException($"no synthesised sound named '{name}'", nameof(name)),
-        };
-        return new SoundData(name, ToPcm(buf, name is SoundNames.Music or SoundNames.FinishMusic ? 0.7f : 0.9f), SampleRate);
-    }
-
-    // ---- building blocks ----
-
-    static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
-
-    /// <summary>A small deterministic noise source.</summary>
-    struct Noise
+    /// <summary>A small deterministic noise source (xorshift), values in [-1, 1].</summary>
+    public struct Noise
     {
         uint _s;
         public Noise(uint seed) { _s = seed == 0 ? 1u : seed; }
@@ -73,12 +24,16 @@ public static class SoundSynth
         }
     }
 
-    static float Tri(float phase) { float p = phase - MathF.Floor(phase); return 4f * MathF.Abs(p - 0.5f) - 1f; }
-    static float Saw(float phase) { float p = phase - MathF.Floor(phase); return 2f * p - 1f; }
-    static float SoftSquare(float phase) => MathF.Tanh(3f * MathF.Sin(Tau * phase));
-    static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+    /// <summary>Waveforms of a phase in cycles (1 is one period).</summary>
+    public static float Tri(float phase) { float p = phase - MathF.Floor(phase); return 4f * MathF.Abs(p - 0.5f) - 1f; }
+    public static float Saw(float phase) { float p = phase - MathF.Floor(phase); return 2f * p - 1f; }
+    public static float SoftSquare(float phase) => MathF.Tanh(3f * MathF.Sin(Tau * phase));
 
-    static short[] ToPcm(float[] buf, float peakTarget)
+    /// <summary>The frequency of a MIDI note (69 is A 440 Hz).</summary>
+    public static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>16-bit samples scaled so the loudest one reaches <paramref name="peakTarget"/> of full scale.</summary>
+    public static short[] ToPcm(float[] buf, float peakTarget)
     {
         float peak = 0f;
         for (int i = 0; i < buf.Length; i++) peak = MathF.Max(peak, MathF.Abs(buf[i]));
@@ -89,7 +44,7 @@ public static class SoundSynth
     }
 
     /// <summary>Adds a tone with a short attack and an exponential or linear release; wraps around for loops.</summary>
-    static void AddTone(float[] buf, float start, float length, float freq, float amp, Func<float, float> wave, float decay = 4f, bool wrap = false)
+    public static void AddTone(float[] buf, float start, float length, float freq, float amp, Func<float, float> wave, float decay = 4f, bool wrap = false)
     {
         int s0 = (int)(start * SampleRate), n = (int)(length * SampleRate);
         float phase = 0f, step = freq / SampleRate;
@@ -104,7 +59,8 @@ public static class SoundSynth
         }
     }
 
-    static void AddKick(float[] buf, float start, float amp)
+    /// <summary>Adds a kick drum: a sine falling from 140 to 50 Hz over 0.18 s.</summary>
+    public static void AddKick(float[] buf, float start, float amp)
     {
         int s0 = (int)(start * SampleRate), n = (int)(0.18f * SampleRate);
         float phase = 0f;
@@ -117,7 +73,8 @@ public static class SoundSynth
         }
     }
 
-    static void AddHat(float[] buf, float start, float amp, ref Noise noise)
+    /// <summary>Adds a hi-hat: 50 ms of high-passed noise.</summary>
+    public static void AddHat(float[] buf, float start, float amp, ref Noise noise)
     {
         int s0 = (int)(start * SampleRate), n = (int)(0.05f * SampleRate);
         float prev = 0f;
@@ -129,217 +86,5 @@ public static class SoundSynth
             prev = x;
             buf[s0 + i] += amp * MathF.Exp(-t * 70f) * hp;
         }
-    }
-
-    // ---- the clips ----
-
-    static float[] Shot()
-    {
-        var b = Buffer(0.22f);
-        var noise = new Noise(11);
-        float lp = 0f, phase = 0f;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            lp += 0.35f * (noise.Next() - lp);
-            phase += (55f + 90f * MathF.Exp(-t * 40f)) / SampleRate;
-            b[i] = lp * MathF.Exp(-t * 28f) + 0.8f * MathF.Sin(Tau * phase) * MathF.Exp(-t * 20f);
-        }
-        return b;
-    }
-
-    static float[] Hit()
-    {
-        var b = Buffer(0.15f);
-        var noise = new Noise(23);
-        float phase = 0f;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            phase += (90f + 130f * MathF.Exp(-t * 35f)) / SampleRate;
-            b[i] = MathF.Sin(Tau * phase) * MathF.Exp(-t * 30f) + 0.4f * noise.Next() * MathF.Exp(-t * 60f);
-        }
-        return b;
-    }
-
-    static float[] Death()
-    {
-        var b = Buffer(0.6f);
-        float phase = 0f, len = b.Length / (float)SampleRate;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            phase += 330f * MathF.Pow(90f / 330f, t / len) / SampleRate;
-            float env = MathF.Min(1f, t / 0.01f) * (1f - t / len) * (1f - t / len);
-            b[i] = env * SoftSquare(phase);
-        }
-        return b;
-    }
-
-    static float[] Scream()
-    {
-        var b = Buffer(0.7f);
-        float phase = 0f, lp = 0f, len = b.Length / (float)SampleRate;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            float contour = 1f + 0.25f * MathF.Sin(MathF.PI * t / len); // up then down
-            phase += (620f * contour + 45f * MathF.Sin(Tau * 7f * t)) / SampleRate;
-            lp += 0.3f * (Saw(phase) - lp);
-            float env = MathF.Min(1f, t / 0.03f) * MathF.Max(0f, 1f - t / len);
-            b[i] = env * lp;
-        }
-        return b;
-    }
-
-    static float[] Cut()
-    {
-        var b = Buffer(0.3f);
-        var noise = new Noise(37);
-        float prev = 0f;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            float x = noise.Next();
-            float swish = (x - prev) * MathF.Sin(MathF.PI * Math.Min(1f, t / 0.12f)) * (t < 0.12f ? 1f : MathF.Exp(-(t - 0.12f) * 40f));
-            prev = x;
-            float ring = t > 0.08f ? (MathF.Sin(Tau * 2100f * t) + 0.6f * MathF.Sin(Tau * 3300f * t)) * 0.3f * MathF.Exp(-(t - 0.08f) * 18f) : 0f;
-            b[i] = 0.7f * swish + ring;
-        }
-        return b;
-    }
-
-    static float[] PickUp()
-    {
-        var b = Buffer(0.24f);
-        AddTone(b, 0f, 0.1f, Note(81), 0.8f, Tri, 8f);
-        AddTone(b, 0.09f, 0.15f, Note(88), 0.8f, Tri, 10f);
-        return b;
-    }
-
-    static float[] Click()
-    {
-        var b = Buffer(0.05f);
-        var noise = new Noise(5);
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            b[i] = MathF.Sin(Tau * 1500f * t) * MathF.Exp(-t * 90f) + 0.2f * noise.Next() * MathF.Exp(-t * 300f);
-        }
-        return b;
-    }
-
-    static float[] Win()
-    {
-        var b = Buffer(1.4f);
-        int[] notes = { 72, 76, 79, 84 };
-        for (int i = 0; i < notes.Length; i++)
-        {
-            float len = i == notes.Length - 1 ? 0.9f : 0.3f;
-            AddTone(b, i * 0.13f, len, Note(notes[i]), 0.6f, Tri, i == notes.Length - 1 ? 2.5f : 5f);
-            AddTone(b, i * 0.13f, len, Note(notes[i] + 12), 0.2f, Tri, 6f);
-        }
-        return b;
-    }
-
-    static float[] Lose()
-    {
-        var b = Buffer(1.4f);
-        int[] notes = { 67, 66, 65 };
-        for (int i = 0; i < notes.Length; i++) AddTone(b, i * 0.25f, 0.3f, Note(notes[i]), 0.6f, Tri, 4f);
-        // The last note sags and wobbles.
-        int s0 = (int)(0.75f * SampleRate);
-        float phase = 0f;
-        for (int i = s0; i < b.Length; i++)
-        {
-            float t = (i - s0) / (float)SampleRate;
-            phase += Note(64) * (1f - 0.03f * t + 0.01f * MathF.Sin(Tau * 6f * t)) / SampleRate;
-            float env = MathF.Min(1f, t / 0.01f) * MathF.Max(0f, 1f - t / 0.65f);
-            b[i] += 0.6f * env * Tri(phase);
-        }
-        return b;
-    }
-
-    static float[] BarrierMove()
-    {
-        var b = Buffer(0.9f);
-        var noise = new Noise(71);
-        float phase = 0f, lp = 0f, len = b.Length / (float)SampleRate;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            phase += 70f / SampleRate;
-            lp += 0.05f * (noise.Next() - lp);
-            float env = MathF.Min(1f, t / 0.1f) * MathF.Min(1f, (len - t) / 0.2f);
-            float tremolo = 0.7f + 0.3f * MathF.Sin(Tau * 12f * t);
-            b[i] = env * tremolo * (0.6f * Saw(phase) * 0.5f + 2.5f * lp);
-        }
-        return b;
-    }
-
-    static float[] Explosion()
-    {
-        var b = Buffer(0.9f);
-        var noise = new Noise(53);
-        float lp = 0f, phase = 0f;
-        for (int i = 0; i < b.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            lp += 0.08f * (noise.Next() - lp); // rumble: low-passed noise
-            phase += (40f + 60f * MathF.Exp(-t * 12f)) / SampleRate;
-            float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 4.5f);
-            b[i] = env * (3f * lp + 0.7f * MathF.Sin(Tau * phase)) + 0.5f * noise.Next() * MathF.Exp(-t * 40f);
-        }
-        return b;
-    }
-
-    // 120 beats a minute, 8 bars of C, A minor, F, G: 16 s that loop without a seam.
-    static float[] Music()
-    {
-        const float beat = 0.5f;
-        var b = Buffer(32 * beat);
-        var noise = new Noise(97);
-        int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
-        for (int bar = 0; bar < 8; bar++)
-        {
-            var chord = chords[bar / 2];
-            float t0 = bar * 4 * beat;
-            foreach (var n in chord) AddTone(b, t0, 4 * beat, Note(n), 0.12f, Tri, 0.6f, wrap: true);
-            for (int k = 0; k < 4; k++)
-            {
-                float tb = t0 + k * beat;
-                AddTone(b, tb, beat * 0.9f, Note(chord[0] - 24 + (k == 2 ? 12 : 0)), 0.35f, SoftSquare, 3f, wrap: true);
-                if (k % 2 == 0) AddKick(b, tb, 0.6f);
-                AddHat(b, tb + beat * 0.5f, 0.25f, ref noise);
-            }
-        }
-        return b;
-    }
-
-    // A bright arpeggio over F, G, C, C: 8 s at 120 beats a minute.
-    static float[] FinishMusic()
-    {
-        const float beat = 0.5f;
-        var b = Buffer(16 * beat);
-        var noise = new Noise(131);
-        int[][] chords = { new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 72, 76, 79 }, new[] { 72, 76, 79 } };
-        for (int bar = 0; bar < 4; bar++)
-        {
-            var chord = chords[bar];
-            float t0 = bar * 4 * beat;
-            for (int k = 0; k < 8; k++)
-            {
-                int n = chord[k % 3] + (k >= 4 ? 12 : 0);
-                AddTone(b, t0 + k * beat * 0.5f, beat * 0.45f, Note(n), 0.3f, Tri, 5f, wrap: true);
-            }
-            for (int k = 0; k < 4; k++)
-            {
-                float tb = t0 + k * beat;
-                AddTone(b, tb, beat * 0.8f, Note(chord[0] - 24), 0.3f, SoftSquare, 3f, wrap: true);
-                AddKick(b, tb, 0.6f);
-                AddHat(b, tb + beat * 0.5f, 0.3f, ref noise);
-            }
-        }
-        return b;
     }
 }

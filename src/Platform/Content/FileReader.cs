@@ -13,9 +13,9 @@ namespace Platform.Content;
 /// so a reference may point at an object written further down the file.</summary>
 internal sealed class FileReader
 {
-    static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "overrides" };
-    static readonly string[] PoseKeys = { "active", "layer", "tag", "position", "rotation", "scale" };
-    static readonly string[] OverrideKeys = { "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+    static readonly string[] ObjectKeys = { "name", "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale", "components", "children", "template", "overrides" };
+    static readonly string[] PoseKeys = { "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale" };
+    static readonly string[] OverrideKeys = { "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale", "components", "children" };
     static readonly string[] CallKeys = { "target", "component", "method", "args" };
 
     readonly ContentLibrary _lib;
@@ -23,6 +23,8 @@ internal sealed class FileReader
     readonly string _file;
     readonly List<Action> _settings = new();
     readonly HashSet<SceneObject> _broken = new(ReferenceEqualityComparer.Instance);
+    // "layerWithChildren" waits until the object's own children are read, so it covers them all.
+    readonly List<(SceneObject Obj, int Layer)> _subtreeLayers = new();
     SceneObject? _root;
 
     public readonly List<ContentError> Errors = new();
@@ -131,6 +133,7 @@ internal sealed class FileReader
                     break;
             }
         }
+        ApplySubtreeLayer(obj);
         return obj;
     }
 
@@ -166,14 +169,10 @@ internal sealed class FileReader
                 else Error(v, fp, $"expected a tag name, found {v.Describe()}");
                 break;
             case "layer":
-                if (v.Kind == NodeKind.String)
-                {
-                    int layer = _lib.Layers.NameToLayer(v.Text!);
-                    if (layer >= 0) obj.Layer = layer;
-                    else Error(v, fp, $"unknown layer '{v.Text}'" + Suggest.Nearest(v.Text!, _lib.Layers.Named().Select(l => l.Name)));
-                }
-                else if (v.Kind == NodeKind.Number && v.Number is >= 0 and <= 31 && v.Number == Math.Floor(v.Number)) obj.Layer = (int)v.Number;
-                else Error(v, fp, $"expected a layer name, found {v.Describe()}");
+                if (ReadLayer(v, fp, out int layer)) obj.Layer = layer;
+                break;
+            case "layerWithChildren":
+                if (ReadLayer(v, fp, out int deep)) _subtreeLayers.Add((obj, deep));
                 break;
             case "position":
                 if (Convert(v, typeof(Vector3), fp, out var pos)) obj.Transform.LocalPosition = (Vector3)pos!;
@@ -186,6 +185,41 @@ internal sealed class FileReader
                 else if (Convert(v, typeof(Vector3), fp, out var s)) obj.Transform.LocalScale = (Vector3)s!;
                 break;
         }
+    }
+
+    bool ReadLayer(Node v, string fp, out int layer)
+    {
+        layer = -1;
+        if (v.Kind == NodeKind.String)
+        {
+            layer = _lib.Layers.NameToLayer(v.Text!);
+            if (layer >= 0) return true;
+            Error(v, fp, $"unknown layer '{v.Text}'" + Suggest.Nearest(v.Text!, _lib.Layers.Named().Select(l => l.Name)));
+        }
+        else if (v.Kind == NodeKind.Number && v.Number is >= 0 and <= 31 && v.Number == Math.Floor(v.Number))
+        {
+            layer = (int)v.Number;
+            return true;
+        }
+        else Error(v, fp, $"expected a layer name, found {v.Describe()}");
+        return false;
+    }
+
+    void ApplySubtreeLayer(SceneObject obj)
+    {
+        for (int i = _subtreeLayers.Count - 1; i >= 0; i--)
+        {
+            if (_subtreeLayers[i].Obj != obj) continue;
+            SetLayerInTree(obj.Transform, _subtreeLayers[i].Layer);
+            _subtreeLayers.RemoveAt(i);
+        }
+    }
+
+    static void SetLayerInTree(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) SetLayerInTree(children[i], layer);
     }
 
     void AddComponent(SceneObject obj, Node item, string path)
@@ -234,6 +268,7 @@ internal sealed class FileReader
                 else if (q.Name is "components" or "children") Error(q.Value, Join(tpath, q.Name), $"expected a list, found {q.Value.Describe()}");
                 else Error(q, tpath, $"'{q.Name}' cannot be overridden on an object (use {string.Join(", ", PoseKeys)}, components or children; \"path:Component\" for settings)" + Suggest.Nearest(q.Name, OverrideKeys));
             }
+            ApplySubtreeLayer(target);
             return;
         }
         _settings.Add(() =>

@@ -6,10 +6,11 @@ namespace Platform.Scenes;
 public static class Scene
 {
     /// <summary>Clones a template or a scene object at a world pose, under a parent (or at the root).
-    /// Creation and enable handlers of the copy run inside this call.</summary>
+    /// Creation and enable handlers of the copy run inside this call. Under a template parent the copy is part of
+    /// that template (no engine, no handlers): how code builds a level template from shipped ones.</summary>
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var engine = Engine.Current;
+        var engine = EngineFor(parent);
         var copy = Cloner.CloneTree(original, engine, out _);
         Place(copy, parent, position, rotation, true);
         Bring(copy, engine);
@@ -19,7 +20,7 @@ public static class Scene
     /// <summary>Clones keeping the original's local pose, under a parent.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
-        var engine = Engine.Current;
+        var engine = EngineFor(parent);
         var copy = Cloner.CloneTree(original, engine, out _);
         Place(copy, parent, original.Transform.LocalPosition, original.Transform.LocalRotation, false);
         Bring(copy, engine);
@@ -29,7 +30,7 @@ public static class Scene
     /// <summary>Clones the object that carries the component and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var engine = Engine.Current;
+        var engine = EngineFor(parent);
         var copy = Cloner.CloneTree(original.SceneObject, engine, out var map);
         Place(copy, parent, position, rotation, true);
         Bring(copy, engine);
@@ -38,12 +39,14 @@ public static class Scene
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var engine = Engine.Current;
+        var engine = EngineFor(parent);
         var copy = Cloner.CloneTree(original.SceneObject, engine, out var map);
         Place(copy, parent, original.Transform.LocalPosition, original.Transform.LocalRotation, false);
         Bring(copy, engine);
         return (T)map[original];
     }
+
+    static Engine? EngineFor(Transform? parent) => parent is { SceneObject.IsTemplate: true } ? null : Engine.Current;
 
     static void Place(SceneObject copy, Transform? parent, Vector3 position, Quaternion rotation, bool world)
     {
@@ -53,8 +56,9 @@ public static class Scene
         else copy.Transform.SetLocalPositionAndRotation(position, rotation);
     }
 
-    static void Bring(SceneObject root, Engine engine)
+    static void Bring(SceneObject root, Engine? engine)
     {
+        if (engine is null) return; // a part of a template
         RegisterTree(root, engine);
         root.ActivateTree();
     }

@@ -102,20 +102,23 @@ public class AimIKTests
         var enemyPoint = new SceneObject("Look Point").AddComponent<LookTarget>();
         enemyPoint.Transform.Position = free.Transform.Position + new Vector3(3, 1.6f, 6);
         var head = free.Transform.Find("Hips/Spine/Chest/Head")!;
+        var spine = free.Transform.Find("Hips/Spine")!;
         var freeAim = free.GetComponent<AimIK>()!;
         freeAim.SetLookTarget(enemyPoint);
-        var before = head.Rotation;
+        // The idle clip sways the chest; only the look-at turns the spine and the head on their own joints.
+        var before = (spine.LocalRotation, head.LocalRotation);
         w.Tick(5);
 
         Assert.False(freeAim.Active);
-        Assert.Equal(before, head.Rotation);
+        Assert.Equal(before, (spine.LocalRotation, head.LocalRotation));
         Assert.True(w.Bots[0].GetComponent<AimIK>()!.Active);
 
         w.Play();
         w.Seconds(1.5f);
         Assert.True(free.Taked);
         Assert.True(freeAim.Active);
-        Assert.True(MathX.Angle(before, head.Rotation) > 5f, "the recruit turns its head toward the point");
+        Assert.True(MathX.Angle(Vector3.Transform(Vector3.UnitZ, before.Item2), Vector3.Transform(Vector3.UnitZ, head.LocalRotation)) > 5f,
+            "the recruit turns its head toward the point");
         Assert.Equal("", w.Problems);
     }
 }

@@ -34,8 +34,8 @@ public class ShippedContentTests
 
     [Theory]
     [InlineData("materials/road.json", "\"#E8E2D0\"", "\"light grey\"", "Color: expected a colour")]
-    [InlineData("templates/character.json", "\"name\": \"Shadow\", \"position\": [0, 0.01, 0]", "\"name\": \"Shadow\", \"position\": [0, 0.01]", "Character/Shadow.position: expected [x, y, z]")]
-    [InlineData("clips/run.json", "\"Loop\": true", "\"Looping\": true", "unknown field 'Looping' of AnimationClip; did you mean 'Loop'?")]
+    [InlineData("templates/skeleton.json", "\"name\": \"LookPoint\", \"position\": [0, 0.14, 0]", "\"name\": \"LookPoint\", \"position\": [0, 0.14]", "Hips/Spine/Chest/LookPoint.position: expected [x, y, z]")]
+    [InlineData("clips/bot-run.json", "\"Loop\": true", "\"Looping\": true", "unknown field 'Looping' of AnimationClip; did you mean 'Loop'?")]
     public void A_copy_with_one_broken_field_fails_naming_that_file_and_line(string file, string good, string bad, string message)
     {
         var root = CopyOfShipped();
@@ -66,15 +66,19 @@ public class ShippedContentTests
         var root = CopyOfShipped();
         try
         {
-            var path = Path.Combine(root, "templates/character.json");
-            File.WriteAllText(path, File.ReadAllText(path).Replace("\"layer\": \"Bot\"", "\"layer\": \"Bott\""));
+            var path = Path.Combine(root, "templates/skeleton.json");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"SwingLimit\": 25", "\"SwingLimt\": 25"));
             var output = new StringWriter();
 
             Assert.Equal(1, GameContent.Check(root, output));
 
+            // The skeleton's fault is listed once; the bot that places it, and the levels and leader that place the
+            // bot, only say that they cannot use what they need.
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines, l => l.Contains("unknown layer 'Bott'; did you mean 'Bot'?"));
-            Assert.Equal(4, lines.Count(l => l.StartsWith("content/levels/test.json:", StringComparison.Ordinal) && l.Contains("'@templates/character' cannot be used")));
+            Assert.Single(lines, l => l.Contains("unknown field 'SwingLimt' of BallSocketJoint; did you mean 'SwingLimit'?"));
+            var user = Assert.Single(lines, l => l.Contains("'@templates/skeleton' cannot be used"));
+            Assert.StartsWith("content/templates/bot.json:", user);
+            Assert.Contains(lines, l => l.StartsWith("content/levels/", StringComparison.Ordinal) && l.Contains("'@templates/bot' cannot be used"));
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
     }

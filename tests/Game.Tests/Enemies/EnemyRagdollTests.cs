@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Physics;
 using Platform.Scenes;
+using Game.Tests.Squad;
 
 namespace Game.Tests.Enemies;
 
@@ -16,7 +17,7 @@ public class EnemyRagdollTests
             var g = new SceneObject("Ground") { Layer = GameLayers.Ground };
             g.AddComponent<GroundCollider>();
         }
-        var template = HumanoidTemplate.Build("Enemy");
+        var template = EnemyWorld.OnShippedSkeleton("Enemy", GameLayers.Enemy);
         var c = Scene.Instantiate(template, at, Quaternion.Identity);
         return (e, c, c.GetComponent<EnemyRagdoll>()!);
     }
@@ -30,18 +31,35 @@ public class EnemyRagdollTests
     static List<Collider> Colliders(SceneObject o) => o.GetComponentsInChildren<Collider>();
 
     [Fact]
-    public void The_template_has_the_named_bones_each_with_body_collider_and_joint()
+    public void The_shipped_bot_has_the_named_bones_each_with_body_collider_and_joint_on_its_own_layer()
     {
-        var t = HumanoidTemplate.Build();
+        var bot = PlayedLevel.Shipped(static c => c.Template("bot"));
         foreach (var name in new[] { "Hips", "Spine", "Chest", "Head", "UpperArm.L", "LowerArm.L", "UpperArm.R", "LowerArm.R",
                      "UpperLeg.L", "LowerLeg.L", "UpperLeg.R", "LowerLeg.R" })
         {
-            var bone = FindDeep(t.Transform, name);
+            var bone = FindDeep(bot.Transform, name);
             Assert.NotNull(bone);
             Assert.NotNull(bone!.SceneObject.GetComponent<RigidBody>());
             Assert.NotNull(bone.SceneObject.GetComponent<Collider>());
             Assert.Equal(name != "Hips", bone.SceneObject.GetComponent<BallSocketJoint>() is not null);
+            Assert.Equal(GameLayers.Bot, bone.SceneObject.Layer);
         }
+    }
+
+    [Theory]
+    [InlineData("Hips/Spine/Chest/Head", 1.57f)]
+    [InlineData("Hips/Spine/Chest/LookPoint", 1.41f)]
+    [InlineData("Hips/Spine/Chest/UpperArm.R/LowerArm.R/Gun/Muzzle", 0.91f)]
+    [InlineData("Hips/Spine/Chest/UpperArm.L/LowerArm.L/ThrowPoint", 0.91f)]
+    public void The_points_that_weapons_and_aiming_use_sit_where_a_player_expects_them(string path, float height)
+    {
+        var bot = PlayedLevel.Shipped(static c => c.Template("bot"));
+        var point = bot.Transform.Find(path);
+        Assert.NotNull(point);
+        Assert.Equal(height, point!.Position.Y, 2);
+        // The head is a bone; the other points ride on bones without a body of their own.
+        Assert.Equal(path.EndsWith("/Head"), point.SceneObject.GetComponent<RigidBody>() is not null);
+        if (path.EndsWith("Muzzle")) Assert.True(point.Position.Z > 0.35f, "the muzzle is at the front of the gun");
     }
 
     static Transform? FindDeep(Transform t, string name)

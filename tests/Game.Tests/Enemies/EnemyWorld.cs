@@ -28,7 +28,7 @@ public sealed class EnemyWorld
     /// <summary>An enemy standing on the ragdoll skeleton: solid main capsule, gravity on, a visible body.</summary>
     public SceneObject EnemyTemplate(string name = "Enemy", float health = 100f)
     {
-        var enemy = HumanoidTemplate.Build(name, GameLayers.Enemy);
+        var enemy = OnShippedSkeleton(name, GameLayers.Enemy);
         enemy.AddComponent<AnimationPlayer>();
         var renderer = enemy.AddComponent<SkinnedMeshRenderer>();
         renderer.Materials = new[] { Look };
@@ -43,6 +43,26 @@ public sealed class EnemyWorld
         enemy.AddComponent<CameraDetection>();
         SquadWorld.Set(enemy.AddComponent<EnemyBase>(), "_renderer", renderer);
         return enemy;
+    }
+
+    /// <summary>A character on the shipped skeleton, as an enemy template builds one: a root with a solid main
+    /// capsule under gravity and the ragdoll switches, the skeleton below it as "Hips", every bone on
+    /// <paramref name="layer"/>.</summary>
+    public static SceneObject OnShippedSkeleton(string name, int layer)
+    {
+        var skeleton = PlayedLevel.Shipped(static c => c.Template("skeleton"));
+        var root = SceneObject.CreateTemplate(name);
+        root.Layer = layer;
+        var main = root.AddComponent<RigidBody>();
+        main.Mass = 60f;
+        main.Constraints = RigidBodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Radius = 0.3f; // an enemy's own build, a little slimmer than a soldier's
+        capsule.Height = 1.8f;
+        root.AddComponent<EnemyRagdoll>();
+        Functions.SetLayerRecursively(Scene.Instantiate(skeleton, root.Transform), layer);
+        return root;
     }
 
     /// <summary>A gun on an enemy template, its muzzle a child in front of the chest, firing <see cref="BulletTemplate"/>.</summary>

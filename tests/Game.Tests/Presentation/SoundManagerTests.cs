@@ -15,29 +15,34 @@ public sealed class SoundManagerTests
 
     sealed class Rig
     {
-        public readonly Engine Engine = new();
+        readonly Platform.Services.MemorySink _log = new();
+        public readonly Engine Engine;
+
+        /// <summary>Warnings and errors logged (an exception in a tween lands here).</summary>
+        public IEnumerable<string> Problems => _log.Lines.Where(l => l.Level != Platform.Services.LogLevel.Info).Select(l => l.Message);
         public readonly RecordingAudioBackend Audio = new();
         public readonly SoundManager Sound;
         public readonly AudioSource Music, FinishMusic;
 
         public Rig(bool ownSource = true)
         {
+            Engine = new Engine(new EngineOptions { Log = new Platform.Services.Log(_log) });
             var audio = AudioSystem.For(Engine);
-            audio.AddSynthesisedClips();
+            audio.Bank = GameSounds.Bank;
             audio.Backend = Audio;
             var o = new SceneObject("Sound");
             if (ownSource) o.AddComponent<AudioSource>();
-            Music = Child(o, "Music", SoundNames.Music, 0.25f);
-            FinishMusic = Child(o, "Finish Music", SoundNames.FinishMusic, 0f);
+            Music = Child(o, "Music", GameSounds.Music, 0.25f);
+            FinishMusic = Child(o, "Finish Music", GameSounds.FinishMusic, 0f);
             Sound = o.AddComponent<SoundManager>();
-            Set("_shot", SoundNames.Shot);
-            Set("_damage", SoundNames.Hit);
-            Set("_death", SoundNames.Death);
-            Set("_win", SoundNames.Win);
-            Set("_lose", SoundNames.Lose);
-            Set("_scream", SoundNames.Scream);
-            Set("_cut", SoundNames.Cut);
-            Set("_take", SoundNames.PickUp);
+            Set("_shot", GameSounds.Shot);
+            Set("_damage", GameSounds.Hit);
+            Set("_death", GameSounds.Death);
+            Set("_win", GameSounds.Win);
+            Set("_lose", GameSounds.Lose);
+            Set("_scream", GameSounds.Scream);
+            Set("_cut", GameSounds.Cut);
+            Set("_take", GameSounds.PickUp);
             Field("_music").SetValue(Sound, Music);
             Field("_finishMusic").SetValue(Sound, FinishMusic);
         }
@@ -67,13 +72,13 @@ public sealed class SoundManagerTests
 
     public static TheoryData<string, Action<SoundManager>> OneShots() => new()
     {
-        { SoundNames.Shot, s => s.Shot() },
-        { SoundNames.Hit, s => s.Damage() },
-        { SoundNames.Death, s => s.Death() },
-        { SoundNames.Win, s => s.Win() },
-        { SoundNames.Lose, s => s.Lose() },
-        { SoundNames.Scream, s => s.Scream() },
-        { SoundNames.Cut, s => s.Cut() },
+        { GameSounds.Shot, s => s.Shot() },
+        { GameSounds.Hit, s => s.Damage() },
+        { GameSounds.Death, s => s.Death() },
+        { GameSounds.Win, s => s.Win() },
+        { GameSounds.Lose, s => s.Lose() },
+        { GameSounds.Scream, s => s.Scream() },
+        { GameSounds.Cut, s => s.Cut() },
     };
 
     [Theory]
@@ -107,7 +112,7 @@ public sealed class SoundManagerTests
         var rig = new Rig();
         if (column) new SceneObject("Leader").AddComponent<Column>().Count = bots;
         rig.Sound.Take();
-        Assert.Equal(plays, rig.Starts().Count(c => c == SoundNames.PickUp));
+        Assert.Equal(plays, rig.Starts().Count(c => c == GameSounds.PickUp));
     }
 
     [Fact]
@@ -132,9 +137,9 @@ public sealed class SoundManagerTests
         rig.Run(2);
         rig.Sound.FinishMusicState(true); // again: from its beginning, at volume 0
         Assert.Equal(0f, rig.FinishMusic.Volume);
-        var starts = rig.Starts().Count(c => c == SoundNames.FinishMusic);
+        var starts = rig.Starts().Count(c => c == GameSounds.FinishMusic);
         Assert.Equal(2, starts);
-        Assert.Single(rig.Audio.Playing.Values, p => p.Clip == SoundNames.FinishMusic);
+        Assert.Single(rig.Audio.Playing.Values, p => p.Clip == GameSounds.FinishMusic);
         rig.Run(5);
         Assert.Equal(0.25f, rig.FinishMusic.Volume, 4);
         Assert.True(rig.FinishMusic.IsPlaying);
@@ -181,8 +186,14 @@ public sealed class SoundManagerTests
         var c = new SceneObject("Barrier C").AddComponent<AudioSource>();
         rig.Sound.AddAudioSource(c);
         Assert.Equal(new[] { c }, rig.Sound.AudioSources);
+        var d = new SceneObject("Barrier D").AddComponent<AudioSource>();
+        d.Volume = 0.6f;
+        rig.Sound.AddAudioSource(d);
         Scene.DestroyImmediate(c.SceneObject);
-        rig.Sound.VFXVolume(0f, 1f); // a destroyed source is left to the tween
+        rig.Sound.VFXVolume(0.2f, 1f); // a destroyed source is left to the tween; the live one still fades
         rig.Run(5);
+        Assert.Equal(0.2f, d.Volume, 4);
+        Assert.Equal((0f, 0f), (a.Volume, b.Volume)); // forgotten by the clear
+        Assert.Empty(rig.Problems);
     }
 }

@@ -1,3 +1,4 @@
+using Platform.Audio;
 using System.Numerics;
 using Platform.Animation;
 using Platform.Physics;
@@ -122,10 +123,23 @@ public class FinishTests
         // Past the line already, so the walk to the slot does not cross it again.
         bot.Transform.Position = new Vector3(1, 0.7f, 31.5f);
 
+        var sound = SoundManager.Default!;
+        var music = SquadWorld.Get<AudioSource>(sound, "_music");
+        var finishMusic = SquadWorld.Get<AudioSource>(sound, "_finishMusic");
+        var barrier = new SceneObject("Barrier Sound").AddComponent<AudioSource>();
+        barrier.Volume = 0.8f;
+        sound.AddAudioSource(barrier);
+
         finish.InvokeTriggerEnter(LevelSettings.Default!.Transform.Find("Ground")!.SceneObject.GetComponent<Collider>()!);
         Assert.False(w.Levels.Wining);
         Assert.False(confetti.ActiveSelf);
         Assert.Empty(finish.Arrived);
+        w.Seconds(1.2f);
+        // The sound goes over to the finish: music and effects fade out, the finish music fades in.
+        Assert.Equal((0f, 0f), (music.Volume, barrier.Volume));
+        Assert.True(finishMusic.IsPlaying);
+        Assert.Equal(0.25f, finishMusic.Volume, 3);
+        Assert.Equal(1, w.Plays(GameSounds.FinishMusic));
 
         finish.InvokeTriggerEnter(bot.GetComponent<Collider>()!);
         w.Seconds(1.5f);

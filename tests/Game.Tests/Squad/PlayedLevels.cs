@@ -27,6 +27,12 @@ public sealed class PlayedLevel
         }
     }
 
+    /// <summary>Reads from the shipped content under its lock (the library loads files on first use).</summary>
+    public static T Shipped<T>(Func<ContentLibrary, T> read)
+    {
+        lock (Gate) return read(Content);
+    }
+
     /// <summary>A route file of tests/Game.Tests/Squad/Routes, read from the repository.</summary>
     public static string RouteFile(string name)
     {
@@ -39,7 +45,7 @@ public sealed class PlayedLevel
     public PlayedLevel(int completed, string route)
     {
         Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
-        AudioSystem.For(Engine).AddSynthesisedClips();
+        AudioSystem.For(Engine).Bank = GameSounds.Bank;
         Engine.Preferences.SetInt(LevelManager.PREFS_KEY_LEVEL_ID, completed);
         SwipeDetector.For(Engine).Backend = new ScriptInputBackend(SwipeScript.Load(RouteFile(route)));
         SceneObject template;

@@ -24,7 +24,8 @@ public sealed class TestSwipes : IInputBackend
     }
 }
 
-/// <summary>A persistent scene (level manager, UI states with four bare panels, main camera and rigs, sound) and one level built
+/// <summary>A persistent scene (level manager, UI states with four bare panels, main camera and rigs, the sound manager with
+/// the game's sounds on a recording backend) and one level built
 /// in code: a ground slab, a leader and whatever the test adds to the level template before <see cref="Load"/>.</summary>
 public sealed class SquadWorld
 {
@@ -33,15 +34,17 @@ public sealed class SquadWorld
     public readonly MemorySink Logged = new();
     public readonly Engine Engine;
     public readonly TestSwipes Swipes = new();
+    /// <summary>Hears the game's sounds, which the sound manager is given by name.</summary>
+    public readonly RecordingAudioBackend Audio = new();
     public readonly SceneObject LevelTemplate = SceneObject.CreateTemplate("Level");
     public readonly SceneObject LeaderTemplate;
     public readonly SceneObject Bot;
+    readonly SceneObject _shippedBot;
     public readonly SceneObject GroundTemplate;
     public readonly SceneObject TextTemplate = SceneObject.CreateTemplate("Collect Text");
-    public readonly Material FreeLook = new("free", new Color(0.6f, 0.6f, 0.6f, 1f));
-    public readonly Material SquadLook = new("squad", new Color(0.2f, 0.5f, 0.9f, 1f));
-    public readonly AnimationClip Idle = new() { Name = "idle" }, Run = new() { Name = "run" },
-        StayAiming = new() { Name = "stay-aiming" }, Dance = new() { Name = "dance" };
+    // The shipped bot and what it wears and plays, shared read-only by every world.
+    public readonly Material FreeLook, SquadLook;
+    public readonly AnimationClip Idle, Run, StayAiming, Dance;
 
     public LevelManager Levels = null!;
     public UIManager Ui = null!;
@@ -55,7 +58,15 @@ public sealed class SquadWorld
     {
         Engine = new Engine(new EngineOptions { Log = new Log(Logged), Layers = GameLayers.Table });
         SwipeDetector.For(Engine).Backend = Swipes;
-        Bot = BotTemplate(FreeLook, SquadLook, Idle, Run, StayAiming, Dance);
+        var audio = AudioSystem.For(Engine);
+        audio.Bank = GameSounds.Bank;
+        audio.Backend = Audio;
+        var shipped = PlayedLevel.Shipped(static c => (Bot: c.Template("bot"), Free: c.Material("recruit"), Squad: c.Material("squad"),
+            Idle: c.Clip("bot-idle"), Run: c.Clip("bot-run"), Stay: c.Clip("bot-stay-aiming"), Dance: c.Clip("bot-dance")));
+        (FreeLook, SquadLook, Idle, Run, StayAiming, Dance) = (shipped.Free, shipped.Squad, shipped.Idle, shipped.Run, shipped.Stay, shipped.Dance);
+        // This world's own copy of the shipped bot, so a test may change it without touching the others.
+        _shippedBot = shipped.Bot;
+        Bot = Scene.Instantiate(_shippedBot, SceneObject.CreateTemplate("Templates").Transform);
 
         LevelTemplate.AddComponent<LevelSettings>();
         GroundTemplate = Ground(LevelTemplate, "Ground", new Vector3(0, 0, groundLength / 2 - 10), new Vector3(20, 1, groundLength));
@@ -77,38 +88,6 @@ public sealed class SquadWorld
         Set(LeaderTemplate.AddComponent<PlayerCollisions>(), "_textTemplate", TextTemplate.AddComponent<CollectText>());
     }
 
-    /// <summary>A soldier on the ragdoll skeleton, its main collider the trigger volume, hovering (no gravity)
-    /// so that only the column moves it.</summary>
-    public static SceneObject BotTemplate(Material free, Material squad, AnimationClip idle, AnimationClip run, AnimationClip stay, AnimationClip dance)
-    {
-        var bot = HumanoidTemplate.Build("Bot", GameLayers.Bot);
-        var main = bot.GetComponent<RigidBody>()!;
-        main.UseGravity = false;
-        bot.GetComponent<CapsuleCollider>()!.IsTrigger = true;
-        var renderer = bot.AddComponent<SkinnedMeshRenderer>();
-        renderer.Materials = new[] { free, free };
-        renderer.Parts.Add(new BodyPart { Bone = bot.Transform.Find("Hips"), Size = new Vector3(0.3f, 0.3f, 0.2f) });
-        var player = bot.AddComponent<AnimationPlayer>();
-        player.Humanoid.Body.Add(bot.Transform.Find("Hips/Spine")!);
-        player.Humanoid.Body.Add(bot.Transform.Find("Hips/Spine/Chest")!);
-        player.Humanoid.Head = bot.Transform.Find("Hips/Spine/Chest/Head");
-        Set(bot.AddComponent<AimIK>(), "_animationPlayer", player);
-        var coloring = bot.AddComponent<BodyColoring>();
-        Set(coloring, "_meshRenderer", renderer);
-        Set(coloring, "_standartMaterial", squad);
-        Set(coloring, "_materialOnStart", free);
-        var animator = bot.AddComponent<BotAnimator>();
-        Set(animator, "_idle", idle);
-        Set(animator, "_runing", run);
-        Set(animator, "_stayAiming", stay);
-        Set(animator, "_dance", dance);
-        bot.AddComponent<BotHealth>();
-        bot.AddComponent<BotCollisions>();
-        bot.AddComponent<GroundDetection>();
-        Set(bot.AddComponent<BotBase>(), "_head", bot.Transform.Find("Hips/Spine/Chest/Head"));
-        return bot;
-    }
-
     public static SceneObject Ground(SceneObject parent, string name, Vector3 centre, Vector3 size)
     {
         var g = SceneObject.CreateTemplate(name);
@@ -122,10 +101,8 @@ public sealed class SquadWorld
     /// <summary>A free bot placed in the level template.</summary>
     public SceneObject AddFreeBot(Vector3 at, string name = "Free Bot")
     {
-        var b = BotTemplate(FreeLook, SquadLook, Idle, Run, StayAiming, Dance);
+        var b = Scene.Instantiate(_shippedBot, at, Quaternion.Identity, LevelTemplate.Transform);
         b.Name = name;
-        b.Transform.SetParent(LevelTemplate.Transform, false);
-        b.Transform.LocalPosition = at;
         return b;
     }
 
@@ -157,8 +134,12 @@ public sealed class SquadWorld
 
         var sound = game.AddComponent<SoundManager>();
         game.AddComponent<AudioSource>();
-        Set(sound, "_music", Source(game, "Music"));
-        Set(sound, "_finishMusic", Source(game, "Finish Music"));
+        Set(sound, "_music", Source(game, "Music", GameSounds.Music, 0.25f));
+        Set(sound, "_finishMusic", Source(game, "Finish Music", GameSounds.FinishMusic, 0f));
+        foreach (var (field, clip) in new[] { ("_damage", GameSounds.Hit), ("_shot", GameSounds.Shot), ("_death", GameSounds.Death),
+                     ("_win", GameSounds.Win), ("_lose", GameSounds.Lose), ("_scream", GameSounds.Scream), ("_cut", GameSounds.Cut),
+                     ("_take", GameSounds.PickUp) })
+            Set(sound, field, new SoundClip { Name = clip });
 
         // The level manager clears its own object's children when it loads a level: it has an object of its own.
         var holder = SceneObject.CreateTemplate("Levels");
@@ -194,11 +175,14 @@ public sealed class SquadWorld
         return o.AddComponent<VirtualCamera>();
     }
 
-    static AudioSource Source(SceneObject parent, string name)
+    static AudioSource Source(SceneObject parent, string name, string clip, float volume)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Transform.SetParent(parent.Transform, false);
-        return o.AddComponent<AudioSource>();
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = new SoundClip { Name = clip, Loop = true };
+        source.Volume = volume;
+        return source;
     }
 
     public static void Set(object target, string field, object? value)
@@ -228,6 +212,9 @@ public sealed class SquadWorld
     }
 
     public void Seconds(float s) => Tick((int)MathF.Round(s / Dt));
+
+    /// <summary>How many times a sound has started so far.</summary>
+    public int Plays(string sound) => Audio.Starts().Count(s => s == sound);
 
     public void Swipe(SwipeDirection d)
     {

@@ -39,7 +39,7 @@ public sealed class GameSceneRig
         var log = new Log(Sink);
         Engine = new Engine(new EngineOptions { Seed = seed, Log = log, Preferences = Prefs, Layers = GameLayers.Table });
         var audio = AudioSystem.For(Engine);
-        audio.AddSynthesisedClips();
+        audio.Bank = GameSounds.Bank;
         audio.Backend = Audio;
         UiModule.For(Engine);
         SwipeDetector.For(Engine).Backend = _swipes;

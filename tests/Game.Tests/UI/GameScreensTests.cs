@@ -50,7 +50,7 @@ public sealed class GameScreensTests
         Assert.True(rig.Levels.Playing);
         Assert.Equal(UIManager.State.Play, rig.Ui.CurState);
         Assert.Equal(1, started);
-        Assert.Equal(1, rig.Plays(SoundNames.Click));
+        Assert.Equal(1, rig.Plays(GameSounds.Click));
         Assert.True(rig.Sink.Contains("Start level 1"));
 
         // Still fading out: a second swipe must not start play again.
@@ -59,7 +59,7 @@ public sealed class GameScreensTests
         rig.Swipe();
         Assert.Equal(new[] { "Start 1" }, rig.Events());
         Assert.Equal(1, started);
-        Assert.Equal(1, rig.Plays(SoundNames.Click));
+        Assert.Equal(1, rig.Plays(GameSounds.Click));
         Assert.Equal(UIManager.State.Play, rig.Ui.CurState);
 
         rig.Seconds(1.2f);
@@ -96,7 +96,7 @@ public sealed class GameScreensTests
         Assert.Equal(next ? 1 : 0, rig.Prefs.GetInt("CurrentLevelCount"));
         Assert.Equal(next ? 1 : 0, rig.Levels.CurrentLevelIndex);
         Assert.Equal(next ? "LEVEL 2" : "LEVEL 1", rig.Text("Start"));
-        Assert.Equal(2, rig.Plays(SoundNames.Click)); // the start and one press
+        Assert.Equal(2, rig.Plays(GameSounds.Click)); // the start and one press
         Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
     }
 
@@ -110,7 +110,7 @@ public sealed class GameScreensTests
         sound.FinishMusicState(true);
         rig.Win();
         Assert.Equal("LEVEL 1 PASSED!", rig.Text("Win"));
-        Assert.Equal(1, rig.Plays(SoundNames.Win));
+        Assert.Equal(1, rig.Plays(GameSounds.Win));
         rig.Seconds(1.2f);
         Assert.Equal("Win", rig.ActiveScreens);
 
@@ -183,7 +183,7 @@ public sealed class GameScreensTests
         var level = rig.Levels.Transform.GetChild(0).SceneObject;
         rig.Lose();
         Assert.Equal("LEVEL 1 FAILED!", rig.Text("Lose"));
-        Assert.Equal(1, rig.Plays(SoundNames.Lose));
+        Assert.Equal(1, rig.Plays(GameSounds.Lose));
         rig.Seconds(1.2f);
 
         rig.Button("Lose/Restart").Click();

@@ -21,7 +21,7 @@ public sealed class UIManagerTests
         public Rig(bool withClick = true)
         {
             var audio = AudioSystem.For(Engine);
-            audio.AddSynthesisedClips();
+            audio.Bank = GameSounds.Bank;
             audio.Backend = Audio;
             new SceneObject("Deferred").AddComponent<ProcessorDeferredOperation>();
             var canvas = new SceneObject("Canvas");
@@ -32,7 +32,7 @@ public sealed class UIManagerTests
             Lose = Make(canvas, "Lose");
             Win = Make(canvas, "Win");
             var o = new SceneObject("UI");
-            if (withClick) o.AddComponent<AudioSource>().Clip = new SoundClip { Name = SoundNames.Click };
+            if (withClick) o.AddComponent<AudioSource>().Clip = new SoundClip { Name = GameSounds.Click };
             Ui = o.AddComponent<UIManager>();
             Ui.PanelStart = Start;
             Ui.PanelPlay = Play;
@@ -140,7 +140,7 @@ public sealed class UIManagerTests
         var rig = new Rig();
         rig.Ui.Click();
         rig.Ui.Click();
-        var clicks = rig.Audio.Events.Where(e => e.Clip == SoundNames.Click).Select(e => e.Kind).ToList();
+        var clicks = rig.Audio.Events.Where(e => e.Clip == GameSounds.Click).Select(e => e.Kind).ToList();
         Assert.Equal(new[] { AudioEventKind.Start, AudioEventKind.Stop, AudioEventKind.Start }, clicks);
         Assert.Single(rig.Audio.Playing);
 

@@ -10,38 +10,39 @@ namespace Platform.Tests.Animation;
 
 public class ShippedClipTests
 {
-    const string Chest = "Hips/Spine/Chest/UpperChest";
-
     [Fact]
-    public void The_shipped_run_and_dance_clips_move_the_bones_of_a_cloned_character()
+    public void The_shipped_run_and_dance_clips_move_the_bones_of_the_shipped_skeleton()
     {
         var sink = new MemorySink();
         var engine = new Engine(new EngineOptions { Log = new Log(sink) });
         var lib = new ContentLibrary(ContentRoot.Find(), null, TestLayers.Table);
-        var template = lib.Template("character");
-        var character = Scene.Instantiate(template, new Vector3(3, 0, 5), MathX.Euler(0, 90, 0));
+        var skeleton = lib.Template("skeleton");
+        // A character places the skeleton as its child "Hips"; the clips key the bones from the character's root.
+        var character = new SceneObject("Character");
+        character.Transform.Position = new Vector3(3, 0, 5);
+        character.Transform.Rotation = MathX.Euler(0, 90, 0);
+        Scene.Instantiate(skeleton, character.Transform);
         var player = character.AddComponent<AnimationPlayer>();
-        player.Clips.AddRange(new[] { lib.Clip("idle"), lib.Clip("run"), lib.Clip("dance") });
+        player.Clips.AddRange(new[] { lib.Clip("bot-idle"), lib.Clip("bot-run"), lib.Clip("bot-dance") });
         Transform Bone(string path) => character.Transform.Find(path)!;
 
-        player.Play("run");
-        for (int i = 0; i < 3; i++) engine.Tick(0.05f); // 0.15 s into the stride
+        player.Play("bot-run");
+        for (int i = 0; i < 2; i++) engine.Tick(0.0625f); // an eighth of a second into the stride
         Near(new Vector3(0, 1.0f, 0), Bone("Hips").LocalPosition);
-        Near(MathX.Euler(8, 0, 0), Bone("Hips").LocalRotation);
-        Near(Quaternion.Identity, Bone("Hips/LeftUpperLeg").LocalRotation); // halfway from -35 to 35
-        Near(MathX.Euler(60, 0, 0), Bone("Hips/LeftUpperLeg/LeftLowerLeg").LocalRotation);
-        for (int i = 0; i < 3; i++) engine.Tick(0.05f);
-        Near(MathX.Euler(35, 0, 0), Bone("Hips/LeftUpperLeg").LocalRotation);
-        Near(MathX.Euler(-35, 0, 0), Bone("Hips/RightUpperLeg").LocalRotation);
+        Near(MathX.Euler(10, 0, 0), Bone("Hips").LocalRotation);
+        Near(MathX.Euler(-2.5f, 0, 0), Bone("Hips/UpperLeg.L").LocalRotation); // halfway from -40 to 35
+        Near(MathX.Euler(70, 0, 0), Bone("Hips/UpperLeg.L/LowerLeg.L").LocalRotation);
+        for (int i = 0; i < 2; i++) engine.Tick(0.0625f);
+        Near(MathX.Euler(35, 0, 0), Bone("Hips/UpperLeg.L").LocalRotation);
+        Near(MathX.Euler(-40, 0, 0), Bone("Hips/UpperLeg.R").LocalRotation);
 
-        player.CrossFade("dance", 0.25f);
-        for (int i = 0; i < 5; i++) engine.Tick(0.05f);
-        Assert.False(player.IsPlaying("run"));
-        Near(MathX.Euler(0, 0, -150f - 20f * 0.25f / 0.3f), Bone(Chest + "/LeftShoulder/LeftUpperArm").LocalRotation);
-        Near(new Vector3(0, 0.95f + 0.2f * 0.25f / 0.3f, 0), Bone("Hips").LocalPosition);
-        Near(Quaternion.Identity, Bone("Hips/LeftUpperLeg").LocalRotation); // the dance leaves the legs at rest
+        player.CrossFade("bot-dance", 0.25f);
+        for (int i = 0; i < 4; i++) engine.Tick(0.0625f);
+        Assert.False(player.IsPlaying("bot-run"));
+        Near(MathX.Euler(0, 0, 120f + 30f * 0.05f / 0.2f), Bone("Hips/Spine/Chest/UpperArm.R").LocalRotation);
+        Near(new Vector3(0, 1.08f - 0.13f * 0.05f / 0.2f, 0), Bone("Hips").LocalPosition);
 
-        Assert.Equal(Quaternion.Identity, template.Transform.Find("Hips/LeftUpperLeg")!.LocalRotation);
+        Assert.Equal(Quaternion.Identity, skeleton.Transform.Find("UpperLeg.L")!.LocalRotation);
         Assert.DoesNotContain(sink.Lines, l => l.Level != LogLevel.Info);
     }
 

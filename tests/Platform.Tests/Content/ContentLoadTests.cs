@@ -144,6 +144,45 @@ public class ContentLoadTests
     }
 
     [Fact]
+    public void A_layer_with_children_puts_a_whole_placed_tree_on_one_layer()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "layer-tree-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "templates"));
+            File.WriteAllText(Path.Combine(root, "templates", "rig.json"), """
+                { "name": "Hips", "children": [ { "name": "Spine", "layer": "Bot", "children": [ { "name": "Head" } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(root, "templates", "soldier.json"), """
+                { "name": "Soldier", "layer": "Enemy",
+                  "children": [
+                    { "template": "@templates/rig", "name": "Hips", "layerWithChildren": "Enemy",
+                      "children": [ { "name": "Hat", "layer": "Ground" } ] },
+                    { "template": "@templates/rig", "name": "Spare", "overrides": { "Spine": { "layerWithChildren": 12 } } },
+                    { "name": "Shadow" } ] }
+                """);
+            File.WriteAllText(Path.Combine(root, "templates", "typo.json"), """
+                { "name": "Soldier", "children": [ { "template": "@templates/rig", "layerWithChildren": "Enemmy" } ] }
+                """);
+            var lib = new ContentLibrary(root, null, TestLayers.Table);
+
+            var soldier = lib.Template("soldier");
+            foreach (var path in new[] { "Hips", "Hips/Spine", "Hips/Spine/Head", "Hips/Hat" })
+                Assert.Equal(TestLayers.Enemy, Child(soldier, path).Layer); // the clone's tree and what the file adds to it
+            Assert.Equal(LayerTable.Default, Child(soldier, "Spare").Layer);
+            Assert.Equal(12, Child(soldier, "Spare/Spine/Head").Layer); // an override reaches the subtree it names
+            Assert.Equal(LayerTable.Default, Child(soldier, "Shadow").Layer); // siblings keep theirs
+            Assert.Equal(TestLayers.Bot, Child(lib.Template("rig"), "Spine").Layer); // the placed template is untouched
+
+            var error = Assert.Single(Assert.Throws<ContentException>(() => lib.Template("typo")).Errors);
+            Assert.EndsWith("/templates/typo.json", error.File);
+            Assert.Equal(1, error.Line);
+            Assert.Contains("unknown layer 'Enemmy'; did you mean 'Enemy'?", error.Message);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void A_cloned_level_runs_its_authored_event_on_its_own_objects()
     {
         var lib = Fixtures.Library("good");

@@ -72,6 +72,30 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_clone_under_a_template_becomes_part_of_it_and_lives_only_when_the_whole_is_cloned()
+    {
+        var engine = new Engine();
+        var bot = SceneObject.CreateTemplate("bot");
+        var head = SceneObject.CreateTemplate("head");
+        head.Transform.SetParent(bot.Transform);
+        var probe = bot.AddComponent<Probe>();
+        probe.Other = head.AddComponent<Probe>();
+        var level = SceneObject.CreateTemplate("level");
+
+        var placed = Scene.Instantiate(bot, new Vector3(2, 0, 5), Quaternion.Identity, level.Transform);
+
+        Assert.True(placed.IsTemplate);
+        Assert.Empty(Probe.Journal); // no engine, no handlers
+        Assert.Same(placed.Transform.Find("head")!.SceneObject.GetComponent<Probe>(), placed.GetComponent<Probe>()!.Other);
+        var live = Scene.Instantiate(level, Vector3.Zero, Quaternion.Identity);
+        var liveBot = live.Transform.Find("bot")!;
+        Assert.Equal(new Vector3(2, 0, 5), liveBot.Position);
+        Assert.Same(engine, liveBot.SceneObject.Engine);
+        Assert.Same(liveBot.Find("head")!.SceneObject.GetComponent<Probe>(), liveBot.SceneObject.GetComponent<Probe>()!.Other);
+        Assert.Equal(2, Probe.Journal.Count(j => j == ".Awake"));
+    }
+
+    [Fact]
     public void Creation_handler_runs_during_the_clone_with_settings_in_place()
     {
         _ = new Engine();

@@ -10,13 +10,14 @@ namespace Platform.Tests.UI;
 public sealed class UiFixture
 {
     public const float Dt = 1f / 60f;
-    public readonly Engine Engine = new();
+    public readonly Engine Engine;
     public readonly StubInput Input = new();
     public readonly SwipeDetector Swipes;
     public readonly UiModule Ui;
 
-    public UiFixture(int width = 1280, int height = 720)
+    public UiFixture(int width = 1280, int height = 720, Platform.Services.Log? log = null)
     {
+        Engine = new Engine(new EngineOptions { Log = log });
         Swipes = SwipeDetector.For(Engine);
         Swipes.Backend = Input;
         Ui = UiModule.For(Engine);

@@ -1,6 +1,7 @@
 using Platform.Animation;
 using Platform.Scenes;
 using Platform.Services;
+using Platform.Tweens;
 using Platform.UI;
 
 namespace Platform.Tests.UI;
@@ -8,6 +9,7 @@ namespace Platform.Tests.UI;
 public class UiStateAnimatorTests
 {
     const float Dt = 1f / 60f;
+    const string In = "In", Out = "Out";
 
     static (Engine, UiStateAnimator, CanvasGroup) Make(Log? log = null)
     {
@@ -15,12 +17,14 @@ public class UiStateAnimatorTests
         var o = new SceneObject("Panel");
         var g = o.AddComponent<CanvasGroup>();
         var a = o.AddComponent<UiStateAnimator>();
+        a.States.Add(new FadeState { Name = In, From = 0f, To = 1f, Duration = 0.3f, Ease = Ease.OutQuad });
+        a.States.Add(new FadeState { Name = Out, From = 1f, To = 0f, Duration = 0.3f, Ease = Ease.OutQuad });
         return (e, a, g);
     }
 
     [Theory]
-    [InlineData(UiStateAnimator.PanelIn, 0f, 1f)]
-    [InlineData(UiStateAnimator.PanelOut, 1f, 0f)]
+    [InlineData(In, 0f, 1f)]
+    [InlineData(Out, 1f, 0f)]
     public void Panel_states_fade_the_group_from_their_start_to_their_end(string state, float from, float to)
     {
         var (e, a, g) = Make();
@@ -40,9 +44,9 @@ public class UiStateAnimatorTests
     public void Switching_mid_clip_starts_the_new_clip_from_its_beginning()
     {
         var (e, a, g) = Make();
-        a.Play(UiStateAnimator.PanelIn);
+        a.Play(In);
         for (int i = 0; i < 6; i++) e.Tick(Dt);
-        a.Play(UiStateAnimator.PanelOut);
+        a.Play(Out);
         Assert.Equal(1f, g.Alpha);
         Assert.Equal(0f, a.NormalizedTime);
     }
@@ -52,9 +56,9 @@ public class UiStateAnimatorTests
     {
         var sink = new MemorySink();
         var (_, a, g) = Make(new Log(sink));
-        a.Play(UiStateAnimator.PanelIn);
+        a.Play(In);
         a.Play("Panel Sideways");
-        Assert.Equal(UiStateAnimator.PanelIn, a.CurrentState);
+        Assert.Equal(In, a.CurrentState);
         Assert.Equal(0f, g.Alpha);
         Assert.True(sink.Contains("Panel Sideways"));
     }
@@ -64,7 +68,7 @@ public class UiStateAnimatorTests
     {
         var (e, a, g) = Make();
         e.Time.TimeScale = 0f;
-        a.Play(UiStateAnimator.PanelIn);
+        a.Play(In);
         for (int i = 0; i < 30; i++) e.Tick(Dt);
         Assert.Equal(0f, g.Alpha);
         a.UnscaledTime = true;
@@ -77,7 +81,7 @@ public class UiStateAnimatorTests
     {
         var (e, a, g) = Make();
         a.SceneObject.SetActive(false);
-        a.Play(UiStateAnimator.PanelIn);
+        a.Play(In);
         Assert.Equal(0f, g.Alpha);
         for (int i = 0; i < 30; i++) e.Tick(Dt);
         Assert.Equal(0f, g.Alpha);

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scenes;
+
+/// <summary>A bot's gun. Once the bot is in the column it picks the nearest enemy of the level every frame,
+/// points the bot's <see cref="AimIK"/> at it and fires at it while that enemy is on screen and inside the aiming
+/// cone: single shots a fixed interval apart, or bursts of a fixed count followed by a pause. The player never aims.</summary>
+public class BotShooting : Component
+{
+    /// <summary>Lower end of one bullet's damage.</summary>
+    [Setting] float _minDamage = 0f;
+    /// <summary>Upper end of one bullet's damage.</summary>
+    [Setting] float _maxDamage = 0f;
+    /// <summary>Seconds of target time between two shots.</summary>
+    [Setting] float _timeBetweenShots = 0.4f;
+    /// <summary>Fire bursts (true) or single shots (false).</summary>
+    [Setting] bool _queue = false;
+    /// <summary>Shots in a burst; 0 never fires.</summary>
+    [Setting] int _bulletCount = 0;
+    /// <summary>Seconds of game time the gun rests after a burst, target or not.</summary>
+    [Setting] float _timeAfterQueue = 0f;
+    /// <summary>What each shot clones: a bullet that hurts enemies.</summary>
+    [Setting] Bullet? _bulletTemplate = null;
+    /// <summary>The muzzle, where bullets are created.</summary>
+    [Setting] Transform? _bulletSpawnpoint = null;
+
+    int _currentBulletCount;
+    AimIK _aimIK = null!;
+    BotBase _base = null!;
+    float _shotElapsedTime;
+    // When the pause after a spent burst ends, in game seconds; NaN while no pause runs.
+    double _queueResumesAt = double.NaN;
+
+    /// <summary>Shots fired in the current burst.</summary>
+    internal int CurrentBulletCount => _currentBulletCount;
+
+    /// <summary>Target time counted toward the next shot.</summary>
+    internal float ShotElapsedTime => _shotElapsedTime;
+
+    protected override void Awake()
+    {
+        _aimIK = GetComponent<AimIK>()!;
+        _base = GetComponent<BotBase>()!;
+    }
+
+    protected override void Update()
+    {
+        if (!LevelManager.Default!.Playing) return;
+        if (!_base.Taked || _base.Health.IsDead) return;
+
+        var target = ClosestTarget();
+        if (target is null || !target.Detection.IsVisible())
+        {
+            _aimIK.SetLookTarget(null);
+            return;
+        }
+
+        // Root to root, height included. The look target stays on an enemy outside the cone.
+        var offset = target.Transform.Position - Transform.Position;
+        // An enemy standing exactly on the bot gives no direction to fire along.
+        if (offset == Vector3.Zero) return;
+        if (MathX.Angle(offset, Transform.Forward) > _aimIK.MaxAngle) return;
+
+        if (_queue) ShotQueue(target);
+        else Shot(target);
+    }
+
+    // The pause after a burst runs in game time whether or not the gun has a target or the level is played,
+    // and it ends with the bot. Checked after the frame callbacks, so the next burst starts counting next frame.
+    protected override void LateUpdate()
+    {
+        if (double.IsNaN(_queueResumesAt)) return;
+        if (Engine!.Time.TimeAsDouble < _queueResumesAt - 1e-6) return;
+        _queueResumesAt = double.NaN;
+        _currentBulletCount = 0;
+    }
+
+    // The nearest enemy, set as the look target the moment it leads. A stale entry (gone or dead) ends the
+    // walk with nothing: a dead one clears the look target, a gone one leaves what the walk had set.
+    EnemyBase? ClosestTarget()
+    {
+        var origin = Transform.Position;
+        var enemies = LevelSettings.Default!.Enemies;
+        EnemyBase? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (!enemy.IsAlive()) return null;
+            if (enemy.Health.IsDead)
+            {
+                _aimIK.SetLookTarget(null);
+                return null;
+            }
+            float d = Vector3.DistanceSquared(origin, enemy.Transform.Position);
+            if (d < bestDistance)
+            {
+                best = enemy;
+                bestDistance = d;
+                _aimIK.SetLookTarget(enemy.AimLookTarget);
+            }
+        }
+        return best;
+    }
+
+    // The excess over the interval is dropped, so the rate is quantised to frames.
+    void Shot(EnemyBase target)
+    {
+        _shotElapsedTime += Engine!.Time.DeltaTime;
+        if (_shotElapsedTime < _timeBetweenShots) return;
+        Fire(target);
+        _shotElapsedTime = 0f;
+    }
+
+    // While a spent burst rests, no time is counted.
+    void ShotQueue(EnemyBase target)
+    {
+        if (_currentBulletCount != _bulletCount) _shotElapsedTime += Engine!.Time.DeltaTime;
+        if (_shotElapsedTime < _timeBetweenShots || _currentBulletCount >= _bulletCount) return;
+        Fire(target);
+        _shotElapsedTime = 0f;
+        _currentBulletCount++;
+        if (_currentBulletCount == _bulletCount) DelayQueue();
+    }
+
+    void DelayQueue() => _queueResumesAt = Engine!.Time.TimeAsDouble + _timeAfterQueue;
+
+    // The bullet flies parallel to the line from the bot's root to the enemy's root, not from the muzzle.
+    void Fire(EnemyBase target)
+    {
+        var direction = Vector3.Normalize(target.Transform.Position - Transform.Position);
+        var bullet = Instantiate(_bulletTemplate!, _bulletSpawnpoint!.Position, Transform.Rotation);
+        bullet.Transform.Rotation = MathX.LookRotation(new Vector3(direction.X, 0f, direction.Z), Vector3.UnitY);
+        bullet.SetupDirection(direction);
+        bullet.SetupDamage(Rand.Range(_minDamage, _maxDamage));
+        SoundManager.Default!.Shot();
+    }
+}

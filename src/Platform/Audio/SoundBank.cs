@@ -1,0 +1,66 @@
+namespace Platform.Audio;
+
+/// <summary>Makes the float samples of one sound; the bank scales them to its peak and keeps the result.</summary>
+public delegate float[] SoundRecipe();
+
+/// <summary>A game's sounds as recipes by name: each is synthesised the first time it is asked for (a play, or
+/// <see cref="PrepareAll"/>) and kept, so one bank serves every engine of the process. The audio system plays
+/// from the bank it is given (<see cref="AudioSystem.Bank"/>); the runtime holds no sounds of its own.
+/// Safe to share between threads: a sound is made once, under a lock.</summary>
+public sealed class SoundBank
+{
+    readonly record struct Entry(SoundRecipe Recipe, float Peak);
+
+    readonly Dictionary<string, Entry> _recipes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SoundData> _made = new(StringComparer.Ordinal);
+    readonly List<string> _names = new();
+    readonly object _gate = new();
+
+    /// <summary>Registers a recipe; <paramref name="peak"/> is the loudest sample as a share of full scale.</summary>
+    /// <exception cref="ArgumentException">An empty name, a name already registered, or a peak outside (0, 1].</exception>
+    public SoundBank Add(string name, SoundRecipe recipe, float peak = 0.9f)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a sound needs a name", nameof(name));
+        if (!(peak > 0f && peak <= 1f)) throw new ArgumentException($"the peak of '{name}' is a share of full scale in (0, 1], not {peak}", nameof(peak));
+        lock (_gate)
+        {
+            if (!_recipes.TryAdd(name, new Entry(recipe, peak))) throw new ArgumentException($"the bank already has a sound named '{name}'", nameof(name));
+            _names.Add(name);
+        }
+        return this;
+    }
+
+    /// <summary>The registered names, in the order they were added.</summary>
+    public IReadOnlyList<string> Names => _names;
+
+    public bool Has(string name)
+    {
+        lock (_gate) return _recipes.ContainsKey(name);
+    }
+
+    /// <summary>How many sounds have been synthesised so far.</summary>
+    public int MadeCount
+    {
+        get { lock (_gate) return _made.Count; }
+    }
+
+    /// <summary>The samples of a sound, synthesised on the first call; null for a name the bank does not have.</summary>
+    public SoundData? Get(string name)
+    {
+        lock (_gate)
+        {
+            if (_made.TryGetValue(name, out var data)) return data;
+            if (!_recipes.TryGetValue(name, out var e)) return null;
+            data = new SoundData(name, SoundSynth.ToPcm(e.Recipe(), e.Peak), SoundSynth.SampleRate);
+            _made[name] = data;
+            return data;
+        }
+    }
+
+    /// <summary>Synthesises every sound now (at start-up), so no play has to wait for one.</summary>
+    public void PrepareAll()
+    {
+        for (int i = 0; i < _names.Count; i++) Get(_names[i]);
+    }
+}

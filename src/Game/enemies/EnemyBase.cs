@@ -9,8 +9,6 @@ public class EnemyBase : Component
     /// <summary>The point on the enemy at which bots look and aim.</summary>
     [Setting] LookTarget? _aimLookTarget = null;
     [Setting] Renderer? _renderer = null;
-    /// <summary>The point on the enemy at which bots look and aim.</summary>
-    [Setting] LookTarget? _aimLookTarget = null;
 
     EnemyHealth _health = null!;
     EnemyAnimator _animator = null!;
@@ -29,8 +27,6 @@ public class EnemyBase : Component
     public EnemyShooting? Shooting => _shooting;
     /// <summary>The enemy's grenade thrower; null for an enemy without one.</summary>
     public EnemyThrowGrenade? ThrowGrenade => _throwGrenade;
-    /// <summary>Where bots look and aim; null when the template names none.</summary>
-    public LookTarget? AimLookTarget => _aimLookTarget;
     public EnemyAnimator Animator => _animator;
     public EnemyRagdoll? Ragdoll => _ragdoll;
 

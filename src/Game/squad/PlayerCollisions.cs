@@ -20,9 +20,10 @@ public class PlayerCollisions : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var tracked = Engine!.FindFirstObjectByType<CameraTrackedObject>();
         var bot = other.SceneObject.GetComponent<BotBase>();
         if (bot is null || bot.Taked) return;
+        // Searched only for a recruit: the column's own bots brush the volume every step.
+        var tracked = Engine!.FindFirstObjectByType<CameraTrackedObject>();
 
         // The first soldier gets no counter; every later recruit is counted on one live clone.
         if (_snakeMovement.Bots.Count > 0)

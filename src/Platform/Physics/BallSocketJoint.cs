@@ -7,7 +7,10 @@ namespace Platform.Physics;
 
 /// <summary>Holds the rigid body on this object to <see cref="ConnectedBody"/> at a shared anchor, letting it
 /// swing inside a cone about <see cref="Axis"/> and twist about that axis within limits. The rest pose is the
-/// pose in which the joint is first built (the template's pose for a freshly cloned character).</summary>
+/// pose in which the joint is enabled with its connected body named (the template's pose for a freshly cloned
+/// character), or that of the next physics update when code names the body later. The constraints exist only
+/// while both bodies are simulated: the bones of a living character, kinematic with their colliders off, have
+/// none, and their joints are built from the current pose when they turn physical.</summary>
 public sealed class BallSocketJoint : Component
 {
     /// <summary>The body this one hangs from (the parent bone).</summary>
@@ -33,6 +36,17 @@ public sealed class BallSocketJoint : Component
     internal bool HasRestPose;
     internal Vector3 RestAnchorInConnected;
     internal Vector3 RestAxisInConnected;
+    internal bool Listed, Pending;
+    /// <summary>The connected body this joint is listed under, so that a body made later finds its joints.</summary>
+    internal RigidBody? DependsOn;
+
+    internal void TakeRestPose(Transform connected)
+    {
+        var t = Transform;
+        RestAnchorInConnected = connected.InverseTransformPoint(t.TransformPoint(Anchor));
+        RestAxisInConnected = connected.InverseTransformDirection(t.TransformDirection(Axis));
+        HasRestPose = true;
+    }
 
     /// <summary>True while the joint holds two simulated bodies together.</summary>
     public bool IsBuilt => Socket is not null;

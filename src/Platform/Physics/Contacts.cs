@@ -21,7 +21,7 @@ public abstract partial class Collider : Component
     internal PhysicsWorld? World;
     internal PhysicsBody? Host;
     internal ColliderShape? Shape;
-    internal bool Queued;
+    internal bool Queued, Listed;
     internal int Serial;
     internal Vector3 BuiltCenter;
     internal Vector4 BuiltParams;

@@ -34,6 +34,8 @@ internal sealed class PhysicsBody
     public bool ShapesDirty;
     public int Generation;
     public List<PhysicsBody>? NoCollide;
+    /// <summary>Joints built on this body, either side.</summary>
+    public readonly List<BallSocketJoint> Joints = new();
 
     public bool IsStatic => Component is null;
     public bool IsDynamic => Component is not null && !Component.KinematicNow;

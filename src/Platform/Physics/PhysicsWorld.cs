@@ -21,6 +21,11 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly List<Collider> _queuedColliders = new();
     readonly List<RigidBody> _queuedBodies = new();
     readonly List<BallSocketJoint> _joints = new();
+    // Joints whose bodies came, went or were rebuilt since they were last looked at.
+    readonly List<BallSocketJoint> _pendingJoints = new();
+    // Kinematic bodies with no collider of their own: animation moves them and nothing collides with them, so
+    // they have no Jitter2 body until they turn physical or a collider of theirs switches on.
+    readonly List<RigidBody> _dormant = new();
     readonly List<PhysicsBody> _rebuild = new();
     readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     readonly List<Collider> _scratch = new();
@@ -28,7 +33,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly uint[] _matrix;
     readonly uint[] _triggerMatrix;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
-    bool _dirty, _orderDirty, _jointsDirty, _stepping;
+    bool _dirty, _orderDirty, _stepping;
     int _serial, _rayMask;
     bool _rayTriggers;
 
@@ -125,13 +130,21 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         c.World = this;
         if (c.Serial == 0) c.Serial = ++_serial;
-        if (!_colliders.Contains(c)) _colliders.Add(c);
+        if (!c.Listed)
+        {
+            c.Listed = true;
+            _colliders.Add(c);
+        }
         Queue(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
-        _colliders.Remove(c);
+        if (c.Listed)
+        {
+            c.Listed = false;
+            _colliders.Remove(c);
+        }
         if (c.Host is not null) Detach(c);
     }
 
@@ -148,6 +161,7 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     internal void RemoveBody(RigidBody rb)
     {
+        if (rb.DormantIndex >= 0) Undormant(rb);
         var h = rb.Host;
         if (h is null) return;
         for (int i = 0; i < h.Colliders.Count; i++) Queue(h.Colliders[i]);
@@ -158,14 +172,88 @@ public sealed partial class PhysicsWorld : IEngineModule
     internal void AddJoint(BallSocketJoint j)
     {
         j.World = this;
-        if (!_joints.Contains(j)) _joints.Add(j);
-        _jointsDirty = _dirty = true;
+        if (!j.Listed)
+        {
+            j.Listed = true;
+            _joints.Add(j);
+        }
+        // The rest pose is the one the joint is enabled in (a fresh clone's is its template's), even when the
+        // bodies are made later from an animated pose.
+        if (!j.HasRestPose && j.ConnectedBody is { IsDestroyed: false } cb) j.TakeRestPose(cb.Transform);
+        if (j.ConnectedBody is { } c && j.DependsOn != c)
+        {
+            j.DependsOn?.Dependents.Remove(j);
+            c.Dependents.Add(j);
+            j.DependsOn = c;
+        }
+        Pend(j);
     }
 
     internal void RemoveJoint(BallSocketJoint j)
     {
-        _joints.Remove(j);
+        if (j.Listed)
+        {
+            j.Listed = false;
+            _joints.Remove(j);
+        }
+        j.DependsOn?.Dependents.Remove(j);
+        j.DependsOn = null;
         Unbuild(j);
+    }
+
+    void Pend(BallSocketJoint j)
+    {
+        if (!j.Pending)
+        {
+            j.Pending = true;
+            _pendingJoints.Add(j);
+        }
+        _dirty = true;
+    }
+
+    // The joints that may change with this body: those on its object and those hanging from it.
+    void PendJointsOf(RigidBody rb)
+    {
+        var obj = rb.SceneObject;
+        for (int i = 0; i < obj.ComponentCount; i++)
+            if (obj.GetComponentAt(i) is BallSocketJoint j && j.Listed) Pend(j);
+        for (int i = 0; i < rb.Dependents.Count; i++)
+            if (rb.Dependents[i].Listed) Pend(rb.Dependents[i]);
+    }
+
+    void MakeDormant(RigidBody rb)
+    {
+        rb.DormantIndex = _dormant.Count;
+        _dormant.Add(rb);
+    }
+
+    void Undormant(RigidBody rb)
+    {
+        int i = rb.DormantIndex, last = _dormant.Count - 1;
+        if (i != last)
+        {
+            _dormant[i] = _dormant[last];
+            _dormant[i].DormantIndex = i;
+        }
+        _dormant.RemoveAt(last);
+        rb.DormantIndex = -1;
+    }
+
+    /// <summary>Gives a dormant body its Jitter2 body now, at its transform's pose.</summary>
+    internal void Wake(RigidBody rb)
+    {
+        if (rb.DormantIndex < 0 || _stepping) return;
+        Undormant(rb);
+        CreateHost(rb);
+    }
+
+    void WakeTurnedPhysical()
+    {
+        for (int i = _dormant.Count - 1; i >= 0; i--)
+        {
+            var rb = _dormant[i];
+            if (!rb.IsKinematic) Wake(rb);
+        }
     }
 
     void Queue(Collider c)
@@ -189,7 +277,10 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var rb = _queuedBodies[i];
             rb.Queued = false;
-            if (rb.Host is null && rb.IsActiveAndEnabled && rb.World == this) CreateHost(rb);
+            if (rb.Host is not null || rb.DormantIndex >= 0 || !rb.IsActiveAndEnabled || rb.World != this) continue;
+            // A collider of its own wakes it when the colliders are resolved below.
+            if (rb.IsKinematic) MakeDormant(rb);
+            else CreateHost(rb);
         }
         _queuedBodies.Clear();
 
@@ -200,11 +291,13 @@ public sealed partial class PhysicsWorld : IEngineModule
             if (_rebuild[i].ShapesDirty) Rebuild(_rebuild[i]);
         _rebuild.Clear();
 
-        if (_jointsDirty)
+        for (int i = 0; i < _pendingJoints.Count; i++)
         {
-            _jointsDirty = false;
-            for (int i = 0; i < _joints.Count; i++) RefreshJoint(_joints[i]);
+            var j = _pendingJoints[i];
+            j.Pending = false;
+            if (j.Listed) RefreshJoint(j);
         }
+        _pendingJoints.Clear();
     }
 
     void CreateHost(RigidBody rb)
@@ -221,7 +314,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         rb.SceneObject.GetComponentsInChildren(_scratch);
         for (int i = 0; i < _scratch.Count; i++) Queue(_scratch[i]);
         _scratch.Clear();
-        _jointsDirty = true;
+        PendJointsOf(rb);
     }
 
     void RemoveHost(PhysicsBody h)
@@ -236,22 +329,22 @@ public sealed partial class PhysicsWorld : IEngineModule
         h.Colliders.Clear();
         _shapeVersion++;
         // Removing the body drops its constraints too; the joints must forget them.
-        for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            if (j.BuiltA == h || j.BuiltB == h) Unbuild(j, constraintsGone: true);
-        }
+        for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i], constraintsGone: true);
         if (!h.J.Handle.IsZero) J.Remove(h.J);
         _hosts.Remove(h);
-        _jointsDirty = _dirty = true;
+        if (h.Component is { } rb) PendJointsOf(rb);
+        _dirty = true;
     }
 
-    static RigidBody? BodyFor(Collider c)
+    RigidBody? BodyFor(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<RigidBody>();
-            if (rb is not null && rb.Host is not null) return rb;
+            if (rb is null) continue;
+            // A dormant body takes its first collider: it is a body again.
+            if (rb.DormantIndex >= 0 && rb.World == this) Wake(rb);
+            if (rb.Host is not null) return rb;
         }
         return null;
     }
@@ -363,7 +456,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         ApplyMass(h);
         Teleport(h);
         h.Generation++;
-        _jointsDirty = true;
+        for (int i = 0; i < h.Joints.Count; i++) Pend(h.Joints[i]);
     }
 
     internal void ApplyMass(PhysicsBody h)
@@ -420,6 +513,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     // ---- joints ----
     void RefreshJoint(BallSocketJoint j)
     {
+        // Code that names the connected body after enabling the joint gets the pose of the next update.
+        if (!j.HasRestPose && j.IsActiveAndEnabled && j.ConnectedBody is { IsDestroyed: false } rest) j.TakeRestPose(rest.Transform);
         var own = j.IsActiveAndEnabled ? j.GetComponent<RigidBody>()?.Host : null;
         var other = j.ConnectedBody is { IsDestroyed: false } cb ? cb.Host : null;
         bool ok = own is not null && other is not null && own != other;
@@ -437,12 +532,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         var tCon = other.Transform;
         var anchor = tOwn.TransformPoint(j.Anchor);
         var axis = tOwn.TransformDirection(j.Axis);
-        if (!j.HasRestPose)
-        {
-            j.RestAnchorInConnected = tCon.InverseTransformPoint(anchor);
-            j.RestAxisInConnected = tCon.InverseTransformDirection(axis);
-            j.HasRestPose = true;
-        }
+        if (!j.HasRestPose) j.TakeRestPose(tCon);
         var anchorCon = tCon.TransformPoint(j.RestAnchorInConnected);
         var axisCon = tCon.TransformDirection(j.RestAxisInConnected);
 
@@ -461,6 +551,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         j.BuiltB = own;
         j.GenerationA = other.Generation;
         j.GenerationB = own.Generation;
+        own.Joints.Add(j);
+        other.Joints.Add(j);
         if (!j.EnableCollision)
         {
             (own.NoCollide ??= new()).Add(other);
@@ -479,11 +571,13 @@ public sealed partial class PhysicsWorld : IEngineModule
         }
         j.BuiltA?.NoCollide?.Remove(j.BuiltB!);
         j.BuiltB?.NoCollide?.Remove(j.BuiltA!);
+        j.BuiltA?.Joints.Remove(j);
+        j.BuiltB?.Joints.Remove(j);
         j.Socket = null;
         j.Cone = null;
         j.Twist = null;
         j.BuiltA = j.BuiltB = null;
-        _jointsDirty = _dirty = true;
+        if (j.Listed) Pend(j);
     }
 
     // ---- the step ----
@@ -491,6 +585,7 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     internal void Step(float step)
     {
+        WakeTurnedPhysical();
         Sync();
         CheckShapeChanges();
         Sync();

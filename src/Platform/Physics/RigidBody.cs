@@ -54,6 +54,10 @@ public sealed class RigidBody : Component
     internal bool Queued;
     internal Vector3 PendingAcceleration;
     internal Vector3 PendingAngularAcceleration;
+    /// <summary>Place in the world's list of dormant bodies (kinematic, no collider, no Jitter2 body), or -1.</summary>
+    internal int DormantIndex = -1;
+    /// <summary>Joints whose connected body this is.</summary>
+    internal readonly List<BallSocketJoint> Dependents = new();
 
     float _appliedMass = float.NaN, _appliedDrag = float.NaN, _appliedAngularDrag = float.NaN;
     bool _appliedGravity, _appliedKinematic, _appliedCcd, _appliedOnce;
@@ -66,6 +70,8 @@ public sealed class RigidBody : Component
 
     Jitter2.Dynamics.RigidBody? Ready()
     {
+        // Turned physical since the last step: it needs its Jitter2 body before a push can land.
+        if (DormantIndex >= 0 && !IsKinematic) World!.Wake(this);
         World?.Sync();
         if (Host is null) return null;
         ApplySettings();

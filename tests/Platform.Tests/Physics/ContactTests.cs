@@ -260,3 +260,80 @@ public class ContactTests
         Assert.True(maxAngle is > 15f and < 36f, $"max swing {maxAngle}");
     }
 }
+
+public class DormantBodyTests
+{
+    // A root body with an arm bone under it: kinematic, its collider off, joined to the root.
+    static (Engine, RigidBody Root, RigidBody Arm, CapsuleCollider Cap, BallSocketJoint Joint) Limb()
+    {
+        var e = World.NewEngine();
+        var root = World.Ball("Root", new Vector3(0, 5, 0), radius: 0.2f);
+        root.IsKinematic = true;
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(root.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var rb = arm.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        var cap = arm.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.1f; cap.Height = 1f; cap.Center = new Vector3(0, -0.5f, 0);
+        cap.Enabled = false;
+        var joint = arm.AddComponent<BallSocketJoint>();
+        joint.ConnectedBody = root;
+        joint.Anchor = new Vector3(0, 1, 0);
+        joint.Axis = -Vector3.UnitY;
+        joint.SwingLimit = 30f;
+        return (e, root, rb, cap, joint);
+    }
+
+    [Theory]
+    [InlineData("physical")]
+    [InlineData("collider")]
+    [InlineData("impulse at once")]
+    public void A_kinematic_bone_without_a_collider_has_no_body_until_it_is_needed_and_then_starts_from_its_pose(string how)
+    {
+        var (e, root, arm, cap, joint) = Limb();
+        var world = PhysicsWorld.For(e);
+        e.Steps(3);
+        Assert.Equal(1, world.BodyCount);
+        Assert.False(joint.IsBuilt);
+
+        // Animation bends the arm while it has no body; moving the root carries it along.
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        root.Transform.Position = new Vector3(2, 5, 0);
+        e.Steps(2);
+        Assert.Equal(1, world.BodyCount);
+        var pose = arm.Transform.Position;
+
+        switch (how)
+        {
+            case "physical": arm.IsKinematic = false; break;
+            case "collider": cap.Enabled = true; break;
+            case "impulse at once":
+                arm.IsKinematic = false;
+                arm.AddForce(new Vector3(0, 0, 3), ForceMode.Impulse);
+                Assert.Equal(3f, arm.Velocity.Z, 3);
+                break;
+        }
+        e.Steps(1);
+        Assert.Equal(2, world.BodyCount);
+        Assert.True(joint.IsBuilt);
+        Assert.True(Vector3.Distance(pose, arm.Transform.Position) < (how == "impulse at once" ? 0.1f : 0.02f),
+            $"{arm.Transform.Position} left {pose}");
+    }
+
+    [Fact]
+    public void A_joint_built_late_keeps_the_rest_pose_it_was_enabled_in()
+    {
+        var (e, _, arm, _, joint) = Limb();
+        joint.SwingLimit = 10f;
+        e.Steps(1);
+        // Bent by 40 degrees while dormant, then limp: the 10-degree cone is about the straight arm it was enabled
+        // with, so it swings back in; a cone about the bent pose would hold it at 30 degrees or more.
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 40f * MathF.PI / 180f);
+        arm.IsKinematic = false;
+        e.Steps(200);
+        Assert.True(joint.IsBuilt);
+        float angle = Platform.Maths.MathX.Angle(arm.Transform.TransformDirection(-Vector3.UnitY), -Vector3.UnitY);
+        Assert.True(angle < 15f, $"hangs at {angle} degrees");
+    }
+}

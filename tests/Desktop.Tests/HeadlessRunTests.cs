@@ -71,6 +71,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--summary", "" }, "--summary needs a file name")]
     [InlineData(new[] { "--headless", "--content", "" }, "--content needs a folder name")]
     [InlineData(new[] { "--headless", "--input", "/nonexistent/script.txt" }, "cannot read the input script")]
+    [InlineData(new[] { "--headless", "--input", "/" }, "cannot read the input script: / is a folder")]
     [InlineData(new[] { "--headless", "--frobnicate" }, "--frobnicate")]
     public void Wrong_or_unavailable_options_fail_with_a_usage_error(string[] args, string message)
     {

@@ -1,14 +1,14 @@
 using System.Reflection;
 using Platform.Content;
 
-/// <summary>Opens a content folder as the game reads it: with the game's component types and layers.</summary>
+/// <summary>Opens a content folder as the game reads it: with the game's component types, layers and sounds.</summary>
 public static class GameContent
 {
     /// <summary>The assemblies whose component types the game's content names.</summary>
     public static readonly IReadOnlyList<Assembly> Assemblies = new[] { typeof(GameContent).Assembly };
 
-    public static ContentLibrary Open(string root) => new(root, Assemblies, GameLayers.Table);
+    public static ContentLibrary Open(string root) => new(root, Assemblies, GameLayers.Table, GameSounds.Bank);
 
     /// <summary>Reads every file of the folder and lists its problems; 0 when all are fine.</summary>
-    public static int Check(string root, TextWriter output) => ContentCheck.Run(root, output, Assemblies, GameLayers.Table);
+    public static int Check(string root, TextWriter output) => ContentCheck.Run(root, output, Assemblies, GameLayers.Table, GameSounds.Bank);
 }

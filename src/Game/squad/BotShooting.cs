@@ -45,7 +45,8 @@ public class BotShooting : Component
 
     protected override void Update()
     {
-        if (!LevelManager.Default!.Playing) return;
+        // No level manager, no level being played: a bot shown outside a level stands quiet.
+        if (LevelManager.Default is not { Playing: true }) return;
         if (!_base.Taked || _base.Health.IsDead) return;
 
         var target = ClosestTarget();

@@ -11,14 +11,15 @@ public static class ContentCheck
 
     /// <param name="assemblies">The assemblies whose component types the content names (the game's).</param>
     /// <param name="layers">The project's layers, which the content names.</param>
-    public static int Run(string contentRoot, TextWriter output, IEnumerable<Assembly>? assemblies, LayerTable? layers = null)
+    /// <param name="sounds">The game's sounds, which the sound files name.</param>
+    public static int Run(string contentRoot, TextWriter output, IEnumerable<Assembly>? assemblies, LayerTable? layers = null, Audio.SoundBank? sounds = null)
     {
         if (!Directory.Exists(contentRoot))
         {
             output.WriteLine($"content folder not found: {contentRoot}");
             return 1;
         }
-        var problems = Check(new ContentLibrary(contentRoot, assemblies, layers), out int files);
+        var problems = Check(new ContentLibrary(contentRoot, assemblies, layers, sounds), out int files);
         if (problems.Count == 0)
         {
             output.WriteLine($"content ok: {files} files");

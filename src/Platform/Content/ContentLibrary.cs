@@ -30,18 +30,22 @@ public sealed class ContentLibrary
     /// game's, for the game's content).</param>
     /// <param name="layers">The project's layers, so content may name an object's layer; the runtime's own when
     /// not given.</param>
-    public ContentLibrary(string root, IEnumerable<Assembly>? assemblies = null, LayerTable? layers = null)
+    /// <param name="sounds">The game's sounds, so a sound file naming one the game does not make is a problem of
+    /// that file; any name goes when not given.</param>
+    public ContentLibrary(string root, IEnumerable<Assembly>? assemblies = null, LayerTable? layers = null, SoundBank? sounds = null)
     {
         RootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         _displayBase = Path.GetDirectoryName(RootFull) ?? RootFull;
         Types = new TypeIndex(TypeIndex.WithRuntime(assemblies));
         Layers = layers ?? LayerTable.Builtin;
+        Sounds = sounds;
     }
 
     public string Root => RootFull;
     internal string RootFull { get; }
     internal TypeIndex Types { get; }
     public LayerTable Layers { get; }
+    public SoundBank? Sounds { get; }
 
     /// <summary>Number of files read so far.</summary>
     public int FilesRead { get; private set; }

@@ -353,7 +353,16 @@ internal sealed class FileReader
         ApplyFields(asset, type, root, "", skipType: false);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         if (asset is AnimationClip clip) CheckClip(clip, root);
+        if (asset is SoundClip sound) CheckSound(sound, root);
         return asset;
+    }
+
+    // A sound only plays if the game's bank makes it; without a bank (the runtime's own content) any name goes.
+    void CheckSound(SoundClip sound, Node root)
+    {
+        var bank = _lib.Sounds;
+        if (bank is null || bank.Has(sound.Name)) return;
+        Error(root.Get("Name") ?? root, "Name", $"the game makes no sound named '{sound.Name}'" + Suggest.Nearest(sound.Name, bank.Names));
     }
 
     void CheckClip(AnimationClip clip, Node root)

@@ -184,26 +184,6 @@ public sealed class SwipeScript
         }
     }
 
-    /// <summary>Writes the script whole, through a temporary file beside it (its folder is made when missing),
-    /// so a failed write leaves the old file as it was.</summary>
-    public void Save(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        try
-        {
-            using (var writer = new StreamWriter(tmp)) Write(writer);
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
     public override string ToString()
     {
         var sw = new StringWriter();

@@ -104,6 +104,8 @@ public class AimIKTests
         var head = free.Transform.Find("Hips/Spine/Chest/Head")!;
         var spine = free.Transform.Find("Hips/Spine")!;
         var freeAim = free.GetComponent<AimIK>()!;
+        // With no enemy in the level its gun would clear the look target every frame once it is recruited.
+        free.GetComponent<BotShooting>()!.Enabled = false;
         freeAim.SetLookTarget(enemyPoint);
         // The idle clip sways the chest; only the look-at turns the spine and the head on their own joints.
         var before = (spine.LocalRotation, head.LocalRotation);

@@ -35,6 +35,7 @@ public class ShippedContentTests
     [Theory]
     [InlineData("materials/road.json", "\"#E8E2D0\"", "\"light grey\"", "Color: expected a colour")]
     [InlineData("templates/skeleton.json", "\"name\": \"LookPoint\", \"position\": [0, 0.14, 0]", "\"name\": \"LookPoint\", \"position\": [0, 0.14]", "Hips/Spine/Chest/LookPoint.position: expected [x, y, z]")]
+    [InlineData("sounds/shot.json", "\"Name\": \"shot\"", "\"Name\": \"shoot\"", "Name: the game makes no sound named 'shoot'; did you mean 'shot'?")]
     [InlineData("clips/bot-run.json", "\"Loop\": true", "\"Looping\": true", "unknown field 'Looping' of AnimationClip; did you mean 'Loop'?")]
     public void A_copy_with_one_broken_field_fails_naming_that_file_and_line(string file, string good, string bad, string message)
     {

@@ -27,7 +27,7 @@ public class EnemyColumnTests
     static Column Build(float count = 3f, int distance = 10, float speed = 6f, bool loop = false, float legSpeed = 3f,
         float maxLeg = 4f, Action<EnemyWorld>? before = null)
     {
-        var w = new EnemyWorld();
+        var w = new EnemyWorld(squadFires: false);
         var member = w.EnemyTemplate("Member");
         // The column carries its members at the trail's height, as the bots hover on theirs.
         member.GetComponent<Platform.Physics.RigidBody>()!.UseGravity = false;

@@ -233,4 +233,37 @@ public class EnemyRagdollTests
         while (bones.Any(b => b.Velocity.Length() >= 0.3f) && settle++ < 150) Steps(e, 1);
         Assert.All(bones, b => Assert.True(b.Velocity.Length() < 0.3f, $"{b.Name} still moving at {b.Velocity}"));
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_main_body_switch_makes_only_the_main_body_physical_or_kinematic(bool state, bool kinematic)
+    {
+        var (e, c, ragdoll) = Character();
+        Steps(e, 1);
+        ragdoll.SetRigidBodyState(false); // the ragdoll: bones physical, main kinematic
+        ragdoll.SetMainRigidBodyState(state);
+        Assert.Equal(kinematic, ragdoll.Rigidbody!.IsKinematic);
+        Assert.All(Bodies(c).Where(b => b != ragdoll.Rigidbody), b => Assert.False(b.IsKinematic));
+    }
+
+    [Fact]
+    public void An_explosion_is_a_force_for_one_step_falling_off_with_distance_not_an_impulse()
+    {
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var root = new SceneObject("Enemy");
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        root.AddComponent<SphereCollider>();
+        var ragdoll = root.AddComponent<EnemyRagdoll>();
+        Steps(e, 1);
+
+        // One unit from the centre of a four-unit blast: three quarters of the force, for one 0.02 s step.
+        ragdoll.SetExplose(100f, new Vector3(-1, 0, 0), 4f);
+        Steps(e, 1);
+        Assert.Equal(100f * 0.75f * Dt / rb.Mass, rb.Velocity.X, 4);
+        Steps(e, 3);
+        Assert.Equal(100f * 0.75f * Dt / rb.Mass, rb.Velocity.X, 4); // once, not every step
+    }
 }

@@ -39,7 +39,7 @@ public class EnemyShootingTests
     static Range Shooter(int bullets = 3, float rateOfFire = 0.2f, float spread = 1f, float timeAfterShot = 1f,
         Vector3? at = null, float yaw = 180f)
     {
-        var w = new EnemyWorld();
+        var w = new EnemyWorld(squadFires: false);
         for (int i = 1; i < 3; i++) w.World.AddFreeBot(new Vector3(0.1f * i, 0, 0.1f), "Free " + i);
         var enemy = w.AddEnemy(at ?? new Vector3(0, 0, 12), "Rifleman", yaw: yaw);
         var events = enemy.AddComponent<AfterShot>();

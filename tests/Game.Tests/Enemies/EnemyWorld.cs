@@ -20,7 +20,15 @@ public sealed class EnemyWorld
         Shooting = new() { Name = "enemy-shooting" }, Throw = new() { Name = "enemy-throw" };
     public readonly Material Look = new("enemy", new Color(0.9f, 0.2f, 0.1f, 1f));
 
-    public EnemyWorld(float groundLength = 200f) { World = new SquadWorld(groundLength: groundLength); }
+    readonly bool _squadFires;
+
+    /// <summary>With <paramref name="squadFires"/> false the soldiers' guns are switched off, for tests that count
+    /// the enemies' shots by their sound.</summary>
+    public EnemyWorld(float groundLength = 200f, bool squadFires = true)
+    {
+        World = new SquadWorld(groundLength: groundLength);
+        _squadFires = squadFires;
+    }
 
     public Engine Engine => World.Engine;
     public LevelSettings Registry => LevelSettings.Default!;
@@ -102,11 +110,12 @@ public sealed class EnemyWorld
         return bullet;
     }
 
-    /// <summary>The bullets alive now.</summary>
+    /// <summary>The enemies' bullets alive now; the squad's guns fire back with their own.</summary>
     public List<Bullet> Bullets()
     {
         var list = new List<Bullet>();
         Engine.FindObjectsByType(list);
+        list.RemoveAll(static b => !b.UsedByEnemy);
         return list;
     }
 
@@ -142,6 +151,11 @@ public sealed class EnemyWorld
 
     public EnemyWorld Load()
     {
+        if (!_squadFires)
+        {
+            World.Bot.GetComponent<BotShooting>()!.Enabled = false;
+            foreach (var gun in World.LevelTemplate.GetComponentsInChildren<BotShooting>(true)) gun.Enabled = false;
+        }
         World.Load();
         // The start screen and the start-event hub, live before the level's first frame, when patrols subscribe.
         var start = SceneObject.CreateTemplate("Start Screen");

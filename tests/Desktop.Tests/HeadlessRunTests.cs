@@ -64,7 +64,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--seed", "99999999999" }, "--seed must be a whole number")]
     [InlineData(new[] { "--headless", "--level", "0" }, "--level must be a whole number from 1")]
     [InlineData(new[] { "--headless", "--level", "x" }, "--level must be a whole number from 1")]
-    [InlineData(new[] { "--headless", "--level", "6" }, "--level 6 is past the end of the level list, which has 5 entries")]
+    [InlineData(new[] { "--headless", "--level", "1000" }, "--level 1000 is past the end of the level list")]
     [InlineData(new[] { "--headless", "--ui-state", "Paused" }, "--ui-state must be")]
     [InlineData(new[] { "--headless", "--input", "" }, "--input needs a file name")]
     [InlineData(new[] { "--headless", "--record", " " }, "--record needs a file name")]

@@ -6,6 +6,7 @@ public class LevelSettings : Singleton<LevelSettings>
 {
     /// <summary>This level's finish; its scene object's first child is the finish camera's target.</summary>
     [Setting] Finish? _finish = null;
+    public Finish? Finish => _finish;
 
     readonly List<EnemyBase> _enemies = new();
     readonly List<BotBase> _bots = new();

@@ -107,7 +107,8 @@ public static class GameRun
             var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
             var audio = AudioSystem.For(engine);
             audio.Bank = GameSounds.Bank;
-            GameSounds.Bank.PrepareAll(); // all made before the first frame, so no play waits for one
+            // Made while the game loads and plays its first frames; a play that comes first makes its own.
+            _ = GameSounds.Bank.PrepareInBackground();
             var ui = UiModule.For(engine);
             var swipes = SwipeDetector.For(engine);
             try { GameScene.Load(engine, content, folder, log, quit); }

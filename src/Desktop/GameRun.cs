@@ -33,7 +33,12 @@ public static class GameRun
         SwipeScript? script = null;
         if (o.Input is not null)
         {
-            try { script = SwipeScript.Load(o.Input); }
+            try
+            {
+                // The OS would call reading a folder a denied access.
+                if (Directory.Exists(o.Input)) throw new IOException($"{Path.GetFullPath(o.Input)} is a folder");
+                script = SwipeScript.Load(o.Input);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 stderr.WriteLine($"error: cannot read the input script: {e.Message}");
@@ -122,7 +127,14 @@ public static class GameRun
             {
                 // The recording's length makes a replay stop where this run stopped, without --frames.
                 if (end.Frames > 0) rec.Frames = end.Frames;
-                try { rec.Save(o.Record); }
+                try
+                {
+                    OutputFile.WriteAtomically(o.Record, tmp =>
+                    {
+                        using var writer = new StreamWriter(tmp);
+                        rec.Write(writer);
+                    });
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     stderr.WriteLine($"error: cannot write the recording {o.Record}: {e.Message}");
@@ -313,15 +325,12 @@ public static class GameRun
         var full = Path.GetFullPath(path);
         try
         {
-            // The image library picks the format by the name's extension, so the temporary file keeps it.
-            var tmp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.tmp.png");
-            if (!Raylib.ExportImage(image, tmp))
+            // The image library picks the format by the name's extension, so the temporary file is a .png.
+            OutputFile.WriteAtomically(full, tmp =>
             {
-                File.Delete(tmp);
-                log.Error($"could not save the screenshot to {full}: {OutputFile.CheckWritable(full) ?? "the image could not be written"}");
-                return false;
-            }
-            File.Move(tmp, full, overwrite: true);
+                if (!Raylib.ExportImage(image, tmp))
+                    throw new IOException(OutputFile.CheckWritable(full) ?? "the image could not be written");
+            }, ".tmp.png");
             log.Info($"screenshot saved to {full}");
             return true;
         }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Desktop;
 
 /// <summary>The files a run reads and writes (script, recording, summary, screenshot): checked before the run,
@@ -35,11 +37,13 @@ public static class OutputFile
             ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
     /// <summary>Null when the file can be written at the end of the run: its folder exists (it is made when
-    /// missing) and takes new files, and the name is not a folder. Otherwise the reason, as the OS gives it.</summary>
+    /// missing) and takes new files, and the name is not a folder. Otherwise the reason, as the OS gives it.
+    /// A device or pipe (/dev/stdout) is written in place at the end, so it is not probed here.</summary>
     public static string? CheckWritable(string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = Target(path);
         if (Directory.Exists(full)) return $"{full} is a folder";
+        if (IsSpecial(full)) return null;
         var dir = Path.GetDirectoryName(full)!;
         // The OS would only say that a file exists where a folder is wanted; name the file in the way.
         for (var up = dir; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
@@ -61,12 +65,20 @@ public static class OutputFile
         }
     }
 
-    /// <summary>Has <paramref name="write"/> fill a temporary file beside <paramref name="path"/>, then renames
-    /// it over the target; on failure the old file (if any) is untouched and the exception goes on.</summary>
-    public static void WriteAtomically(string path, Action<string> write)
+    /// <summary>Has <paramref name="write"/> fill a temporary file beside the target (ending in
+    /// <paramref name="tempExtension"/>, for writers that pick the format by the name), then renames it over the target; on failure the old file (if any) is untouched and
+    /// the exception goes on. A symbolic link is followed, so the file it names is replaced and the link stays;
+    /// a device or pipe is written in place, never replaced by a file.</summary>
+    public static void WriteAtomically(string path, Action<string> write, string tempExtension = ".tmp")
     {
-        var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
+        var full = Target(path);
+        if (IsSpecial(full))
+        {
+            write(full);
+            return;
+        }
+        var tmp = Path.Combine(Path.GetDirectoryName(full)!,
+            $".{Path.GetFileName(full)}.{Environment.ProcessId}{tempExtension}");
         try
         {
             write(tmp);
@@ -78,4 +90,39 @@ public static class OutputFile
             throw;
         }
     }
+
+    /// <summary>The file a name writes to: the full path, through every symbolic link. A name that leads to a device
+    /// or pipe stays as given (/dev/stdout links to a pipe that has no path).</summary>
+    static string Target(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (IsSpecial(full)) return full;
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                return Path.GetFullPath(target.FullName);
+        }
+        catch (IOException) { /* a link loop: the write will fail and say so */ }
+        return full;
+    }
+
+    /// <summary>True for an existing name that is neither a regular file nor a folder: a device, a pipe or a socket,
+    /// which a rename would replace with a plain file.</summary>
+    static unsafe bool IsSpecial(string full)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        const int AtFdCwd = -100, StatxType = 1, TypeMask = 0xF000, Regular = 0x8000, Folder = 0x4000;
+        var buffer = stackalloc byte[256]; // struct statx, the same layout on every Linux architecture
+        try
+        {
+            if (Statx(AtFdCwd, full, 0, StatxType, buffer) != 0) return false; // missing: a new file
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return false; }
+        int type = *(ushort*)(buffer + 28) & TypeMask; // stx_mode
+        return type != Regular && type != Folder;
+    }
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern unsafe int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
 }

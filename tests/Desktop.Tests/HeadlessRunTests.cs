@@ -64,13 +64,14 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--seed", "99999999999" }, "--seed must be a whole number")]
     [InlineData(new[] { "--headless", "--level", "0" }, "--level must be a whole number from 1")]
     [InlineData(new[] { "--headless", "--level", "x" }, "--level must be a whole number from 1")]
-    [InlineData(new[] { "--headless", "--level", "4" }, "--level 4 is past the end of the level list, which has 3 entries")]
+    [InlineData(new[] { "--headless", "--level", "1000" }, "--level 1000 is past the end of the level list")]
     [InlineData(new[] { "--headless", "--ui-state", "Paused" }, "--ui-state must be")]
     [InlineData(new[] { "--headless", "--input", "" }, "--input needs a file name")]
     [InlineData(new[] { "--headless", "--record", " " }, "--record needs a file name")]
     [InlineData(new[] { "--headless", "--summary", "" }, "--summary needs a file name")]
     [InlineData(new[] { "--headless", "--content", "" }, "--content needs a folder name")]
     [InlineData(new[] { "--headless", "--input", "/nonexistent/script.txt" }, "cannot read the input script")]
+    [InlineData(new[] { "--headless", "--input", "/" }, "cannot read the input script: / is a folder")]
     [InlineData(new[] { "--headless", "--frobnicate" }, "--frobnicate")]
     public void Wrong_or_unavailable_options_fail_with_a_usage_error(string[] args, string message)
     {

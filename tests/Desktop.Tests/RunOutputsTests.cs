@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
 namespace Desktop.Tests;
 
 /// <summary>The files a run writes are checked before it plays: a run that could not save its result does not
@@ -44,5 +47,43 @@ public class RunOutputsTests
         Assert.Contains(message, r.Stderr);
         Assert.Contains("--headless runs without a window", r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void Outputs_through_a_symbolic_link_replace_the_file_it_names_and_keep_the_link()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("real"));
+        File.CreateSymbolicLink(dir.File("summary.json"), dir.File("real/summary.json"));
+        File.CreateSymbolicLink(dir.File("rec.txt"), dir.File("real/rec.txt"));
+        File.WriteAllText(dir.File("real/rec.txt"), "old\n");
+
+        var r = ProgramRun.Run(new[] { "--headless", "--frames", "3", "--summary", dir.File("summary.json"), "--record", dir.File("rec.txt"),
+            "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        foreach (var link in new[] { "summary.json", "rec.txt" })
+            Assert.Equal(dir.File("real/" + link), new FileInfo(dir.File(link)).LinkTarget);
+        Assert.Equal(3, RunSummary.Load(dir.File("real/summary.json")).Frames);
+        Assert.Equal("level 1\nframes 3\n", File.ReadAllText(dir.File("real/rec.txt")));
+    }
+
+    [Fact]
+    public async Task A_summary_into_a_pipe_is_written_into_it_not_over_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var fifo = dir.File("pipe");
+        Assert.Equal(0, mkfifo(fifo, Convert.ToUInt32("600", 8)));
+        // A reader of its own, killed if nothing ever comes, so the test cannot hang on the pipe.
+        using var reader = Process.Start(new ProcessStartInfo("cat") { ArgumentList = { fifo }, RedirectStandardOutput = true, UseShellExecute = false })!;
+        var read = reader.StandardOutput.ReadToEndAsync();
+
+        var r = ProgramRun.Run(new[] { "--headless", "--frames", "3", "--summary", fifo, "--data-dir", dir.File("data") }, timeoutSeconds: 60);
+        if (!reader.WaitForExit(10_000)) reader.Kill();
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("\"frames\": 3", await read);
     }
 }

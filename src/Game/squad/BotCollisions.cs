@@ -1,14 +1,17 @@
 using System.Collections;
 using System.Numerics;
+using Platform.Maths;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Time;
+using Brindlecrest.BarrierTransitions;
 
 /// <summary>What a bot, free or taken, suffers from what it runs into. Nothing at all during the win.</summary>
 public class BotCollisions : Component
 {
     const float EnemyContactDamage = 250f;
     const float EnemyContactPush = 15f;
+    const float BarrierDamage = 250f;
 
     [Setting] float _punchForce = 10f;
 
@@ -20,6 +23,8 @@ public class BotCollisions : Component
     {
         if (LevelManager.Default!.Wining) return;
         EnemyContact(other);
+        RotateContact(other);
+        PressContact(other);
     }
 
     // Both sides take the hit and are pushed back and to their own right, even when the bot is already dead.
@@ -34,6 +39,28 @@ public class BotCollisions : Component
         var e = enemy.Transform;
         enemy.Ragdoll?.AddForce(-e.Forward + e.Right, EnemyContactPush);
         SoundManager.Default!.Scream();
+    }
+
+    // A spinning barrier's arm: the bot is hurt and thrown away from it and up.
+    void RotateContact(Collider other)
+    {
+        if (other.Tag != GameTags.Rotate || other.GetComponentInParent<BarrierRotateTransition>() is null) return;
+        var away = MathX.NormalizedOrZero(other.Transform.Position - Transform.Position);
+        PlayerMovement.Default!.Stop(_base);
+        _base.Health.Damage(BarrierDamage, 0f);
+        StartPushes(-away * 0.5f + new Vector3(0f, 1.5f, 0f));
+        SoundManager.Default!.Scream();
+    }
+
+    // A press crushes only at its right end; the body stays pinned there for the barrier's pause.
+    void PressContact(Collider other)
+    {
+        if (other.Tag != GameTags.Press) return;
+        var barrier = other.GetComponentInParent<BarrierMoveTransition>();
+        if (barrier is null || !barrier.OnRightSide) return;
+        PlayerMovement.Default!.Stop(_base);
+        _base.Health.Damage(BarrierDamage, barrier.PauseDuration);
+        Transform.Position = barrier.Transform.Position;
     }
 
     /// <summary>The pushes after a hit by a spinning obstacle: three impulses along <paramref name="push"/>, two

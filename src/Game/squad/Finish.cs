@@ -27,7 +27,7 @@ public class Finish : Component
     int z;
 
     /// <summary>The bots that have arrived, in order of arrival.</summary>
-    internal IReadOnlyList<BotBase> Arrived => _bots;
+    public IReadOnlyList<BotBase> Arrived => _bots;
 
     protected override void Start()
     {

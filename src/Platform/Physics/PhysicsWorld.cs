@@ -331,6 +331,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         // Removing the body drops its constraints too; the joints must forget them.
         for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i], constraintsGone: true);
         if (!h.J.Handle.IsZero) J.Remove(h.J);
+        // A body that lost a collider and then went itself in one frame is still listed for a rebuild: skip it.
+        h.ShapesDirty = false;
         _hosts.Remove(h);
         if (h.Component is { } rb) PendJointsOf(rb);
         _dirty = true;

@@ -156,4 +156,21 @@ public class RigidBodyTests
     }
 
     internal static bool MathX_Close(Vector3 a, Vector3 b, float tol = 1e-4f) => Vector3.Distance(a, b) <= tol * MathF.Max(1f, a.Length());
+
+    [Fact]
+    public void A_body_that_loses_a_collider_and_then_goes_itself_in_one_frame_leaves_the_world_sound()
+    {
+        var e = World.NewEngine();
+        var rb = World.Ball("b", new Vector3(0, 5, 0), gravity: false);
+        var second = rb.SceneObject.AddComponent<BoxCollider>();
+        var other = World.Ball("other", new Vector3(3, 5, 0), gravity: false);
+        e.Steps(2);
+
+        second.Enabled = false;
+        rb.SceneObject.SetActive(false);
+        other.Velocity = new Vector3(1, 0, 0);
+        e.Steps(2);
+
+        Assert.Equal(1f, other.Velocity.X, 3);
+    }
 }

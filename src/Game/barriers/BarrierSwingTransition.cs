@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Maths;
+using Platform.Scenes;
+using Platform.Time;
+using Platform.Tweens;
+
+namespace Brindlecrest.BarrierTransitions;
+
+/// <summary>A barrier that swings like a pendulum or a gate: from its rest rotation out by an angle about one axis
+/// and back, each swing in two eased halves through the half-way rotation, with a pause at each end. It hurts
+/// nobody itself; the colliders and blades it carries do.</summary>
+public class BarrierSwingTransition : Component
+{
+    public enum RotationAxis { y = 0, x = 1, z = 2 }
+
+    // Options
+    [Setting] SceneObject? _transitionObject = null;
+    [Setting] RotationAxis _axis = RotationAxis.y;
+    [Setting] float _angle = 90f;
+    [Setting] float _durationTo = 1f;
+    [Setting] float _durationFrom = 1f;
+    [Setting] float _pauseStart = 0.5f;
+    [Setting] float _pauseEnd = 0.5f;
+    // Activator
+    [Setting] bool _useActivator = false;
+    [Setting] BarrierActivator? _activator = null;
+    // Animation Settings
+    [Setting] Ease _easeTo = Ease.Linear;
+    [Setting] Ease _easeFrom = Ease.Linear;
+
+    bool _moveTo = true;
+    Vector3 _startRotation;
+    Action _launch = null!;
+
+    Transform Target => (_transitionObject ?? SceneObject).Transform;
+
+    bool Subscribes => _activator is not null && _useActivator;
+
+    static Vector3 AxisVector(RotationAxis axis) => axis switch
+    {
+        RotationAxis.x => Vector3.UnitX,
+        RotationAxis.z => Vector3.UnitZ,
+        _ => Vector3.UnitY,
+    };
+
+    /// <summary>The rotation of Euler angles in degrees (x pitch, y yaw, z roll).</summary>
+    public static Quaternion ToQ(Vector3 v) => ToQ(v.Y, v.X, v.Z);
+
+    /// <summary>The rotation about z by roll, then about x by pitch, then about y by yaw, in degrees.</summary>
+    public static Quaternion ToQ(float yaw, float pitch, float roll) => MathX.ToQ(yaw, pitch, roll);
+
+    protected override void Awake() => _launch = Launch;
+
+    protected override void Start()
+    {
+        _startRotation = Target.LocalEulerAngles;
+        if (Subscribes) _activator!.onTriggered += _launch;
+        else Launch();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Subscribes && _activator.IsAlive()) _activator!.onTriggered -= _launch;
+    }
+
+    void Launch() => StartRoutine(Swing());
+
+    // One swing, then a fresh run for the next; each passes the half-way rotation at half its duration, so a
+    // swing wider than 180 degrees still goes the long way round.
+    IEnumerator Swing()
+    {
+        var a = AxisVector(_axis);
+        float d, e;
+        Vector3 end;
+        if (_moveTo) { d = _durationTo; e = _pauseStart; end = _startRotation + a * _angle; }
+        else { d = _durationFrom; e = _pauseEnd; end = _startRotation; }
+        var mid = _startRotation + a * (_angle / 2f);
+        float half = d * 0.5f;
+        var t = Target;
+        var endRotation = ToQ(end);
+        t.TweenLocalRotate(ToQ(mid), half).SetEase(_easeFrom)
+            .OnComplete(() => t.TweenLocalRotate(endRotation, half).SetEase(_easeTo));
+        _moveTo = !_moveTo;
+        yield return new WaitSeconds(d + e);
+        StartRoutine(Swing());
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Scenes;
+using Platform.Slicing;
+using Platform.Time;
+
+/// <summary>A bot's body that a blade can cut. After a cut both halves are the dead remains of the bot: two physics
+/// steps later the negative half falls loose and is thrown up, the positive half sinks upright and is cleared.</summary>
+public class SliceableBot : SliceableCharacter
+{
+    const float ThrowUp = 10f;
+    const float ClearAfter = 2.5f;
+
+    bool _isDead;
+
+    /// <summary>Set on the cut body and on both its halves.</summary>
+    public bool IsDead => _isDead;
+
+    protected override void OnSliced(SliceResult result)
+    {
+        var original = GetComponent<BotBase>();
+        var negative = result.Negative!.GetComponent<SliceableBot>()!;
+        var positive = result.Positive!.GetComponent<SliceableBot>()!;
+        _isDead = negative._isDead = positive._isDead = true;
+        RemainingCuts--;
+        negative.RemainingCuts = positive.RemainingCuts = RemainingCuts;
+
+        if (original is not null)
+        {
+            Retire(original);
+            var halfOf = negative.GetComponent<BotBase>();
+            halfOf?.BecomeRemains();
+            positive.GetComponent<BotBase>()?.BecomeRemains();
+            // The body the death camera watched is gone; it watches the half that stays on the road.
+            if (halfOf is not null && PlayerSnakeMovement.Default is { } column && column.Bots.Count == 0)
+                CameraController.Default?.SetupDeathCam(halfOf.Head);
+        }
+        // The cut body has left the scene, so the halves run the rest themselves.
+        negative.StartRoutine(ToRagdolls(negative, positive));
+    }
+
+    // A body cut before its hit points ran out is dead all the same: it leaves the column and the free bots.
+    static void Retire(BotBase bot)
+    {
+        LevelSettings.Default?.RemoveBotFromList(bot);
+        if (bot.Health.IsDead) return;
+        bot.Health.IsDead = true;
+        PlayerSnakeMovement.Default?.RemoveBot(bot);
+    }
+
+    static IEnumerator ToRagdolls(SliceableBot negative, SliceableBot positive)
+    {
+        yield return WaitPhysicsSteps.One;
+        yield return WaitPhysicsSteps.One;
+        if (negative.IsAlive() && negative.GetComponent<EnemyRagdoll>() is { } loose)
+        {
+            loose.SetRigidBodyState(false);
+            loose.SetColliderState(true);
+            loose.SetMainRigidBodyState(true);
+            loose.EnableDieCharacterLayer();
+            loose.AddForce(Vector3.UnitY, ThrowUp);
+        }
+        if (positive.IsAlive() && positive.GetComponent<EnemyRagdoll>() is { } held)
+        {
+            held.SetRigidBodyState(true);
+            held.RigidBodyConstrains();
+            held.SetColliderState(true);
+            held.SetMainRigidBodyState(true);
+            held.EnableDieCharacterLayer();
+            held.DelayDestroyer(true, ClearAfter);
+            if (positive.GetComponent<BotHealth>() is { } health) health.IsDead = true;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Game.Tests.Squad;
+
+/// <summary>The barrier and blade levels played on the shipped content: each is won by its route and lost by its
+/// losing route at the obstacle it is built around.</summary>
+public class BarrierLevelTests
+{
+    [Theory]
+    [InlineData(3, "closing-walls", 8)]
+    [InlineData(4, "spinning-bar", 7)]
+    [InlineData(5, "swinging-blade", 7)]
+    public void The_route_wins_with_the_whole_squad(int entry, string level, int squad)
+    {
+        var run = new PlayedLevel(entry, level + ".txt");
+        run.Tick(1000);
+
+        Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
+        Assert.Equal(squad, run.Engine.FindFirstObjectByType<Finish>()!.Arrived.Count);
+        Assert.Equal("", run.Problems);
+    }
+
+    [Theory]
+    [InlineData(3, "closing-walls", 29.3f)]
+    [InlineData(4, "spinning-bar", 31.6f)]
+    [InlineData(5, "swinging-blade", 28.2f)]
+    public void The_losing_route_loses_its_only_soldier_at_the_obstacle_and_the_leader_halts_there(int entry, string level, float haltedAt)
+    {
+        var run = new PlayedLevel(entry, level + "-lose.txt");
+        run.Tick(500);
+
+        Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);
+        Assert.False(LevelManager.Default!.Playing);
+        Assert.Empty(PlayerSnakeMovement.Default!.Bots);
+        var leader = PlayerMovement.Default!.Transform.Position;
+        Assert.Equal(haltedAt, leader.Z, 0.2f);
+        run.Tick(300);
+        Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);
+        Assert.Equal("", run.Problems);
+    }
+}

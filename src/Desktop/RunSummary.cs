@@ -32,6 +32,8 @@ public sealed class RunSummary
     /// <summary>Enemies that entered the registry during the level, the dead included; minus <see cref="Enemies"/>,
     /// the enemies brought down.</summary>
     public int EnemiesListed { get; set; }
+    /// <summary>Bots of the loaded level killed by grenades, shell pieces and mines.</summary>
+    public int BlastDeaths { get; set; }
     /// <summary>The finish was reached and the next level not yet loaded.</summary>
     public bool Won { get; set; }
     /// <summary>The lose screen is up: the column's last bot died.</summary>
@@ -62,6 +64,7 @@ public sealed class RunSummary
             Finished = LevelSettings.Default?.Finish?.Arrived.Count ?? 0,
             Enemies = LevelSettings.Default?.Enemies.Count ?? 0,
             EnemiesListed = LevelSettings.Default?.EnemiesListed ?? 0,
+            BlastDeaths = LevelSettings.Default?.BlastDeaths ?? 0,
             Won = levels?.Wining ?? false,
             Lost = state == UIManager.State.Lose,
             WarmUpFrames = allocation.WarmUpFrames,

@@ -11,6 +11,7 @@ public class LevelSettings : Singleton<LevelSettings>
     readonly List<EnemyBase> _enemies = new();
     readonly List<BotBase> _bots = new();
     int _enemiesListed;
+    int _blastDeaths;
 
     /// <summary>Live enemies of the level, in the order they registered: from their first frame until they die.</summary>
     public IReadOnlyList<EnemyBase> Enemies => _enemies;
@@ -25,6 +26,11 @@ public class LevelSettings : Singleton<LevelSettings>
         _enemies.Add(enemy);
         _enemiesListed++;
     }
+
+    /// <summary>Bots of this level killed by grenades, shell pieces and mines.</summary>
+    public int BlastDeaths => _blastDeaths;
+
+    public void AddBlastDeath() => _blastDeaths++;
 
     public void RemoveEnemyFromList(EnemyBase enemy) => _enemies.Remove(enemy);
     public void AddBotToList(BotBase bot) => _bots.Add(bot);

@@ -12,6 +12,7 @@ public static class Program
         ("render", "300 characters in view, in a window (run under xvfb-run)", RenderBench.Run),
         ("ui", "one frame of UI layout, input and audio", _ => { UiInputAudioBench.Run(); return 0; }),
         ("animation", "200 characters playing and cross-fading clips", _ => { AnimationBench.Run(); return 0; }),
+        ("lookat", "200 running characters turning chest and head toward a point in the IK pass", _ => { LookAtBench.Run(); return 0; }),
         ("squad", "a 200-bot column walking a long road, headless ('squad scale': 50 to 800 bots)", SquadBench.Run),
         ("slice", "one cut of the shipped soldier by a slanted plane", SliceBench.Run),
     };

@@ -37,7 +37,7 @@ public static class Program
         var screenshot = FileName("--screenshot", "Save a PNG of the window after the last frame.", "FILE");
         var input = FileName("--input", "Play a script instead of live input: one 'frame direction' (up, down, left, right) or 'frame click BUTTON' a line.", "FILE");
         var record = FileName("--record", "Write the swipes and button clicks of this run in the --input format, so that the run replays exactly.", "FILE");
-        var summary = FileName("--summary", "At the end of the run, write its summary (frames, digest, screen, level, column, won or lost, bytes allocated per frame) to FILE as JSON.", "FILE");
+        var summary = FileName("--summary", "At the end of the run, write its summary (frames, digests, screen, level, bots in the column and at the finish, enemies, won or lost, bytes allocated per frame) to FILE as JSON.", "FILE");
         var dataDir = FileName("--data-dir", "Folder for preferences, the log and analytics (default: the user's data folder).", "DIR");
         var contentDir = FileName("--content", "Read the game's content from DIR instead of the content/ folder next to the program.", "DIR");
         var uiState = new Option<string?>("--ui-state") { Description = "Debug: after the first frame, switch the screens to STATE (Start, Play, Win or Lose) without playing there; for looking at a screen.", HelpName = "STATE" };

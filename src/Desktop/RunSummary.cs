@@ -23,10 +23,17 @@ public sealed class RunSummary
     public int Level { get; set; }
     /// <summary>Index in the level list of the loaded level.</summary>
     public int LevelIndex { get; set; }
-    /// <summary>Bots in the column.</summary>
+    /// <summary>Bots in the column (after a win they leave it for the formation at the finish).</summary>
     public int Bots { get; set; }
+    /// <summary>Bots that crossed the finish: the squad the level was won with.</summary>
+    public int Finished { get; set; }
     /// <summary>Enemies the level registry holds.</summary>
     public int Enemies { get; set; }
+    /// <summary>Enemies that entered the registry during the level, the dead included; minus <see cref="Enemies"/>,
+    /// the enemies brought down.</summary>
+    public int EnemiesListed { get; set; }
+    /// <summary>Bots of the loaded level killed by grenades, shell pieces and mines.</summary>
+    public int BlastDeaths { get; set; }
     /// <summary>The finish was reached and the next level not yet loaded.</summary>
     public bool Won { get; set; }
     /// <summary>The lose screen is up: the column's last bot died.</summary>
@@ -54,7 +61,10 @@ public sealed class RunSummary
             Level = levels?.CurrentLevelCount ?? 0,
             LevelIndex = levels?.CurrentLevelIndex ?? -1,
             Bots = PlayerSnakeMovement.Default?.Bots.Count ?? 0,
+            Finished = LevelSettings.Default?.Finish?.Arrived.Count ?? 0,
             Enemies = LevelSettings.Default?.Enemies.Count ?? 0,
+            EnemiesListed = LevelSettings.Default?.EnemiesListed ?? 0,
+            BlastDeaths = LevelSettings.Default?.BlastDeaths ?? 0,
             Won = levels?.Wining ?? false,
             Lost = state == UIManager.State.Lose,
             WarmUpFrames = allocation.WarmUpFrames,

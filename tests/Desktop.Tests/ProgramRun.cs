@@ -49,20 +49,9 @@ public static class ProgramRun
 
     /// <summary>Starts the built program itself, not through `dotnet run`, so that a signal sent to the process
     /// reaches the game; output is read into the returned buffers.</summary>
-    public static (Process Process, System.Text.StringBuilder Stdout, System.Text.StringBuilder Stderr) Start(string[] args)
+    public static (Process Process, System.Text.StringBuilder Stdout, System.Text.StringBuilder Stderr) Start(string[] args, string? display = null)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = RepoRoot,
-        };
-        psi.ArgumentList.Add(Path.Combine(RepoRoot, "src", "Desktop", "bin", Configuration, Framework, "Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment["NO_COLOR"] = "1";
+        var psi = StartInfo(new[] { Path.Combine(RepoRoot, "src", "Desktop", "bin", Configuration, Framework, "Desktop.dll") }, args, display);
         var p = Process.Start(psi)!;
         var stdout = new System.Text.StringBuilder();
         var stderr = new System.Text.StringBuilder();
@@ -73,7 +62,7 @@ public static class ProgramRun
         return (p, stdout, stderr);
     }
 
-    public static RunResult Run(string[] args, string? display = null, int timeoutSeconds = 180)
+    static ProcessStartInfo StartInfo(string[] launch, string[] args, string? display)
     {
         // The SDK that runs the tests names its host; else the one on the PATH.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
@@ -84,12 +73,17 @@ public static class ProgramRun
             UseShellExecute = false,
             WorkingDirectory = RepoRoot,
         };
-        foreach (var a in new[] { "run", "--no-build", "-c", Configuration, "--project", Path.Combine(RepoRoot, "src", "Desktop"), "--" })
-            psi.ArgumentList.Add(a);
+        foreach (var a in launch) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment["NO_COLOR"] = "1";
+        return psi;
+    }
+
+    public static RunResult Run(string[] args, string? display = null, int timeoutSeconds = 180)
+    {
+        var psi = StartInfo(new[] { "run", "--no-build", "-c", Configuration, "--project", Path.Combine(RepoRoot, "src", "Desktop"), "--" }, args, display);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

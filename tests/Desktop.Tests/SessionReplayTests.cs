@@ -39,7 +39,7 @@ public class SessionReplayTests
 
     // Everything but the allocation figure, which is a measurement and not game state.
     static object Comparable(RunSummary s) =>
-        new { s.Frames, s.Scene, s.Run, s.UiState, s.Texts, s.Level, s.LevelIndex, s.Bots, s.Enemies, s.Won, s.Lost, s.Stopped };
+        new { s.Frames, s.Scene, s.Run, s.UiState, s.Texts, s.Level, s.LevelIndex, s.Bots, s.Finished, s.Enemies, s.Won, s.Lost, s.Stopped };
 
     [Fact]
     public void A_click_on_a_button_that_is_not_shown_does_nothing_and_says_so()
@@ -50,5 +50,18 @@ public class SessionReplayTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal("Start: LEVEL 1 | SWIPE TO START", r.Screen);
         Assert.Contains("frame 10: the script clicks 'UI/Win/Next', which cannot be pressed now", r.Stderr);
+    }
+
+    [Fact]
+    public void The_sound_switch_clicked_by_a_script_is_stored_and_recorded_by_its_name_with_spaces()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("sound.txt"), "10 click UI/Start/Sound Switch/Icon\n");
+        var r = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "30", "--input", dir.File("sound.txt"), "--record", dir.File("rec.txt"),
+            "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("", r.Stderr);
+        Assert.Equal("level 1\nframes 30\n10 click UI/Start/Sound Switch/Icon\n", File.ReadAllText(dir.File("rec.txt")));
+        Assert.Contains("\"SOUND_SETTINGS\": 1", File.ReadAllText(Path.Combine(dir.File("data"), "preferences.json")));
     }
 }

@@ -27,6 +27,9 @@ public class SquadRunTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(r.End.Won, r.Screen);
         Assert.Equal((3, 2), (r.End.Level, r.End.LevelIndex));
+        // The squad has left the column for its formation at the finish.
+        Assert.Equal(0, r.End.Bots);
+        Assert.InRange(r.End.Finished, 1, 100);
         Assert.Equal(before, File.ReadAllText(prefs));
 
         // Won and moved on with NEXT: the level after it loads, and still nothing is stored.

@@ -9,17 +9,19 @@ public class StopSignalTests
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    [Theory]
-    [InlineData("SIGINT", 2)]
-    [InlineData("SIGTERM", 15)]
-    public void A_stop_signal_ends_the_run_promptly_and_writes_the_recording_and_summary(string name, int signal)
+    public const int SigInt = 2, SigTerm = 15;
+
+    /// <summary>Starts an endless run that begins play at frame 20, sends the signal once play has begun, and checks
+    /// that the run ends at once, as a finished run would: exit 0, recording, summary, preferences and log.</summary>
+    internal static void StopMidRun(int signal, string? display)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         using var dir = new TempDir();
         File.WriteAllText(dir.File("start.txt"), "20 up\n");
         var data = dir.File("data");
-        var (p, stdout, stderr) = ProgramRun.Start(new[] { "--headless", "--frames", "2000000000", "--input", dir.File("start.txt"),
-            "--record", dir.File("rec.txt"), "--summary", dir.File("summary.json"), "--data-dir", data });
+        var args = new List<string> { "--frames", "2000000000", "--input", dir.File("start.txt"),
+            "--record", dir.File("rec.txt"), "--summary", dir.File("summary.json"), "--data-dir", data };
+        if (display is null) args.Add("--headless");
+        var (p, stdout, stderr) = ProgramRun.Start(args.ToArray(), display);
         using (p)
         {
             try
@@ -34,14 +36,14 @@ public class StopSignalTests
                     Thread.Sleep(50);
                 }
                 Assert.Equal(0, kill(p.Id, signal));
-                Assert.True(p.WaitForExit(15_000), $"{name}: still running 15 s after the signal");
+                Assert.True(p.WaitForExit(15_000), $"signal {signal}: still running 15 s after it");
                 p.WaitForExit();
             }
             finally
             {
                 if (!p.HasExited) p.Kill(true);
             }
-            Assert.True(p.ExitCode == 0, $"{name}: exit {p.ExitCode}\n{stdout}\n{stderr}");
+            Assert.True(p.ExitCode == 0, $"signal {signal}: exit {p.ExitCode}\n{stdout}\n{stderr}");
         }
 
         var summary = RunSummary.Load(dir.File("summary.json"));
@@ -52,10 +54,29 @@ public class StopSignalTests
         Assert.Equal($"level 1\nframes {summary.Frames}\n20 up\n", File.ReadAllText(dir.File("rec.txt")));
         Assert.Contains("\"LastLevelIndex\": 0", File.ReadAllText(Path.Combine(data, "preferences.json")));
         Assert.Contains($"stopped by a signal after {summary.Frames} frames", File.ReadAllText(Path.Combine(data, "game.log")));
-        Assert.Equal("", stderr.ToString());
+        // The window may warn that there is no sound device; nothing may fail.
+        Assert.DoesNotContain("error", stderr.ToString());
 
         var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--input", dir.File("rec.txt"), "--data-dir", dir.File("again") });
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Equal((summary.Frames, summary.Scene, summary.Run), replay.Digest);
     }
+
+    [Theory]
+    [InlineData(SigInt)]
+    [InlineData(SigTerm)]
+    public void A_stop_signal_ends_a_headless_run_promptly_and_writes_what_it_would_at_its_end(int signal)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        StopMidRun(signal, null);
+    }
+}
+
+/// <summary>The same in the window, under Xvfb when no X server is around.</summary>
+[Collection("window")]
+public class StopSignalWindowTests(XDisplay display)
+{
+    [WindowFact]
+    public void A_stop_signal_ends_a_window_run_promptly_and_writes_what_it_would_at_its_end() =>
+        StopSignalTests.StopMidRun(StopSignalTests.SigTerm, display.Name);
 }

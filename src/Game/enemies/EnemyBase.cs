@@ -14,6 +14,7 @@ public class EnemyBase : Component
     EnemyAnimator _animator = null!;
     CameraDetection _detection = null!;
     EnemyShooting? _shooting;
+    EnemyThrowGrenade? _throwGrenade;
     EnemyRagdoll? _ragdoll;
 
     /// <summary>The point on the enemy at which bots look and aim.</summary>
@@ -24,6 +25,8 @@ public class EnemyBase : Component
     public CameraDetection Detection => _detection;
     /// <summary>The enemy's gun; null for an enemy without one.</summary>
     public EnemyShooting? Shooting => _shooting;
+    /// <summary>The enemy's grenade thrower; null for an enemy without one.</summary>
+    public EnemyThrowGrenade? ThrowGrenade => _throwGrenade;
     public EnemyAnimator Animator => _animator;
     public EnemyRagdoll? Ragdoll => _ragdoll;
 
@@ -33,6 +36,7 @@ public class EnemyBase : Component
         _animator = GetComponent<EnemyAnimator>()!;
         _detection = GetComponent<CameraDetection>()!;
         _shooting = GetComponent<EnemyShooting>();
+        _throwGrenade = GetComponent<EnemyThrowGrenade>();
         _ragdoll = GetComponent<EnemyRagdoll>();
     }
 

@@ -4,16 +4,21 @@ using Platform.Scenes;
 using Platform.Tweens;
 
 /// <summary>The leading point of an enemy column: from the level's first frame it walks random legs along the
-/// world's x or z axis, and at the end of each leg invokes its point event (a stop and a volley, the next leg).</summary>
+/// world's x or z axis, and at the end of each leg invokes its point event (a stop and a volley, the next leg).
+/// Without an area its legs go anywhere; with one, each leg ends strictly inside it.</summary>
 public class EnemySnakeMovementTarget : Component
 {
     const float TurnTime = 0.25f;
     const float RunFade = 0.25f;
+    // Draws before a leading point that no leg can keep inside its area stands where it is for this leg.
+    const int PointAttempts = 256;
 
     [Setting] float _moveSpeed = 3f;
     /// <summary>Largest length of a leg.</summary>
     [Setting] float _maxDistance = 6f;
     [Setting] AuthoredEvent _onPointAction = new();
+    /// <summary>Optional: the rectangle every leg must end in, so a column stays on its ground.</summary>
+    [Setting] MapArea? _mapArea = null;
 
     Sequence? _sequence;
     EnemySnakeMovement _snakeMovement = null!;
@@ -42,11 +47,21 @@ public class EnemySnakeMovementTarget : Component
         _sequence = Tweening.Sequence();
         for (int i = 0; i < members.Count; i++) members[i].Animator.Run(RunFade);
         var position = Transform.Position;
-        float offset = Rand.Range(-_maxDistance, _maxDistance);
-        var point = Rand.Range(0, 2) == 1 ? position + new Vector3(offset, 0, 0) : position + new Vector3(0, 0, offset);
+        var point = GetPoint(position);
         _duration = MathF.Abs(Vector3.Distance(position, point)) / _moveSpeed;
         Transform.TweenLookAt(point, TurnTime);
         _sequence.Append(Transform.TweenMove(point, _duration));
         _sequence.OnComplete(_onPoint);
+    }
+
+    Vector3 GetPoint(Vector3 position)
+    {
+        for (int attempt = 0; attempt < PointAttempts; attempt++)
+        {
+            float offset = Rand.Range(-_maxDistance, _maxDistance);
+            var point = Rand.Range(0, 2) == 1 ? position + new Vector3(offset, 0, 0) : position + new Vector3(0, 0, offset);
+            if (_mapArea is null || _mapArea.OnArea(point)) return point;
+        }
+        return position;
     }
 }

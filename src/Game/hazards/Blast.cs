@@ -22,7 +22,15 @@ static class Blast
     public static void DamageBot(Collider collider, float damage)
     {
         var health = collider.SceneObject.GetComponent<BotHealth>();
-        health?.Damage(damage, 0f);
+        if (health is not null) DamageBot(health, damage);
+    }
+
+    /// <summary>Hurts a bot; a bot the blast kills is counted in the level registry.</summary>
+    public static void DamageBot(BotHealth health, float damage)
+    {
+        bool wasDead = health.IsDead;
+        health.Damage(damage, 0f);
+        if (!wasDead && health.IsDead) LevelSettings.Default?.AddBlastDeath();
     }
 
     /// <summary>Clones an effect at the blast with the template's rotation and the blast's radius as its scale.</summary>

@@ -76,7 +76,7 @@ public class Mine : Component
             var bot = o.GetComponent<BotBase>();
             if (bot is not null)
             {
-                bot.Health.Damage(_damage, 0f);
+                Blast.DamageBot(bot.Health, _damage);
                 bot.Ragdoll.AddForce(Vector3.UnitY, _force, "");
             }
             var enemy = o.GetComponent<EnemyBase>();

@@ -60,7 +60,7 @@ public class BotShooting : Component
         var offset = target.Transform.Position - Transform.Position;
         // An enemy standing exactly on the bot gives no direction to fire along.
         if (offset == Vector3.Zero) return;
-        if (MathX.Angle(offset, Transform.Forward) > _aimIK.MaxAngle) return;
+        if (!BotTargeting.InCone(Transform, target, _aimIK.MaxAngle)) return;
 
         if (_queue) ShotQueue(target);
         else Shot(target);
@@ -76,33 +76,8 @@ public class BotShooting : Component
         _currentBulletCount = 0;
     }
 
-    // The nearest enemy, set as the look target the moment it leads. A stale entry (gone or dead) ends the
-    // walk with nothing: a dead one clears the look target, a gone one leaves what the walk had set.
-    EnemyBase? ClosestTarget()
-    {
-        var origin = Transform.Position;
-        var enemies = LevelSettings.Default!.Enemies;
-        EnemyBase? best = null;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < enemies.Count; i++)
-        {
-            var enemy = enemies[i];
-            if (!enemy.IsAlive()) return null;
-            if (enemy.Health.IsDead)
-            {
-                _aimIK.SetLookTarget(null);
-                return null;
-            }
-            float d = Vector3.DistanceSquared(origin, enemy.Transform.Position);
-            if (d < bestDistance)
-            {
-                best = enemy;
-                bestDistance = d;
-                _aimIK.SetLookTarget(enemy.AimLookTarget);
-            }
-        }
-        return best;
-    }
+    // The nearest enemy, set as the look target the moment it leads; the grenade thrower chooses the same way.
+    EnemyBase? ClosestTarget() => BotTargeting.ClosestTarget(Transform.Position, _aimIK);
 
     // The excess over the interval is dropped, so the rate is quantised to frames.
     void Shot(EnemyBase target)

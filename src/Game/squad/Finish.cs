@@ -27,7 +27,7 @@ public class Finish : Component
     int z;
 
     /// <summary>The bots that have arrived, in order of arrival.</summary>
-    internal IReadOnlyList<BotBase> Arrived => _bots;
+    public IReadOnlyList<BotBase> Arrived => _bots;
 
     protected override void Start()
     {
@@ -43,6 +43,8 @@ public class Finish : Component
     {
         var leader = other.SceneObject.GetComponent<PlayerBase>();
         var bot = other.SceneObject.GetComponent<BotBase>();
+        // A lost level stays lost: the leader walks on alone after the last bot dies and may yet reach the line.
+        if (leader is not null && !LevelManager.Default!.Playing && !LevelManager.Default.Wining) return;
 
         var sound = SoundManager.Default!;
         sound.MusicVolume(0f, 1f);

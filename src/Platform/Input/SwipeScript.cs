@@ -120,22 +120,16 @@ public sealed class SwipeScript
             if (space < 0) throw Bad(source, lineNo, $"expected 'frame direction' or 'frame {ClickWord} CONTROL', found '{text}'");
             var head = text[..space];
             var rest = text[(space + 1)..].Trim();
-            if (head.Equals(LevelWord, StringComparison.OrdinalIgnoreCase))
+            bool isLevel = head.Equals(LevelWord, StringComparison.OrdinalIgnoreCase);
+            if (isLevel || head.Equals(FramesWord, StringComparison.OrdinalIgnoreCase))
             {
-                if (script.Count > 0 || script.StartLevel is not null)
-                    throw Bad(source, lineNo, $"'{LevelWord} N' must come before every swipe and click, once");
-                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
-                    throw Bad(source, lineNo, $"'{rest}' is not a level number (1 or more)");
-                script.StartLevel = level;
-                continue;
-            }
-            if (head.Equals(FramesWord, StringComparison.OrdinalIgnoreCase))
-            {
-                if (script.Count > 0 || script.Frames is not null)
-                    throw Bad(source, lineNo, $"'{FramesWord} N' must come before every swipe and click, once");
-                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                    throw Bad(source, lineNo, $"'{rest}' is not a number of frames (1 or more)");
-                script.Frames = frames;
+                var header = isLevel ? LevelWord : FramesWord;
+                if (script.Count > 0 || (isLevel ? script.StartLevel : script.Frames) is not null)
+                    throw Bad(source, lineNo, $"'{header} N' must come before every swipe and click, once");
+                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    throw Bad(source, lineNo, $"'{rest}' is not {(isLevel ? "a level number" : "a number of frames")} (1 or more)");
+                if (isLevel) script.StartLevel = n;
+                else script.Frames = n;
                 continue;
             }
             if (!int.TryParse(head, NumberStyles.None, CultureInfo.InvariantCulture, out int frame))

@@ -73,12 +73,12 @@ public class ShippedContentTests
 
             Assert.Equal(1, GameContent.Check(root, output));
 
-            // The skeleton's fault is listed once; the bot that places it, and the levels and leader that place the
-            // bot, only say that they cannot use what they need.
+            // The skeleton's fault is listed once; the bot and the enemy that place it, and the levels and leader
+            // that place those, only say that they cannot use what they need.
             var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains("unknown field 'SwingLimt' of BallSocketJoint; did you mean 'SwingLimit'?"));
-            var user = Assert.Single(lines, l => l.Contains("'@templates/skeleton' cannot be used"));
-            Assert.StartsWith("content/templates/bot.json:", user);
+            var users = lines.Where(l => l.Contains("'@templates/skeleton' cannot be used")).Select(l => l[..l.IndexOf(':')]).ToList();
+            Assert.Equal(new[] { "content/templates/bot.json", "content/templates/enemy.json" }, users.Order(StringComparer.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("content/levels/", StringComparison.Ordinal) && l.Contains("'@templates/bot' cannot be used"));
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }

@@ -219,4 +219,25 @@ public class EnemyColumnTests
         Assert.True(c.Snake.OnPoint);
         Assert.Equal("", c.W.World.Problems);
     }
+
+    [Fact]
+    public void A_column_given_an_area_ends_every_leg_strictly_inside_it()
+    {
+        var c = Build(count: 2, loop: true, legSpeed: 6f, maxLeg: 5f, before: w =>
+        {
+            var area = w.AddMapArea(new Vector2(-2, 17), new Vector2(2, 23));
+            var lead = w.World.LevelTemplate.Transform.Find("Enemy Column")!.SceneObject;
+            SquadWorld.Set(lead.GetComponent<EnemySnakeMovementTarget>()!, "_mapArea", area);
+        });
+        var area = c.W.Registry.GetComponentInChildren<MapArea>()!;
+        int legs = 0;
+        for (int frame = 0; frame < 60 * 30; frame++)
+        {
+            c.W.Tick();
+            if (c.Events.Times.Count == legs) continue;
+            legs = c.Events.Times.Count;
+            Assert.True(area.OnArea(c.Snake.Transform.Position), $"leg {legs} ended at {c.Snake.Transform.Position}");
+        }
+        Assert.True(legs >= 8, $"{legs} legs in thirty seconds");
+    }
 }

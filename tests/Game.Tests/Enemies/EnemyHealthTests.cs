@@ -38,6 +38,7 @@ public class EnemyHealthTests
         placed.Health.Damage(100f);
         Assert.Equal(new[] { spawned }, w.Registry.Enemies); // out at once, though its body stays
         Assert.False(placed.IsDestroyed);
+        Assert.Equal(2, w.Registry.EnemiesListed); // the dead still count as having been there
         Assert.Equal("", w.World.Problems);
     }
 

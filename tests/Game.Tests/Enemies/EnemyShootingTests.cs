@@ -125,7 +125,7 @@ public class EnemyShootingTests
     }
 
     [Fact]
-    public void The_enemy_turns_toward_the_nearest_bot_of_the_column_and_fires_along_its_facing()
+    public void The_enemy_turns_toward_the_nearest_bot_of_the_column_and_fires_along_its_facing_level_at_the_guns_height()
     {
         // Off to the side and facing away: it must turn about 135 degrees to the column at the start.
         var r = Shooter(spread: 0f, at: new Vector3(8, 0, 8), yaw: 0f);
@@ -137,6 +137,8 @@ public class EnemyShootingTests
         var facing = r.Enemy.Transform.Forward;
         Assert.True(Vector3.Dot(Vector3.Normalize(toBot), Vector3.Normalize(new Vector3(facing.X, 0, facing.Z))) > 0.98f,
             $"faces {facing}, the bot is along {toBot}");
+        // Bot and enemy stand on the same ground: aimed at the height the gun is held, not at the bot's feet.
+        Assert.True(MathF.Abs(facing.Y) < 0.02f, $"tilted to {facing}; bot at {nearest.Transform.Position}, enemy at {r.Enemy.Transform.Position}, muzzle {r.Enemy.Transform.Find("Muzzle")!.Position}");
         var bullet = Assert.Single(r.W.Bullets());
         var v = bullet.GetComponent<RigidBody>()!.Velocity;
         Assert.True(Vector3.Distance(facing * 100f, v) < 0.5f, $"flies {v}, faces {facing}");

@@ -12,33 +12,63 @@ using RigidBody = Platform.Physics.RigidBody;
 
 namespace Bench;
 
-/// <summary>500 dynamic boxes and 50 ragdolls falling onto a ground: time and bytes per physics step through the
-/// runtime, beside a bare Jitter2 world holding the same bodies, shapes and joints.</summary>
+/// <summary>500 dynamic boxes and 50 ragdolls of the shipped skeleton on a ground: time per physics step through
+/// the runtime beside a bare Jitter2 world holding the same bodies, shapes, joints and settings (the same damping,
+/// friction, solver and substeps). Sleeping is off in both, so both keep every body awake; the two worlds are
+/// timed in alternating blocks, so a busy moment of the machine falls on both; the runtime's own share is the time
+/// around Jitter2's step.</summary>
 public static class PhysicsBench
 {
-    const int Boxes = 500, Ragdolls = 50, Warmup = 100, Steps = 500;
+    const int Boxes = 500, Ragdolls = 50, Warmup = 100, Blocks = 12, StepsPerBlock = 40;
     const float Dt = 0.02f;
 
     static Vector3 BoxAt(int i) => new((i % 25) * 1.5f - 18f, 1f + (i / 25) * 1.2f, 10f);
     static Vector3 RagdollAt(int i) => new((i % 10) * 2.5f - 12f, 0f, (i / 10) * 2.5f - 15f);
 
-    static double JitterMsInRuntime, JitterBytesInRuntime;
-
-    public static void Run()
+    public static int Run(string[] args)
     {
-        var (rtMs, rtBytes, rtBodies) = Runtime();
-        var (bareMs, bareBytes, bareBodies) = Bare();
-        Console.WriteLine($"physics: {Boxes} dynamic boxes + {Ragdolls} ragdolls on a ground, {Steps} steps after {Warmup} warm-up steps");
-        Console.WriteLine($"  runtime : {rtMs:F3} ms/step, {rtBytes:F1} bytes/step ({rtBodies} bodies)");
-        Console.WriteLine($"  bare    : {bareMs:F3} ms/step, {bareBytes:F1} bytes/step ({bareBodies} bodies)");
-        Console.WriteLine($"  of which Jitter2's step {JitterMsInRuntime:F3} ms and {JitterBytesInRuntime:F1} bytes; the runtime's own work " +
-                          $"{rtMs - JitterMsInRuntime:F3} ms and {rtBytes - JitterBytesInRuntime:F1} bytes per step");
-        Console.WriteLine($"  ratio runtime / bare: x{rtMs / bareMs:F2} (awake bodies differ run to run; the split above is the overhead)");
+        var skeleton = GameContent.Open(ContentRoot.Find()).Template("skeleton");
+        var (engine, inJitter) = Runtime(skeleton);
+        var bare = Bare(skeleton);
+        int rtBodies = PhysicsWorld.For(engine).BodyCount;
+
+        var runtime = new Measure();
+        var jitter = new Measure();
+        var bareM = new Measure();
+        for (int b = 0; b < Blocks; b++)
+        {
+            engine.MakeCurrent();
+            inJitter.Reset();
+            runtime.Block(StepsPerBlock, () => engine.Tick(Dt));
+            jitter.Add(inJitter.Ms / StepsPerBlock, inJitter.Bytes, StepsPerBlock);
+            bareM.Block(StepsPerBlock, () => bare.Step(Dt, false));
+        }
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine($"physics: {Boxes} dynamic boxes + {Ragdolls} ragdolls on a ground, every body awake, {Blocks} alternating blocks of {StepsPerBlock} steps after {Warmup} warm-up steps");
+        Console.WriteLine(string.Format(ci, "  runtime: {0:F3} ms/step ({1} bodies), of which Jitter2's step {2:F3} ms and the runtime's own work {3:F3} ms",
+            runtime.MedianMs, rtBodies, jitter.MedianMs, runtime.MedianMs - jitter.MedianMs));
+        Console.WriteLine(string.Format(ci, "  bare Jitter2: {0:F3} ms/step ({1} bodies), {2:F1} bytes/step", bareM.MedianMs, bare.RigidBodies.Count - 1, bareM.BytesPerUnit));
+        Console.WriteLine(runtime.Line("physics", ("bare_ms", bareM.MedianMs), ("runtime_over_bare", runtime.MedianMs / bareM.MedianMs),
+            ("jitter_step_ms", jitter.MedianMs), ("runtime_own_ms", runtime.MedianMs - jitter.MedianMs)));
+        engine.Clear();
+        return 0;
     }
 
-    static (double, double, int) Runtime()
+    /// <summary>Time and bytes spent inside Jitter2's step, from its own step events.</summary>
+    sealed class StepClock
+    {
+        long _start, _bytesStart, _ticks;
+        public long Bytes;
+        public double Ms => _ticks * 1000.0 / Stopwatch.Frequency;
+        public void Reset() { _ticks = 0; Bytes = 0; }
+        public void Begin() { _bytesStart = GC.GetAllocatedBytesForCurrentThread(); _start = Stopwatch.GetTimestamp(); }
+        public void End() { _ticks += Stopwatch.GetTimestamp() - _start; Bytes += GC.GetAllocatedBytesForCurrentThread() - _bytesStart; }
+    }
+
+    static (Engine, StepClock) Runtime(SceneObject skeleton)
     {
         var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        engine.MakeCurrent();
         var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.AddComponent<GroundCollider>();
         for (int i = 0; i < Boxes; i++)
@@ -48,59 +78,20 @@ public static class PhysicsBench
             o.AddComponent<RigidBody>().Mass = 2f;
             o.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
         }
-        var template = Ragdoll(Skeleton());
+        var template = Ragdoll(skeleton);
         var ragdolls = new List<EnemyRagdoll>();
         for (int i = 0; i < Ragdolls; i++)
             ragdolls.Add(Scene.Instantiate(template, RagdollAt(i), Quaternion.Identity).GetComponent<EnemyRagdoll>()!);
+        var world = PhysicsWorld.For(engine);
+        world.J.AllowDeactivation = false;
         engine.Tick(Dt);
         foreach (var r in ragdolls) { r.SetRigidBodyState(false); r.SetColliderState(true); }
         for (int i = 0; i < Warmup; i++) engine.Tick(Dt);
-
-        // Time inside Jitter's own step, so that the runtime's share can be told apart from the simulation's.
-        var world = PhysicsWorld.For(engine).J;
-        long inStep = 0, stepStart = 0, bytesInStep = 0, bytesStart = 0;
-        world.PreStep += _ => { bytesStart = GC.GetAllocatedBytesForCurrentThread(); stepStart = Stopwatch.GetTimestamp(); };
-        world.PostStep += _ => { inStep += Stopwatch.GetTimestamp() - stepStart; bytesInStep += GC.GetAllocatedBytesForCurrentThread() - bytesStart; };
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Steps; i++) engine.Tick(Dt);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        JitterMsInRuntime = inStep * 1000.0 / Stopwatch.Frequency / Steps;
-        JitterBytesInRuntime = (double)bytesInStep / Steps;
-        return (sw.Elapsed.TotalMilliseconds / Steps, (double)bytes / Steps, PhysicsWorld.For(engine).BodyCount);
+        var clock = new StepClock();
+        world.J.PreStep += _ => clock.Begin();
+        world.J.PostStep += _ => clock.End();
+        return (engine, clock);
     }
-
-    static (double, double, int) Bare()
-    {
-        var world = new World { AllowDeactivation = true, SubstepCount = 2 };
-        world.BroadPhaseFilter = new JointedPairs();
-        var ground = world.CreateRigidBody();
-        ground.AddShape(new TransformedShape(new BoxShape(1000f, 1f, 1000f), new JVector(0, -0.5f, 0), JMatrix.Identity));
-        ground.MotionType = MotionType.Static;
-        ground.Friction = 0.5f;
-        for (int i = 0; i < Boxes; i++)
-        {
-            var b = world.CreateRigidBody();
-            b.AddShape(new BoxShape(0.8f));
-            b.SetMassInertia(2f);
-            var p = BoxAt(i);
-            b.Position = new JVector(p.X, p.Y, p.Z);
-            b.Damping = (0f, 0.001f);
-            b.Friction = 0.5f;
-        }
-        for (int i = 0; i < Ragdolls; i++) BareRagdoll(world, RagdollAt(i));
-        for (int i = 0; i < Warmup + 1; i++) world.Step(Dt, false);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Steps; i++) world.Step(Dt, false);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalMilliseconds / Steps, (double)bytes / Steps, world.RigidBodies.Count - 1);
-    }
-
-    static SceneObject Skeleton() => GameContent.Open(ContentRoot.Find()).Template("skeleton");
 
     // A character as the game builds one: a root with the main body and capsule and the ragdoll switches, the
     // shipped skeleton under it.
@@ -120,18 +111,46 @@ public static class PhysicsBench
         return root;
     }
 
-    // The same skeleton straight on Jitter2: bodies at the bone centres, joints at the bone origins, read from the
-    // shipped skeleton's bodies, colliders and joints.
-    static void BareRagdoll(World world, Vector3 at)
+    static World Bare(SceneObject skeleton)
     {
-        var main = world.CreateRigidBody(); // the kinematic main body, collider off
-        main.MotionType = MotionType.Kinematic;
-        main.Position = new JVector(at.X, at.Y + 0.9f, at.Z);
-        BareBone(world, BareSkeleton, at, null);
+        var world = new World { AllowDeactivation = false, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
+        world.BroadPhaseFilter = new JointedPairs();
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new TransformedShape(new BoxShape(1000f, 1f, 1000f), new JVector(0, -0.5f, 0), JMatrix.Identity));
+        ground.MotionType = MotionType.Static;
+        ground.Friction = 0.5f;
+        var box = new RigidBody(); // the runtime's defaults
+        for (int i = 0; i < Boxes; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(0.8f));
+            b.SetMassInertia(2f);
+            var p = BoxAt(i);
+            b.Position = new JVector(p.X, p.Y, p.Z);
+            b.Damping = (Damping(box.Drag), Damping(box.AngularDrag));
+            b.Friction = 0.5f;
+        }
+        for (int i = 0; i < Ragdolls; i++)
+        {
+            var at = RagdollAt(i);
+            var main = world.CreateRigidBody(); // the kinematic main body, collider off
+            main.MotionType = MotionType.Kinematic;
+            main.Position = new JVector(at.X, at.Y + 0.9f, at.Z);
+            BareBone(world, skeleton, at, null);
+        }
+        for (int i = 0; i < Warmup + 1; i++) world.Step(Dt, false);
+        return world;
     }
 
-    static readonly SceneObject BareSkeleton = Skeleton();
+    // The runtime's drag: each step the velocity is divided by 1 + drag x step.
+    static float Damping(float drag)
+    {
+        float d = drag * Dt;
+        return d > 0 ? d / (1f + d) : 0f;
+    }
 
+    // Bodies at the bone centres, joints at the bone origins, read from the shipped skeleton's bodies, colliders
+    // and joints.
     static void BareBone(World world, SceneObject bone, Vector3 parentOrigin, Jitter2.Dynamics.RigidBody? parent)
     {
         var rb = bone.GetComponent<RigidBody>();
@@ -150,8 +169,9 @@ public static class PhysicsBench
         b.AddShape(shape);
         b.SetMassInertia(rb.Mass);
         b.Position = new JVector(center.X, center.Y, center.Z);
-        b.Damping = (0f, 0.0099f);
-        b.Friction = 0.5f;
+        b.Damping = (Damping(rb.Drag), Damping(rb.AngularDrag));
+        b.Friction = MathF.Max(0f, collider.Friction);
+        b.Restitution = Math.Clamp(collider.Bounciness, 0f, 1f);
         if (parent is not null && bone.GetComponent<BallSocketJoint>() is { } joint)
         {
             b.Tag = parent; // joined bones do not collide, as in the runtime

@@ -8,12 +8,15 @@ public static class Program
     {
         ("core", "10,000 components ticked for 1,000 frames", _ => { CoreTickBench.Run(); return 0; }),
         ("content", "content reads and template clones", _ => { ContentBench.Run(); return 0; }),
-        ("physics", "500 boxes + 50 ragdolls on a ground, runtime vs bare Jitter2", _ => { PhysicsBench.Run(); return 0; }),
+        ("physics", "500 boxes + 50 ragdolls on a ground, every body awake, runtime vs bare Jitter2 in alternating blocks", PhysicsBench.Run),
         ("render", "300 characters in view, in a window (run under xvfb-run)", RenderBench.Run),
         ("ui", "one frame of UI layout, input and audio", _ => { UiInputAudioBench.Run(); return 0; }),
         ("animation", "200 characters playing and cross-fading clips", _ => { AnimationBench.Run(); return 0; }),
         ("lookat", "200 running characters turning chest and head toward a point in the IK pass", _ => { LookAtBench.Run(); return 0; }),
         ("squad", "a 200-bot column walking a long road, headless ('squad scale': 50 to 800 bots)", SquadBench.Run),
+        ("clone", "the shipped bot cloned 800 times into a world with physics, first clones against last", CloneBench.Run),
+        ("startup", "--headless --frames 1 beside an empty console program, in fresh processes", StartupBench.Run),
+        ("stress", "the 200-bot column beside 60 enemies, 20 of them ragdolls, and the bullets it fires, headless", StressBench.Run),
         ("slice", "one cut of the shipped soldier by a slanted plane", SliceBench.Run),
     };
 

@@ -35,6 +35,21 @@ public static class SquadBench
 
     static Measure Column(int bots)
     {
+        var engine = Form(bots, null);
+        var column = PlayerSnakeMovement.Default!;
+        var m = new Measure();
+        for (int i = 0; i < Blocks; i++) m.Block(FramesPerBlock, () => engine.Tick(1f / 60f));
+        Console.WriteLine($"squad: a column of {column.Bots.Count} bots on a long road, {Blocks} blocks of {FramesPerBlock} frames of 1/60 s after it formed");
+        Console.WriteLine($"  leader at z = {PlayerMovement.Default!.Transform.Position.Z:F0}, column {column.Bots[0].Transform.Position.Z - column.Bots[^1].Transform.Position.Z:F0} units long");
+        Console.WriteLine(m.Line("squad", ("bots", bots), ("us_per_bot", m.MedianMs * 1000 / bots), ("of_frame_budget", m.MedianMs / 16.7)));
+        engine.Clear();
+        return m;
+    }
+
+    /// <summary>The shipped game on a long road with <paramref name="bots"/> bots, ticked until the column has
+    /// formed; <paramref name="extra"/> may place more on the road first.</summary>
+    internal static Engine Form(int bots, Action<ContentLibrary, SceneObject, int>? extra)
+    {
         var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
         AudioSystem.For(engine).Bank = GameSounds.Bank;
         var script = new SwipeScript();
@@ -45,7 +60,9 @@ public static class SquadBench
         // The shipped game loads its first level; the long road replaces it before the first frame.
         Scene.Instantiate(lib.Template("game"), null);
         var levels = LevelManager.Default!;
-        levels.Levels[0].LevelTemplate = BuildLevel(lib, bots);
+        var level = BuildLevel(lib, bots);
+        extra?.Invoke(lib, level, bots);
+        levels.Levels[0].LevelTemplate = level;
         levels.SelectLevel(0, false);
 
         // The leader walks 0.1 units a frame; the last free bot stands 1.2 x bots units ahead.
@@ -53,14 +70,7 @@ public static class SquadBench
         for (int f = 0; f < formed; f++) engine.Tick(1f / 60f);
         var column = PlayerSnakeMovement.Default!;
         if (column.Bots.Count < bots) throw new InvalidOperationException($"only {column.Bots.Count} bots joined");
-
-        var m = new Measure();
-        for (int i = 0; i < Blocks; i++) m.Block(FramesPerBlock, () => engine.Tick(1f / 60f));
-        Console.WriteLine($"squad: a column of {column.Bots.Count} bots on a long road, {Blocks} blocks of {FramesPerBlock} frames of 1/60 s after it formed");
-        Console.WriteLine($"  leader at z = {PlayerMovement.Default!.Transform.Position.Z:F0}, column {column.Bots[0].Transform.Position.Z - column.Bots[^1].Transform.Position.Z:F0} units long");
-        Console.WriteLine(m.Line("squad", ("bots", bots), ("us_per_bot", m.MedianMs * 1000 / bots), ("of_frame_budget", m.MedianMs / 16.7)));
-        engine.Clear();
-        return m;
+        return engine;
     }
 
     /// <summary>A 4 km road with the leader at its start and free bots every 1.2 units along its centre line.</summary>
@@ -76,7 +86,7 @@ public static class SquadBench
         return level;
     }
 
-    static SceneObject Place(SceneObject template, SceneObject parent, Vector3 at)
+    internal static SceneObject Place(SceneObject template, SceneObject parent, Vector3 at)
     {
         var copy = Cloner.CloneTree(template, null, out _);
         copy.Transform.SetParent(parent.Transform, false);

@@ -62,6 +62,7 @@ public static class GameRun
         Preferences stored;
         FileSink fileSink;
         Log log;
+        folder = "";
         try
         {
             folder = DataFolder.Resolve(o.DataDir);
@@ -72,7 +73,8 @@ public static class GameRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"error: cannot use the data folder: {e.Message}");
+            var why = folder.Length > 0 && OutputFile.FileInTheWay(folder) is { } file ? $"{file} is a file, not a folder" : e.Message;
+            stderr.WriteLine($"error: cannot use the data folder: {why}");
             return Program.ExitFailed;
         }
 
@@ -105,7 +107,8 @@ public static class GameRun
             var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
             var audio = AudioSystem.For(engine);
             audio.Bank = GameSounds.Bank;
-            GameSounds.Bank.PrepareAll(); // all made before the first frame, so no play waits for one
+            // Made while the game loads and plays its first frames; a play that comes first makes its own.
+            _ = GameSounds.Bank.PrepareInBackground();
             var ui = UiModule.For(engine);
             var swipes = SwipeDetector.For(engine);
             try { GameScene.Load(engine, content, folder, log, quit); }

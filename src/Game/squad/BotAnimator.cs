@@ -14,7 +14,15 @@ public class BotAnimator : Component
 
     AnimationPlayer _animator = null!;
 
-    protected override void Awake() => _animator = GetComponent<AnimationPlayer>()!;
+    protected override void Awake()
+    {
+        _animator = GetComponent<AnimationPlayer>()!;
+        // A recruit's first run, a stop's first aim and the finish's dance then cost nothing on their frames.
+        if (_idle is not null) _animator.Prepare(_idle);
+        if (_runing is not null) _animator.Prepare(_runing);
+        if (_stayAiming is not null) _animator.Prepare(_stayAiming);
+        if (_dance is not null) _animator.Prepare(_dance);
+    }
 
     public void Run() => _animator.CrossFade(_runing!, Fade);
     public void StayAiming() => _animator.CrossFade(_stayAiming!, Fade);

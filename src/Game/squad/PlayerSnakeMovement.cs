@@ -20,10 +20,9 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     float _speed;
     int _distance;
     readonly List<BotBase> _bots = new();
-    // The trail, oldest sample first: entry i of the trail (0 newest) is _positions[Count - 1 - i], so a new
-    // sample is one append and never shifts the others. It is never trimmed during a level; sized for a few
-    // minutes of walking so that a level's play does not grow it.
-    readonly List<Vector3> _positions = new(TrailCapacity);
+    // The trail, newest sample first. It keeps what the last bot chases and no more, sized for a long column, so a
+    // level's play never grows it.
+    readonly Trail _positions = new(TrailCapacity);
     PlayerBase _base = null!;
     bool _rotating = true;
     bool _speedSetuping;
@@ -41,7 +40,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     internal int TrailCount => _positions.Count;
 
     /// <summary>Trail sample <paramref name="index"/>, 0 the newest.</summary>
-    internal Vector3 TrailSample(int index) => _positions[_positions.Count - 1 - index];
+    internal Vector3 TrailSample(int index) => _positions[index];
 
     /// <summary>The trail sample that the bot at <paramref name="place"/> in the column chases.</summary>
     internal Vector3 TargetOf(int place) => TrailSample(Math.Min(place * _distance, _positions.Count - 1));
@@ -105,6 +104,8 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     {
         for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;
         _bots.Insert(0, bot);
+        // The last bot chases the sample its place times the spacing back.
+        _positions.EnsureCapacity(_bots.Count * _distance + 1);
     }
 
     /// <summary>Takes a bot out of the column; an empty column outside the win loses the level.</summary>

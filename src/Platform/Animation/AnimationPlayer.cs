@@ -99,6 +99,8 @@ public sealed partial class AnimationPlayer : Component
     public void CrossFade(AnimationClip clip, float fadeDuration)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        // Callers ask for the playing clip every frame: that costs no search.
+        if (_target is { } playing && playing.Clip == clip) return;
         var s = StateOf(clip);
         if (s == _target) return;
 
@@ -125,6 +127,15 @@ public sealed partial class AnimationPlayer : Component
         s.Weight = 1f;
         for (int i = _active.Count - 1; i >= 0; i--)
             if (_active[i] != s) Deactivate(i);
+    }
+
+    /// <summary>Readies a clip without playing it, so that its first play later allocates nothing: call it on
+    /// creation for the clips a character plays in action.</summary>
+    public void Prepare(AnimationClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        StateOf(clip);
+        if (_active.Capacity < _states.Count) _active.Capacity = _states.Count;
     }
 
     /// <summary>Stops every clip; the bones keep the pose they have.</summary>

@@ -6,13 +6,14 @@ public delegate float[] SoundRecipe();
 /// <summary>A game's sounds as recipes by name: each is synthesised the first time it is asked for (a play, or
 /// <see cref="PrepareAll"/>) and kept, so one bank serves every engine of the process. The audio system plays
 /// from the bank it is given (<see cref="AudioSystem.Bank"/>); the runtime holds no sounds of its own.
-/// Safe to share between threads: a sound is made once, under a lock.</summary>
+/// Safe to share between threads: each sound is made once, and a sound being made holds up only those who ask for
+/// that one, so <see cref="PrepareInBackground"/> can make them while the game starts.</summary>
 public sealed class SoundBank
 {
     readonly record struct Entry(SoundRecipe Recipe, float Peak);
 
     readonly Dictionary<string, Entry> _recipes = new(StringComparer.Ordinal);
-    readonly Dictionary<string, SoundData> _made = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Lazy<SoundData>> _made = new(StringComparer.Ordinal);
     readonly List<string> _names = new();
     readonly object _gate = new();
 
@@ -25,7 +26,10 @@ public sealed class SoundBank
         if (!(peak > 0f && peak <= 1f)) throw new ArgumentException($"the peak of '{name}' is a share of full scale in (0, 1], not {peak}", nameof(peak));
         lock (_gate)
         {
-            if (!_recipes.TryAdd(name, new Entry(recipe, peak))) throw new ArgumentException($"the bank already has a sound named '{name}'", nameof(name));
+            var entry = new Entry(recipe, peak);
+            if (!_recipes.TryAdd(name, entry)) throw new ArgumentException($"the bank already has a sound named '{name}'", nameof(name));
+            _made[name] = new Lazy<SoundData>(() => new SoundData(name, SoundSynth.ToPcm(entry.Recipe(), entry.Peak), SoundSynth.SampleRate),
+                LazyThreadSafetyMode.ExecutionAndPublication);
             _names.Add(name);
         }
         return this;
@@ -42,25 +46,36 @@ public sealed class SoundBank
     /// <summary>How many sounds have been synthesised so far.</summary>
     public int MadeCount
     {
-        get { lock (_gate) return _made.Count; }
+        get
+        {
+            lock (_gate)
+            {
+                int n = 0;
+                foreach (var made in _made.Values)
+                    if (made.IsValueCreated) n++;
+                return n;
+            }
+        }
     }
 
     /// <summary>The samples of a sound, synthesised on the first call; null for a name the bank does not have.</summary>
     public SoundData? Get(string name)
     {
+        Lazy<SoundData>? made;
         lock (_gate)
-        {
-            if (_made.TryGetValue(name, out var data)) return data;
-            if (!_recipes.TryGetValue(name, out var e)) return null;
-            data = new SoundData(name, SoundSynth.ToPcm(e.Recipe(), e.Peak), SoundSynth.SampleRate);
-            _made[name] = data;
-            return data;
-        }
+            if (!_made.TryGetValue(name, out made)) return null;
+        return made.Value;
     }
 
     /// <summary>Synthesises every sound now (at start-up), so no play has to wait for one.</summary>
     public void PrepareAll()
     {
-        for (int i = 0; i < _names.Count; i++) Get(_names[i]);
+        string[] names;
+        lock (_gate) names = _names.ToArray();
+        for (int i = 0; i < names.Length; i++) Get(names[i]);
     }
+
+    /// <summary>Synthesises every sound on a background thread, so that start-up does not wait for them; a play
+    /// that comes first makes its own sound (or waits for the one being made). The samples are the same either way.</summary>
+    public Task PrepareInBackground() => Task.Run(PrepareAll);
 }

@@ -36,6 +36,7 @@ public sealed class BallSocketJoint : Component
     internal bool HasRestPose;
     internal Vector3 RestAnchorInConnected;
     internal Vector3 RestAxisInConnected;
+    /// <summary>Enabled in the world; Pending while it waits in the world's list of joints to look at.</summary>
     internal bool Listed, Pending;
     /// <summary>The connected body this joint is listed under, so that a body made later finds its joints.</summary>
     internal RigidBody? DependsOn;

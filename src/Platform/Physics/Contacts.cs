@@ -21,7 +21,9 @@ public abstract partial class Collider : Component
     internal PhysicsWorld? World;
     internal PhysicsBody? Host;
     internal ColliderShape? Shape;
-    internal bool Queued, Listed;
+    internal bool Queued;
+    /// <summary>Place in the world's list of enabled colliders, or -1.</summary>
+    internal int ListIndex = -1;
     internal int Serial;
     internal Vector3 BuiltCenter;
     internal Vector4 BuiltParams;

@@ -20,7 +20,6 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly List<Collider> _colliders = new();
     readonly List<Collider> _queuedColliders = new();
     readonly List<RigidBody> _queuedBodies = new();
-    readonly List<BallSocketJoint> _joints = new();
     // Joints whose bodies came, went or were rebuilt since they were last looked at.
     readonly List<BallSocketJoint> _pendingJoints = new();
     // Kinematic bodies with no collider of their own: animation moves them and nothing collides with them, so
@@ -130,9 +129,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         c.World = this;
         if (c.Serial == 0) c.Serial = ++_serial;
-        if (!c.Listed)
+        if (c.ListIndex < 0)
         {
-            c.Listed = true;
+            c.ListIndex = _colliders.Count;
             _colliders.Add(c);
         }
         Queue(c);
@@ -140,10 +139,15 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     internal void RemoveCollider(Collider c)
     {
-        if (c.Listed)
+        int i = c.ListIndex;
+        if (i >= 0)
         {
-            c.Listed = false;
-            _colliders.Remove(c);
+            // The order of the list decides nothing (pairs and hits are sorted), so the last one fills the gap.
+            int last = _colliders.Count - 1;
+            _colliders[i] = _colliders[last];
+            _colliders[i].ListIndex = i;
+            _colliders.RemoveAt(last);
+            c.ListIndex = -1;
         }
         if (c.Host is not null) Detach(c);
     }
@@ -172,11 +176,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     internal void AddJoint(BallSocketJoint j)
     {
         j.World = this;
-        if (!j.Listed)
-        {
-            j.Listed = true;
-            _joints.Add(j);
-        }
+        j.Listed = true;
         // The rest pose is the one the joint is enabled in (a fresh clone's is its template's), even when the
         // bodies are made later from an animated pose.
         if (!j.HasRestPose && j.ConnectedBody is { IsDestroyed: false } cb) j.TakeRestPose(cb.Transform);
@@ -191,11 +191,7 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     internal void RemoveJoint(BallSocketJoint j)
     {
-        if (j.Listed)
-        {
-            j.Listed = false;
-            _joints.Remove(j);
-        }
+        j.Listed = false;
         j.DependsOn?.Dependents.Remove(j);
         j.DependsOn = null;
         Unbuild(j);

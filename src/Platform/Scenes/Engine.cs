@@ -93,8 +93,21 @@ public sealed class Engine
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     // ---- roots ----
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void AddRoot(SceneObject o)
+    {
+        if (o.IsRoot) return;
+        o.IsRoot = true;
+        _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!o.IsRoot) return;
+        o.IsRoot = false;
+        // Most removals are of the objects added last (clones going away), so the search runs from the end.
+        int i = _roots.LastIndexOf(o);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     /// <summary>Counts changes of any live object's layer, so caches keyed on layers notice them.</summary>

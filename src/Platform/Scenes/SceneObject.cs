@@ -218,6 +218,8 @@ public sealed class SceneObject : EngineObject
 
     // ---- roots ----
 
+    /// <summary>Listed among the engine's roots.</summary>
+    internal bool IsRoot;
     internal void AddToRoots() => Engine?.AddRoot(this);
     internal void RemoveFromRoots() => Engine?.RemoveRoot(this);
     internal int RootIndex() => Engine?.RootIndex(this) ?? 0;

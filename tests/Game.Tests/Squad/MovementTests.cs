@@ -78,6 +78,30 @@ public class TrailTests
         for (int i = 0; i < frames; i++) w.Engine.Tick(0.02f);
     }
 
+    static Vector3 S(int i) => new(0, 0, i);
+
+    [Fact]
+    public void The_trail_keeps_the_newest_samples_in_order_through_wrapping_and_growing()
+    {
+        var trail = new Trail(4);
+        for (int i = 1; i <= 6; i++) trail.Add(S(i));
+        Assert.Equal(4, trail.Count);
+        Assert.Equal(new[] { S(6), S(5), S(4), S(3) }, Enumerable.Range(0, 4).Select(i => trail[i]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => trail[4]);
+
+        // Growing keeps what was kept, newest first, and then holds more.
+        trail.EnsureCapacity(6);
+        Assert.Equal(8, trail.Capacity);
+        for (int i = 7; i <= 10; i++) trail.Add(S(i));
+        Assert.Equal(8, trail.Count);
+        Assert.Equal(Enumerable.Range(3, 8).Reverse().Select(S), Enumerable.Range(0, 8).Select(i => trail[i]));
+
+        trail.Clear();
+        Assert.Equal(0, trail.Count);
+        trail.Add(S(42));
+        Assert.Equal(S(42), trail[0]);
+    }
+
     [Fact]
     public void The_trail_takes_one_sample_a_physics_step_while_the_leader_moves_and_none_while_it_stands()
     {

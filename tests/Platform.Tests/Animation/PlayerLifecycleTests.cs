@@ -35,6 +35,22 @@ public class PlayerLifecycleTests
     }
 
     [Fact]
+    public void A_prepared_clip_does_not_play_until_asked_and_then_plays_from_its_start()
+    {
+        var swing = Swing();
+        var hold = Hold("hold", "Body/Arm", 20f);
+        _f.Player.Play(hold);
+        _f.Run(0.2f);
+        _f.Player.Prepare(swing);
+        _f.Run(0.2f);
+        Assert.Same(hold, _f.Player.Current);
+        Near(20f, Z(_f.Arm), 0.05f);
+        _f.Player.Play(swing);
+        _f.Run(0.1f);
+        Near(9f, Z(_f.Arm), 0.05f);
+    }
+
+    [Fact]
     public void A_bone_missing_from_the_rig_leaves_the_other_bones_animated()
     {
         var clip = Clip("typo", true, 1f,

@@ -56,4 +56,26 @@ public class SoundBankTests
         Assert.True(audio.HasClip("beep"));
         Assert.Single(sink.Lines, l => l.Message.Contains("no sound named 'nothing'"));
     }
+
+    [Fact]
+    public async Task Background_preparation_holds_up_no_other_sound_and_makes_each_once()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        int slowMade = 0, quickMade = 0;
+        var bank = new SoundBank()
+            .Add("slow", () => { gate.Wait(TimeSpan.FromSeconds(10)); Interlocked.Increment(ref slowMade); return new float[100]; })
+            .Add("quick", () => { Interlocked.Increment(ref quickMade); return new float[50]; });
+
+        var task = bank.PrepareInBackground();
+        var quick = bank.Get("quick"); // made here while the background waits on the slow one
+        Assert.Equal(50, quick!.Samples.Length);
+        Assert.False(task.IsCompleted);
+        gate.Set();
+        await task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, slowMade);
+        Assert.Equal(1, quickMade);
+        Assert.Same(quick, bank.Get("quick"));
+        Assert.Equal(2, bank.MadeCount);
+    }
 }

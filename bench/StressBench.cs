@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Platform.Animation;
+using Platform.Content;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using RigidBody = Platform.Physics.RigidBody;
+
+namespace Bench;
+
+/// <summary>The stress scene as far as the game has it: the 200-bot column of the squad benchmark walking past 60
+/// enemies on the shipped skeleton (too tough to fall, so the fire never stops), 20 of them limp as ragdolls, and
+/// the bullets that a quarter of the column's guns fire at them. Time and bytes per headless frame in repeated
+/// blocks, with the bullets in flight counted after each block.</summary>
+public static class StressBench
+{
+    const int Bots = 200, Enemies = 60, Ragdolls = 20, Shooters = 50, Blocks = 15, FramesPerBlock = 60;
+    const float Budget = 1000f / 60f / 16f; // a sixteenth of a 60 fps frame
+
+    public static int Run(string[] args)
+    {
+        var engine = SquadBench.Form(Bots, PlaceEnemies);
+        var registry = LevelSettings.Default!;
+        for (int i = 0; i < Ragdolls; i++)
+        {
+            var r = registry.Enemies[i].Ragdoll!;
+            r.SetRigidBodyState(false);
+            r.SetColliderState(true);
+        }
+        // Every gun would keep thousands of bullets in the air (each flies for five seconds); a quarter of them keeps
+        // about the couple of hundred of a hard fight.
+        var column = PlayerSnakeMovement.Default!.Bots;
+        for (int i = 0; i < column.Count; i++)
+            if (i % (Bots / Shooters) != 0) column[i].GetComponent<BotShooting>()!.Enabled = false;
+        for (int f = 0; f < 360; f++) engine.Tick(1f / 60f);
+
+        var m = new Measure();
+        var bullets = new List<double>();
+        var found = new List<Bullet>();
+        for (int i = 0; i < Blocks; i++)
+        {
+            m.Block(FramesPerBlock, () => engine.Tick(1f / 60f));
+            engine.FindObjectsByType(found);
+            bullets.Add(found.Count);
+        }
+        double inFlight = Measure.Median(bullets);
+        Console.WriteLine($"stress: {PlayerSnakeMovement.Default!.Bots.Count} bots ({Shooters} firing), {registry.Enemies.Count} enemies ({Ragdolls} of them ragdolls), " +
+                          $"{Blocks} blocks of {FramesPerBlock} frames of 1/60 s");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bullets in flight: median {0:F0}, least {1:F0}, most {2:F0}",
+            inFlight, bullets.Min(), bullets.Max()));
+        Console.WriteLine(m.Line("stress", ("bots", Bots), ("enemies", Enemies), ("ragdolls", Ragdolls), ("bullets", inFlight),
+            ("of_budget", m.MedianMs / Budget)));
+        engine.Clear();
+        return 0;
+    }
+
+    // Two rows beside the road ahead of where the column will have formed, the first ones to go limp at the road's
+    // edge so that the column walks past them.
+    static void PlaceEnemies(ContentLibrary lib, SceneObject level, int bots)
+    {
+        var enemy = EnemyTemplate(lib);
+        float start = (bots * 1.2f) + 20f;
+        for (int i = 0; i < Enemies; i++)
+        {
+            var copy = SquadBench.Place(enemy, level, new Vector3(i % 2 == 0 ? -3f : 3f, 0, start + (i / 2) * 3f));
+            copy.Name = "Enemy " + i;
+        }
+    }
+
+    // An enemy as the game composes one on the shipped skeleton: solid main capsule, the ragdoll switches, a body,
+    // the clip front, health and the on-screen test.
+    static SceneObject EnemyTemplate(ContentLibrary lib)
+    {
+        var root = SceneObject.CreateTemplate("Enemy");
+        root.Layer = GameLayers.Enemy;
+        var main = root.AddComponent<RigidBody>();
+        main.Mass = 60f;
+        main.Constraints = RigidBodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        root.AddComponent<EnemyRagdoll>();
+        Functions.SetLayerRecursively(Scene.Instantiate(lib.Template("skeleton"), root.Transform), GameLayers.Enemy);
+        root.AddComponent<AnimationPlayer>().DefaultClip = lib.Clip("bot-idle");
+        var renderer = root.AddComponent<SkinnedMeshRenderer>();
+        renderer.Materials = new[] { lib.Material("enemy") };
+        renderer.Parts.Add(new BodyPart { Bone = root.Transform.Find("Hips"), Size = new Vector3(0.3f, 0.3f, 0.2f) });
+        renderer.Parts.Add(new BodyPart { Bone = root.Transform.Find("Hips/Spine/Chest/Head"), Size = new Vector3(0.25f, 0.25f, 0.25f) });
+        var animator = root.AddComponent<EnemyAnimator>();
+        Set(animator, "_idle", lib.Clip("bot-idle"));
+        Set(animator, "_run", lib.Clip("bot-run"));
+        Set(animator, "_shooting", lib.Clip("bot-stay-aiming"));
+        Set(animator, "_throw", lib.Clip("bot-stay-aiming"));
+        // Tough enough that the fire never stops.
+        Set(root.AddComponent<EnemyHealth>(), "_health", 1e9f);
+        root.AddComponent<CameraDetection>();
+        Set(root.AddComponent<EnemyBase>(), "_renderer", renderer);
+        return root;
+    }
+
+    // Settings of a template built in code, set once before the run.
+    static void Set(object target, string field, object value) =>
+        (target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+         ?? throw new MissingFieldException(target.GetType().Name, field)).SetValue(target, value);
+}

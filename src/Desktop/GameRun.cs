@@ -62,6 +62,7 @@ public static class GameRun
         Preferences stored;
         FileSink fileSink;
         Log log;
+        folder = "";
         try
         {
             folder = DataFolder.Resolve(o.DataDir);
@@ -72,7 +73,8 @@ public static class GameRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"error: cannot use the data folder: {e.Message}");
+            var why = folder.Length > 0 && OutputFile.FileInTheWay(folder) is { } file ? $"{file} is a file, not a folder" : e.Message;
+            stderr.WriteLine($"error: cannot use the data folder: {why}");
             return Program.ExitFailed;
         }
 

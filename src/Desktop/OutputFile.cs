@@ -45,12 +45,7 @@ public static class OutputFile
         if (Directory.Exists(full)) return $"{full} is a folder";
         if (IsSpecial(full)) return null;
         var dir = Path.GetDirectoryName(full)!;
-        // The OS would only say that a file exists where a folder is wanted; name the file in the way.
-        for (var up = dir; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
-        {
-            if (Directory.Exists(up)) break;
-            if (File.Exists(up)) return $"{up} is a file, not a folder";
-        }
+        if (FileInTheWay(dir) is { } file) return $"{file} is a file, not a folder";
         var probe = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe");
         try
         {
@@ -63,6 +58,18 @@ public static class OutputFile
             // The reason is about the file the run would write, not the probe that found it.
             return e.Message.Replace(probe, full, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>The file that stands where <paramref name="folder"/> or a folder above it should be; null when
+    /// there is none. The OS would only say that a file exists.</summary>
+    public static string? FileInTheWay(string folder)
+    {
+        for (var up = Path.GetFullPath(folder); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return up;
+        }
+        return null;
     }
 
     /// <summary>Has <paramref name="write"/> fill a temporary file beside the target (ending in

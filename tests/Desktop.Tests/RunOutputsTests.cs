@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Desktop.Tests;
 
-/// <summary>The files a run writes are checked before it plays: a run that could not save its result does not
+/// <summary>The files and folders a run writes are checked before it plays: a run that could not save its result does not
 /// start, and says why.</summary>
 public class RunOutputsTests
 {
@@ -17,6 +17,7 @@ public class RunOutputsTests
         { "record and summary one file", new[] { "--record", "{dir}/out.txt", "--summary", "{dir}/out.txt" }, 2, "--record and --summary name the same file" },
         { "record below a file", new[] { "--record", "{in}/rec.txt" }, 1, "cannot write --record {in}/rec.txt: {in} is a file, not a folder" },
         { "summary onto a folder", new[] { "--summary", "{dir}/sub" }, 1, "cannot write --summary {dir}/sub: {dir}/sub is a folder" },
+        { "data folder below a file", new[] { "--data-dir", "{in}/data" }, 1, "cannot use the data folder: {in} is a file, not a folder" },
     };
 
     [Theory]
@@ -29,7 +30,8 @@ public class RunOutputsTests
         File.WriteAllText(dir.File("in.txt"), script);
         string Fill(string a) => a.Replace("{in}", dir.File("in.txt")).Replace("{dir}", dir.Path);
 
-        var r = ProgramRun.Run([.. args.Select(Fill), "--headless", "--frames", Endless, "--data-dir", dir.File("data")], timeoutSeconds: 60);
+        string[] data = args.Contains("--data-dir") ? [] : ["--data-dir", dir.File("data")];
+        var r = ProgramRun.Run([.. args.Select(Fill), "--headless", "--frames", Endless, .. data], timeoutSeconds: 60);
         Assert.True(r.ExitCode == exit, $"{what}: {r}");
         Assert.Contains(Fill(message), r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr);

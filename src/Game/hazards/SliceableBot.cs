@@ -39,13 +39,16 @@ public class SliceableBot : SliceableCharacter
         negative.StartRoutine(ToRagdolls(negative, positive));
     }
 
-    // A body cut before its hit points ran out is dead all the same: it leaves the column and the free bots.
+    // A body cut before its hit points ran out is dead all the same: it leaves the column and the free bots, with
+    // the death sound and the camera step of any other death.
     static void Retire(BotBase bot)
     {
         LevelSettings.Default?.RemoveBotFromList(bot);
         if (bot.Health.IsDead) return;
         bot.Health.IsDead = true;
+        SoundManager.Default?.Death();
         PlayerSnakeMovement.Default?.RemoveBot(bot);
+        CameraController.Default?.PreviousCamera();
     }
 
     static IEnumerator ToRagdolls(SliceableBot negative, SliceableBot positive)

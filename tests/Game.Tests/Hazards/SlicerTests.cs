@@ -114,6 +114,7 @@ public class SlicerTests
         w.UntilCut();
 
         Assert.Equal(750f, soldier.Health.Points);
+        Assert.Equal(1, w.Enemies.Played("death"));
         Assert.Equal(2, w.Halves().Count);
         Assert.Single(w.Probe.Planes);
         Assert.Empty(w.World.Bots);

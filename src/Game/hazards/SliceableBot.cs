@@ -28,9 +28,12 @@ public class SliceableBot : SliceableCharacter
         if (original is not null)
         {
             Retire(original);
+            // The halves are dead bodies from the start, on the dead's layer: listed nowhere, met by no leader.
             var halfOf = negative.GetComponent<BotBase>();
-            halfOf?.BecomeRemains();
-            positive.GetComponent<BotBase>()?.BecomeRemains();
+            if (halfOf is not null) halfOf.Health.IsDead = true;
+            if (positive.GetComponent<BotHealth>() is { } other) other.IsDead = true;
+            negative.GetComponent<EnemyRagdoll>()?.EnableDieCharacterLayer();
+            positive.GetComponent<EnemyRagdoll>()?.EnableDieCharacterLayer();
             // The body the death camera watched is gone; it watches the half that stays on the road.
             if (halfOf is not null && PlayerSnakeMovement.Default is { } column && column.Bots.Count == 0)
                 CameraController.Default?.SetupDeathCam(halfOf.Head);

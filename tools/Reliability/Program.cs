@@ -79,6 +79,9 @@ public static class Program
     static int SaveLoop(string dir)
     {
         var prefs = Platform.Services.Preferences.Open(dir, new Platform.Services.Log());
+        // A kill between the two saves of a step leaves Other one behind; catch it up first, so that every state
+        // on disk is (n, -n) or (n + 1, -n).
+        prefs.SetInt("Other", -prefs.GetInt("Counter"));
         Console.WriteLine("saving");
         for (int i = prefs.GetInt("Counter"); ; i++)
         {

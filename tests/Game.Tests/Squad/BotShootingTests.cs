@@ -32,7 +32,7 @@ public class BotShootingTests
         {
             (_maxAngle, _queue, _bulletCount, _timeBetweenShots, _timeAfterQueue, _minDamage, _maxDamage) =
                 (maxAngle, queue, bulletCount, timeBetweenShots, timeAfterQueue, minDamage, maxDamage);
-            BulletTemplate = MakeBullet();
+            BulletTemplate = EnemyWorld.TestBullet(usedByEnemy: false, force: 2f); // 20 units a second
             Template = Arm(W.World.Bot);
         }
 
@@ -53,20 +53,6 @@ public class BotShootingTests
             Set(gun, "_bulletSpawnpoint", muzzle.Transform);
             Set(gun, "_bulletTemplate", BulletTemplate);
             return gun;
-        }
-
-        // Weightless, launched at 20 units a second by a force of 2 on a mass of 0.1, and without a collider,
-        // so every bullet fired stays in flight to be counted.
-        static Bullet MakeBullet()
-        {
-            var o = SceneObject.CreateTemplate("Bot Bullet");
-            o.Layer = GameLayers.Bullet;
-            var body = o.AddComponent<RigidBody>();
-            body.Mass = 0.1f;
-            body.UseGravity = false;
-            var bullet = o.AddComponent<Bullet>();
-            Set(bullet, "_force", 2f);
-            return bullet;
         }
 
         /// <summary>An enemy standing still at <paramref name="at"/>, its look point 1.4 above its root.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Platform.Animation;
 using Platform.Cameras;
+using Platform.Content;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -7,7 +9,7 @@ using Platform.Scenes;
 namespace Bench;
 
 /// <summary>A stand-alone scene for measuring and looking at the renderer: a road on the ground, a column of
-/// box figures on skeletons that walk, enemies, barriers, a blast marker, floating text and effects.</summary>
+/// shipped bots that walk, enemies, barriers, a blast marker, floating text and effects.</summary>
 public static class RenderScene
 {
     public sealed class Built
@@ -17,25 +19,16 @@ public static class RenderScene
         public int Characters;
     }
 
-    /// <summary>Swings the legs and arms of a figure and walks it along +z; loops back so the scene stays in view.</summary>
+    /// <summary>Walks a figure along +z; loops back so the scene stays in view. Its clip moves the limbs.</summary>
     public sealed class Walker : Component
     {
-        public Transform? LeftLeg, RightLeg, LeftArm, RightArm;
         public float Speed = 2.5f;
-        public float Phase;
         public float Loop = 8f;
         [RuntimeState] public float Travelled;
 
         protected override void Update()
         {
-            float dt = Engine!.Time.DeltaTime;
-            Phase += dt * Speed * 3.2f;
-            float swing = MathF.Sin(Phase) * 35f;
-            if (LeftLeg is not null) LeftLeg.LocalRotation = MathX.Euler(swing, 0, 0);
-            if (RightLeg is not null) RightLeg.LocalRotation = MathX.Euler(-swing, 0, 0);
-            if (LeftArm is not null) LeftArm.LocalRotation = MathX.Euler(-swing * 0.7f, 0, 0);
-            if (RightArm is not null) RightArm.LocalRotation = MathX.Euler(-60f, 0, 0); // holding the gun up
-            float step = Speed * dt;
+            float step = Speed * Engine!.Time.DeltaTime;
             Travelled += step;
             var p = Transform.Position + Transform.Forward * step;
             if (Travelled > Loop) { p -= Transform.Forward * Travelled; Travelled = 0; }
@@ -45,44 +38,27 @@ public static class RenderScene
 
     static Material Lit(string name, float r, float g, float b) => new(name, new Color(r, g, b));
 
-    /// <summary>A figure of boxes on a small humanoid skeleton; slot 0 is the body colour, slot 1 the dark kit.</summary>
-    public static SceneObject FigureTemplate(string name, Material body, Material kit, Material skin)
+    /// <summary>The shipped bot as the renderer sees it: its skeleton, body parts and shadow, in <paramref name="body"/>,
+    /// playing <paramref name="clip"/>. Its game components and physics are left out: this scene has no level for them.</summary>
+    public static SceneObject FigureTemplate(SceneObject shippedBot, string name, Material body, AnimationClip clip)
     {
-        var root = SceneObject.CreateTemplate(name);
-        Transform Bone(string bone, Transform parent, Vector3 at)
+        var figure = Scene.Instantiate(shippedBot, SceneObject.CreateTemplate("Figures").Transform);
+        figure.Name = name;
+        KeepOnlyLooks(figure);
+        figure.GetComponent<AnimationPlayer>()!.DefaultClip = clip;
+        figure.GetComponent<SkinnedMeshRenderer>()!.Materials = new[] { body };
+        figure.AddComponent<Walker>();
+        return figure;
+    }
+
+    static void KeepOnlyLooks(SceneObject o)
+    {
+        for (int i = o.ComponentCount - 1; i >= 0; i--)
         {
-            var o = SceneObject.CreateTemplate(bone);
-            o.Transform.SetParent(parent, false);
-            o.Transform.LocalPosition = at;
-            return o.Transform;
+            var c = o.GetComponentAt(i);
+            if (c is not (Renderer or BlobShadow or AnimationPlayer)) Scene.DestroyImmediate(c);
         }
-        var hips = Bone("Hips", root.Transform, new Vector3(0, 0.9f, 0));
-        var chest = Bone("Chest", hips, new Vector3(0, 0.45f, 0));
-        var head = Bone("Head", chest, new Vector3(0, 0.55f, 0));
-        var legL = Bone("LegL", hips, new Vector3(-0.17f, 0, 0));
-        var legR = Bone("LegR", hips, new Vector3(0.17f, 0, 0));
-        var armL = Bone("ArmL", chest, new Vector3(-0.4f, 0.25f, 0));
-        var armR = Bone("ArmR", chest, new Vector3(0.4f, 0.25f, 0));
-
-        var r = root.AddComponent<SkinnedMeshRenderer>();
-        r.Materials = new[] { body, kit, skin };
-        void Part(Transform bone, Vector3 offset, Vector3 size, int slot, MeshKind kind = MeshKind.Box) =>
-            r.Parts.Add(new BodyPart { Bone = bone, Offset = offset, Size = size, Material = slot, Kind = kind });
-        Part(chest, new Vector3(0, 0.05f, 0), new Vector3(0.62f, 0.7f, 0.36f), 0);
-        Part(hips, new Vector3(0, 0.05f, 0), new Vector3(0.56f, 0.25f, 0.32f), 1);
-        Part(head, new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.36f, 0.36f), 2);
-        Part(head, new Vector3(0, 0.33f, 0), new Vector3(0.4f, 0.12f, 0.4f), 0); // helmet
-        Part(legL, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.24f), 1);
-        Part(legR, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.24f), 1);
-        Part(armL, new Vector3(0, -0.3f, 0), new Vector3(0.18f, 0.65f, 0.2f), 0);
-        Part(armR, new Vector3(0, -0.3f, 0), new Vector3(0.18f, 0.65f, 0.2f), 0);
-        Part(armR, new Vector3(0, -0.6f, 0.25f), new Vector3(0.1f, 0.14f, 0.7f), 1); // gun
-
-        var shadow = root.AddComponent<BlobShadow>();
-        shadow.Radius = 0.55f;
-        var w = root.AddComponent<Walker>();
-        w.LeftLeg = legL; w.RightLeg = legR; w.LeftArm = armL; w.RightArm = armR;
-        return root;
+        for (int i = 0; i < o.Transform.ChildCount; i++) KeepOnlyLooks(o.Transform.GetChild(i).SceneObject);
     }
 
     /// <summary>A unit wedge rising toward +z: bottom at y = 0, top edge at the back.</summary>
@@ -127,8 +103,6 @@ public static class RenderScene
         var road = Lit("Road", 0.93f, 0.88f, 0.78f);
         var edge = Lit("Edge", 0.82f, 0.72f, 0.6f);
         var squad = Lit("Squad", 0.16f, 0.52f, 1f);
-        var kit = Lit("Kit", 0.18f, 0.2f, 0.26f);
-        var skin = Lit("Skin", 1f, 0.8f, 0.62f);
         var enemy = Lit("Enemy", 0.95f, 0.22f, 0.2f);
         var free = Lit("Free", 0.62f, 0.64f, 0.68f);
         var barrier = Lit("Barrier", 1f, 0.62f, 0.1f);
@@ -189,9 +163,11 @@ public static class RenderScene
         wedge.Transform.LocalScale = new Vector3(2f, 1.5f, 3f);
 
         // The column and the crowd.
-        var squadT = FigureTemplate("Bot", squad, kit, skin);
-        var enemyT = FigureTemplate("Enemy", enemy, kit, skin);
-        var freeT = FigureTemplate("FreeBot", free, kit, skin);
+        var content = GameContent.Open(ContentRoot.Find());
+        var bot = content.Template("bot");
+        var squadT = FigureTemplate(bot, "Bot", squad, content.Clip("bot-run"));
+        var enemyT = FigureTemplate(bot, "Enemy", enemy, content.Clip("bot-stay-aiming"));
+        var freeT = FigureTemplate(bot, "FreeBot", free, content.Clip("bot-idle"));
         Transform? leader = null;
         // A crowd about twice as wide as deep, its front row at z = 10.
         int cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(characters * 1.4f)));
@@ -200,7 +176,6 @@ public static class RenderScene
             int row = i / cols, col = i % cols;
             var at = new Vector3((col - (cols - 1) * 0.5f) * 0.95f, 0.2f, 10f - row * 1.2f);
             var o = Scene.Instantiate(squadT, at, Quaternion.Identity);
-            o.GetComponent<Walker>()!.Phase = i * 0.7f;
             if (i == cols / 2) leader = o.Transform;
         }
         leader ??= new SceneObject("Leader", engine).Transform;

@@ -8,10 +8,10 @@ namespace Bench;
 
 /// <summary>One cut of the shipped soldier (content/templates/bot.json) by a slanted plane through its chest:
 /// the two copies, the pieces shared out, the crossed boxes cut and capped. Each block clones its soldiers
-/// first, untimed, then times their cuts; time and bytes are per cut.</summary>
+/// first, untimed, then times their cuts, about as many soldiers as a level holds; time and bytes are per cut.</summary>
 public static class SliceBench
 {
-    const int Blocks = 15, CutsPerBlock = 40;
+    const int Blocks = 30, CutsPerBlock = 10;
 
     public static int Run(string[] args)
     {
@@ -30,7 +30,24 @@ public static class SliceBench
         for (int i = 0; i < Blocks; i++) Block(true);
         if (cut != (Blocks + 3) * CutsPerBlock) throw new InvalidOperationException($"only {cut} cuts were made");
 
+        // For scale: the two copies every cut makes, without the cut.
+        var copies = new Measure();
+        for (int i = 0; i < Blocks; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < CutsPerBlock; k++)
+            {
+                Scene.Instantiate(soldier, null);
+                Scene.Instantiate(soldier, null);
+            }
+            copies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / CutsPerBlock, GC.GetAllocatedBytesForCurrentThread() - b0, CutsPerBlock);
+            ClearScene();
+            engine.Tick(1f / 60f);
+        }
+
         Console.WriteLine($"slice: the shipped soldier cut by a slanted plane, {Blocks} blocks of {CutsPerBlock} cuts");
+        Console.WriteLine($"  of which two plain copies of the soldier: median {copies.MedianMs:F4} ms, {copies.BytesPerUnit:F0} bytes");
         Console.WriteLine(m!.Line("slice").Replace("bytes_per_frame", "bytes_per_cut"));
         return 0;
 

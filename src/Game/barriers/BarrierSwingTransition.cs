@@ -37,12 +37,8 @@ public class BarrierSwingTransition : Component
 
     bool Subscribes => _activator is not null && _useActivator;
 
-    static Vector3 AxisVector(RotationAxis axis) => axis switch
-    {
-        RotationAxis.x => Vector3.UnitX,
-        RotationAxis.z => Vector3.UnitZ,
-        _ => Vector3.UnitY,
-    };
+    // The same members and values as the spinning barrier's axes.
+    static Vector3 AxisVector(RotationAxis axis) => BarrierRotateTransition.AxisVector((BarrierRotateTransition.RotationAxis)axis);
 
     /// <summary>The rotation of Euler angles in degrees (x pitch, y yaw, z roll).</summary>
     public static Quaternion ToQ(Vector3 v) => ToQ(v.Y, v.X, v.Z);

@@ -31,12 +31,6 @@ public class BotShooting : Component
     // When the pause after a spent burst ends, in game seconds; NaN while no pause runs.
     double _queueResumesAt = double.NaN;
 
-    /// <summary>Shots fired in the current burst.</summary>
-    internal int CurrentBulletCount => _currentBulletCount;
-
-    /// <summary>Target time counted toward the next shot.</summary>
-    internal float ShotElapsedTime => _shotElapsedTime;
-
     protected override void Awake()
     {
         _aimIK = GetComponent<AimIK>()!;

@@ -266,4 +266,25 @@ public class EnemyRagdollTests
         Steps(e, 3);
         Assert.Equal(100f * 0.75f * Dt / rb.Mass, rb.Velocity.X, 4); // once, not every step
     }
+
+    [Fact]
+    public void The_first_frame_puts_bones_authored_as_physical_into_the_living_state()
+    {
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var root = new SceneObject("Enemy");
+        var main = root.AddComponent<RigidBody>();
+        main.IsKinematic = true;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Enabled = false;
+        var bone = new SceneObject("Arm");
+        bone.Transform.SetParent(root.Transform, false);
+        var boneBody = bone.AddComponent<RigidBody>();
+        var boneCollider = bone.AddComponent<BoxCollider>();
+        root.AddComponent<EnemyRagdoll>();
+
+        Steps(e, 1);
+
+        Assert.Equal((false, true), (main.IsKinematic, capsule.Enabled));
+        Assert.Equal((true, false), (boneBody.IsKinematic, boneCollider.Enabled));
+    }
 }

@@ -95,18 +95,20 @@ public sealed class EnemyWorld
 
     /// <summary>The enemies' bullet as the guns' tests see it: weightless, launched by one impulse of 10 on a mass
     /// of 0.1, and without a collider, so every bullet fired is still in flight to be looked at.</summary>
-    public readonly Bullet BulletTemplate = MakeBullet();
+    public readonly Bullet BulletTemplate = TestBullet(usedByEnemy: true, force: 10f);
 
-    static Bullet MakeBullet()
+    /// <summary>A weightless bullet of mass 0.1 on its side's layer, without a collider: it flies at ten times
+    /// <paramref name="force"/> units a second and stays in flight to be counted.</summary>
+    public static Bullet TestBullet(bool usedByEnemy, float force)
     {
-        var o = SceneObject.CreateTemplate("Enemy Bullet");
-        o.Layer = GameLayers.EnemyBullet;
+        var o = SceneObject.CreateTemplate(usedByEnemy ? "Enemy Bullet" : "Bot Bullet");
+        o.Layer = usedByEnemy ? GameLayers.EnemyBullet : GameLayers.Bullet;
         var body = o.AddComponent<RigidBody>();
         body.Mass = 0.1f;
         body.UseGravity = false;
         var bullet = o.AddComponent<Bullet>();
-        SquadWorld.Set(bullet, "_force", 10f);
-        SquadWorld.Set(bullet, "_usedByEnemy", true);
+        SquadWorld.Set(bullet, "_force", force);
+        SquadWorld.Set(bullet, "_usedByEnemy", usedByEnemy);
         return bullet;
     }
 

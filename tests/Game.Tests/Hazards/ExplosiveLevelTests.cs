@@ -10,6 +10,7 @@ public class ExplosiveLevelTests
     [Theory]
     [InlineData(9, "mine-field-lose.txt", 900, 10)]
     [InlineData(10, "mortar-straight-lose.txt", 1300, 17)]
+    [InlineData(11, "grenadier-cover-lose.txt", 1300, 1)]
     public void The_losing_route_loses_every_bot_to_blasts_and_stays_lost_past_the_finish(int entry, string route, int frames, int bots)
     {
         var run = new PlayedLevel(entry, route);
@@ -25,6 +26,7 @@ public class ExplosiveLevelTests
     [Theory]
     [InlineData(9, "mine-field.txt", 1400, 0)]
     [InlineData(10, "mortar-straight.txt", 1550, 2)]
+    [InlineData(11, "grenadier-cover.txt", 1500, 6)]
     public void The_winning_route_crosses_the_finish_with_what_the_blasts_left(int entry, string route, int frames, int lost)
     {
         var run = new PlayedLevel(entry, route);

@@ -115,6 +115,24 @@ public sealed class CameraControllerTests
         Assert.Same(rig.Cams[0], CameraBrain.Of(rig.Engine).ActiveRig);
     }
 
+    [Theory]
+    [InlineData("gameplay", "death", "Death")]
+    [InlineData("finish", "death", "Death")]
+    [InlineData("gameplay", "finish", "Finish")]
+    [InlineData("death", "finish", "Finish")]
+    public void The_death_and_finish_rigs_take_over_from_whatever_rig_is_on(string from, string to, string active)
+    {
+        var rig = new Rig();
+        rig.Controller.NextCamera(); // gameplay rig 1
+        if (from == "death") rig.Controller.EnableDeathCam();
+        if (from == "finish") rig.Controller.EnableFinishCam();
+
+        if (to == "death") rig.Controller.EnableDeathCam();
+        else rig.Controller.EnableFinishCam();
+
+        Assert.Equal(active, rig.Active);
+    }
+
     [Fact]
     public void Death_and_finish_rigs_are_aimed_at_their_targets()
     {

@@ -8,6 +8,7 @@ public class BarrierLevelTests
     [InlineData(3, "closing-walls", 8)]
     [InlineData(4, "spinning-bar", 7)]
     [InlineData(5, "swinging-blade", 7)]
+    [InlineData(6, "blade-alley", 6)]
     public void The_route_wins_with_the_whole_squad(int entry, string level, int squad)
     {
         var run = new PlayedLevel(entry, level + ".txt");
@@ -22,6 +23,7 @@ public class BarrierLevelTests
     [InlineData(3, "closing-walls", 29.3f)]
     [InlineData(4, "spinning-bar", 31.6f)]
     [InlineData(5, "swinging-blade", 28.2f)]
+    [InlineData(6, "blade-alley", 19.0f)]
     public void The_losing_route_loses_its_only_soldier_at_the_obstacle_and_the_leader_halts_there(int entry, string level, float haltedAt)
     {
         var run = new PlayedLevel(entry, level + "-lose.txt");

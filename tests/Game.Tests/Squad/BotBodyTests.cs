@@ -28,6 +28,18 @@ public class BotBodyTests
     }
 
     [Fact]
+    public void A_bot_wears_the_free_look_from_its_creation_whatever_its_body_was_painted()
+    {
+        var w = new SquadWorld();
+        var free = w.AddFreeBot(new Vector3(3, 0, 5), "Free");
+        var painted = new Material("painted", new Color(1f, 0f, 1f, 1f));
+        free.GetComponent<SkinnedMeshRenderer>()!.Materials = new[] { painted };
+        w.Load();
+
+        Assert.Equal(new[] { w.FreeLook }, w.FreeBot("Free").GetComponent<SkinnedMeshRenderer>()!.Materials);
+    }
+
+    [Fact]
     public void A_new_clip_fades_in_over_a_quarter_second()
     {
         var w = new SquadWorld();

@@ -32,7 +32,7 @@ public class BotShootingTests
         {
             (_maxAngle, _queue, _bulletCount, _timeBetweenShots, _timeAfterQueue, _minDamage, _maxDamage) =
                 (maxAngle, queue, bulletCount, timeBetweenShots, timeAfterQueue, minDamage, maxDamage);
-            BulletTemplate = MakeBullet();
+            BulletTemplate = EnemyWorld.TestBullet(usedByEnemy: false, force: 2f); // 20 units a second
             Template = Arm(W.World.Bot);
         }
 
@@ -53,20 +53,6 @@ public class BotShootingTests
             Set(gun, "_bulletSpawnpoint", muzzle.Transform);
             Set(gun, "_bulletTemplate", BulletTemplate);
             return gun;
-        }
-
-        // Weightless, launched at 20 units a second by a force of 2 on a mass of 0.1, and without a collider,
-        // so every bullet fired stays in flight to be counted.
-        static Bullet MakeBullet()
-        {
-            var o = SceneObject.CreateTemplate("Bot Bullet");
-            o.Layer = GameLayers.Bullet;
-            var body = o.AddComponent<RigidBody>();
-            body.Mass = 0.1f;
-            body.UseGravity = false;
-            var bullet = o.AddComponent<Bullet>();
-            Set(bullet, "_force", 2f);
-            return bullet;
         }
 
         /// <summary>An enemy standing still at <paramref name="at"/>, its look point 1.4 above its root.</summary>
@@ -299,5 +285,36 @@ public class BotShootingTests
         r.W.World.Levels.Playing = true;
         r.W.Tick(2);
         Assert.NotEmpty(r.Fired());
+    }
+
+    [Fact]
+    public void On_the_shipped_firing_line_the_column_shoots_the_riflemen_on_the_banks_down_as_it_walks_past()
+    {
+        var routes = Path.GetDirectoryName(PlayedLevel.RouteFile("firing-line.txt"))!;
+        var list = File.ReadAllText(Path.GetFullPath(Path.Combine(routes, "../../../../content/levels/list.json")));
+        var entries = System.Text.RegularExpressions.Regex.Matches(list, "@levels/([a-z0-9-]+)").Select(m => m.Groups[1].Value).ToList();
+        var run = new PlayedLevel(entries.IndexOf("firing-line"), "firing-line.txt");
+        var squadBullets = new HashSet<Bullet>(ReferenceEqualityComparer.Instance);
+        var bullets = new List<Bullet>();
+        float closest = float.PositiveInfinity;
+        for (int f = 0; f < 1100; f++)
+        {
+            run.Tick(1);
+            bullets.Clear();
+            run.Engine.FindObjectsByType(bullets);
+            foreach (var b in bullets) if (!b.UsedByEnemy) squadBullets.Add(b);
+            var enemies = LevelSettings.Default!.Enemies;
+            var column = PlayerSnakeMovement.Default!.Bots;
+            for (int e = 0; e < enemies.Count; e++)
+                for (int i = 0; i < column.Count; i++)
+                    closest = MathF.Min(closest, Vector3.Distance(enemies[e].Transform.Position, column[i].Transform.Position));
+        }
+
+        Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
+        Assert.Equal(5, LevelSettings.Default!.EnemiesListed);
+        Assert.Empty(LevelSettings.Default!.Enemies);
+        // Nothing but bullets reached them: no enemy ever came near enough to touch a soldier.
+        Assert.True(closest > 3f, $"an enemy came within {closest} of the column");
+        Assert.True(squadBullets.Count >= 5, $"{squadBullets.Count} squad bullets");
     }
 }

@@ -144,10 +144,12 @@ public class BotHealthTests
         Assert.False(hips.IsKinematic);
     }
 
-    [Fact]
-    public void A_dead_bot_turns_to_triggers_after_two_and_a_half_seconds_and_is_gone_two_seconds_later()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2)] // one bot left behind it is enough
+    public void A_dead_bot_turns_to_triggers_after_two_and_a_half_seconds_and_is_gone_two_seconds_later(int squad)
     {
-        var (w, bot) = Squad(3);
+        var (w, bot) = Squad(squad);
         bot.Health.Damage(500f, 0f);
         var hips = bot.Transform.Find("Hips")!.SceneObject.GetComponent<Collider>()!;
 

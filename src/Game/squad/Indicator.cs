@@ -24,6 +24,11 @@ public class Indicator : Component
     /// <summary>The node that is turned; the distances are measured from this component's own object.</summary>
     [Setting] Transform? _arrow = null;
 
+    // The world rotation this arrow was last turned to, while it follows a target. The arrow rides on the leader,
+    // who turns a quarter at once on a swipe; turning on from here keeps the arrow on its target through that.
+    Quaternion _turnedTo;
+    bool _following;
+
     // The material is chosen once, even when the arrow later falls back to a bot.
     protected override void Start() => _model!.Material = _showClosestEnemy ? _showEnemy : _showBot;
 
@@ -34,7 +39,13 @@ public class Indicator : Component
             LookAt(enemy);
             return;
         }
-        if (_showClosestBot && ClosestBot() is { } bot) LookAt(bot);
+        if (_showClosestBot && ClosestBot() is { } bot)
+        {
+            LookAt(bot);
+            return;
+        }
+        // No target: the arrow keeps its rotation and rides along with whatever carries it.
+        _following = false;
     }
 
     // A stale entry (gone or dead) ends the walk with nothing, whatever was found before it.
@@ -86,6 +97,9 @@ public class Indicator : Component
         if (direction == Vector3.Zero) return;
         var wanted = MathX.LookRotation(direction, Vector3.UnitY);
         float k = MathX.Clamp01(Engine!.Time.DeltaTime * TurnRate);
-        _arrow!.Rotation = MathX.Nlerp(_arrow.Rotation, wanted, k);
+        var from = _following ? _turnedTo : _arrow!.Rotation;
+        _turnedTo = MathX.Nlerp(from, wanted, k);
+        _arrow!.Rotation = _turnedTo;
+        _following = true;
     }
 }

@@ -48,8 +48,16 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     /// <summary>The followers' gain (1/s) as last computed.</summary>
     internal float Gain => _speed;
 
+    // Bound once: every recruit's catch-up tween reuses them.
+    Func<float> _getSpeed = null!;
+    Action<float> _setSpeed = null!;
+    Action _boostDone = null!;
+
     protected override void Awake()
     {
+        _getSpeed = () => _speed;
+        _setSpeed = v => _speed = v;
+        _boostDone = () => _speedSetuping = false;
         _base = GetComponent<PlayerBase>()!;
         _rigidbody = GetComponent<RigidBody>()!;
         _distance = _base.MovementSettings.DistanceBetweenBots;
@@ -133,9 +141,9 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     {
         _speedSetuping = true;
         _speed *= RecruitBoost;
-        Tweening.To(() => _speed, v => _speed = v, Speed, BoostDuration)
+        Tweening.To(_getSpeed, _setSpeed, Speed, BoostDuration)
             .SetLink(this)
-            .OnComplete(() => _speedSetuping = false);
+            .OnComplete(_boostDone);
     }
 
     public void RotationState(bool state) => _rotating = state;

@@ -128,4 +128,32 @@ public class IndicatorTests
         Assert.True(MathX.Angle(arrow.Rotation, expected) < 0.2f, $"turned {MathX.Angle(before, arrow.Rotation)} of {MathX.Angle(before, wanted)}");
         Assert.True(MathX.Angle(arrow.Rotation, wanted) > 10f, "one frame does not finish the turn");
     }
+
+    [Fact]
+    public void A_quarter_turn_of_what_carries_the_arrow_does_not_throw_it_off_its_target_but_a_still_arrow_rides_along()
+    {
+        var w = new EnemyWorld();
+        var carrier = SceneObject.CreateTemplate("Carrier");
+        carrier.Transform.SetParent(w.World.LevelTemplate.Transform, false);
+        var indicator = AddIndicator(carrier, true, false);
+        w.AddEnemy(new Vector3(8, 0, 12), "Enemy");
+        w.Load();
+        w.Tick(60);
+        var arrow = w.Registry.Transform.Find("Carrier/Indicator/Arrow")!;
+        var wanted = Vector3.Normalize(w.Enemy("Enemy").Transform.Position - At);
+        Assert.True(MathX.Angle(arrow.Forward, wanted) < 0.5f);
+
+        var carried = w.Registry.Transform.Find("Carrier")!;
+        carried.Rotation = MathX.Euler(0, 90, 0); // as the leader turns on a swipe
+        w.Tick(1);
+        Assert.True(MathX.Angle(arrow.Forward, wanted) < 0.5f, $"thrown {MathX.Angle(arrow.Forward, wanted)} degrees off");
+
+        // With no target left the arrow holds its pose on its carrier.
+        Scene.DestroyImmediate(w.Enemy("Enemy").SceneObject);
+        w.Tick(1);
+        var local = arrow.LocalRotation;
+        carried.Rotation = MathX.Euler(0, 180, 0);
+        w.Tick(5);
+        Assert.True(MathX.Angle(arrow.LocalRotation, local) < 0.01f);
+    }
 }

@@ -25,8 +25,8 @@ public class Surroundings : Component
     [Setting] float _maxScale = 1.4f;
     /// <summary>Changes the pattern without moving the road.</summary>
     [Setting] int _seed = 1;
-    [Setting] float _fogStart = 45f;
-    [Setting] float _fogEnd = 180f;
+    [Setting] float _fogStart = 40f;
+    [Setting] float _fogEnd = 140f;
 
     readonly List<Renderer> _renderers = new();
     readonly List<(Vector2 Min, Vector2 Max)> _road = new();

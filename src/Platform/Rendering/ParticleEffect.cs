@@ -33,8 +33,8 @@ public struct Particle
 public sealed class ParticleEffect : Component, IRenderListed
 {
     public ParticleKind Kind = ParticleKind.Burst;
-    /// <summary>Particles emitted in one play.</summary>
-    public int Count;
+    /// <summary>Particles emitted in one play; more than a thousand would stall the frame that emits them.</summary>
+    [SettingRange(0, 1000)] public int Count;
     /// <summary>Seconds over which they are emitted; 0 takes the kind's value, a negative value emits all at once.</summary>
     public float Duration;
     /// <summary>Seconds a particle lives (each varies by up to a third).</summary>

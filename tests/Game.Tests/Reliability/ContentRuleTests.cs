@@ -73,6 +73,7 @@ public sealed class ContentRuleTests : IDisposable
         { "levels/straight-road.json", "{\"template\": \"@templates/leader\", \"name\": \"Leader\", \"position\": [0, 0, 0]},", "",
             "levels/straight-road.json", "LevelSettings needs a PlayerMovement somewhere in this file's scene objects" },
         // Absurd repetition.
+        { "templates/bullet-hit.json", "\"Count\": 8", "\"Count\": 10000000", "templates/bullet-hit.json", "'Count' must be from 0 to 1000" },
         { "templates/finish.json", Finish, string.Concat(Enumerable.Repeat(Finish, 1001)), "templates/finish.json", "1002 components on one object, more than 32" },
     };
 

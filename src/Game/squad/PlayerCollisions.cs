@@ -5,6 +5,7 @@ using Platform.Scenes;
 using Platform.Time;
 
 /// <summary>Recruiting: a free bot that enters the leader's trigger volume joins the column at the front.</summary>
+[RequireComponent(typeof(PlayerSnakeMovement))]
 public class PlayerCollisions : Component
 {
     const float RotationPause = 0.15f;
@@ -13,7 +14,7 @@ public class PlayerCollisions : Component
     const float TextHeight = 2f;
     const float TextSide = 0.5f;
 
-    [Setting] CollectText? _textTemplate = null;
+    [Required] [Setting] CollectText? _textTemplate = null;
     PlayerSnakeMovement _snakeMovement = null!;
     CollectText? _currenText;
 
@@ -23,6 +24,8 @@ public class PlayerCollisions : Component
     {
         var bot = other.SceneObject.GetComponent<BotBase>();
         if (bot is null || bot.Taked) return;
+        // The leader walks on after the last bot dies; a lost level takes no more recruits.
+        if (UIManager.Default?.CurState == UIManager.State.Lose) return;
         // Searched only for a recruit: the column's own bots brush the volume every step.
         var tracked = Engine!.FindFirstObjectByType<CameraTrackedObject>();
 

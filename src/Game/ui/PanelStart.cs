@@ -13,7 +13,7 @@ public class PanelStart : Singleton<PanelStart>
     static readonly WaitSeconds TextRefreshWait = new(TextRefreshDelay);
 
     Panel? _panel;
-    [Setting] Label? _levelText = null;
+    [Required] [Setting] Label? _levelText = null;
 
     /// <summary>Raised by the start action; level objects subscribe through <see cref="LayerDefault"/>.</summary>
     public Action? OnStart = static () => { };

@@ -1,3 +1,5 @@
+using Reliability;
+
 namespace Desktop.Tests.Reliability;
 
 /// <summary>The same level and input played by separate processes end in the same scene, frame for frame: hashes
@@ -13,13 +15,9 @@ public class CrossProcessDeterminismTests
             // A column's first corner, where new contacts used to be solved in a per-process order.
             { "turning-road start", 1, "45 up\n", 500 },
         };
-        var routes = new[] { ("straight-road.txt", 1000), ("turning-road.txt", 1600), ("long-road.txt", 2300) };
-        for (int level = 0; level < routes.Length; level++)
-        {
-            var (route, frames) = routes[level];
-            data.Add(route, level, File.ReadAllText(SquadRunTests.Route(route)), frames);
-            data.Add($"random script on level {level + 1}", level, RandomScript.Make(100 + level, 1500).ToString(), 1500);
-        }
+        // Every level of the shipped list: its route when it has one, and a random script.
+        foreach (var script in ReplayCheck.Scripts(randomPerLevel: 1))
+            data.Add($"{script.Level} {script.Name}", script.Index, script.Text, script.Frames);
         return data;
     }
 

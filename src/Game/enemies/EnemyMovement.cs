@@ -68,6 +68,12 @@ public class EnemyMovement : Component
     Vector3 GetPoint()
     {
         var position = Transform.Position;
+        if (_mapArea is null)
+        {
+            // A level error as well: placed without its area, the patrol stands and still fires at its point.
+            WarnOnce($"patrol '{SceneObject.Name}' at {position} has no map area (_mapArea); it stands");
+            return position;
+        }
         for (int attempt = 0; attempt < PointAttempts; attempt++)
         {
             bool alongX = Rand.Range(0, 2) == 1;
@@ -76,11 +82,14 @@ public class EnemyMovement : Component
             if (_mapArea!.OnArea(candidate)) return candidate;
         }
         // A level error: it stands where it is and still reaches its point event.
-        if (!_warnedNoPoint)
-        {
-            _warnedNoPoint = true;
-            Engine!.Log.Warning($"patrol '{SceneObject.Name}' at {position} finds no point inside its map area within {_maxDistance} along x or z; it stands");
-        }
+        WarnOnce($"patrol '{SceneObject.Name}' at {position} finds no point inside its map area within {_maxDistance} along x or z; it stands");
         return position;
+    }
+
+    void WarnOnce(string message)
+    {
+        if (_warnedNoPoint) return;
+        _warnedNoPoint = true;
+        Engine!.Log.Warning(message);
     }
 }

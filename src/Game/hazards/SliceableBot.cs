@@ -28,9 +28,12 @@ public class SliceableBot : SliceableCharacter
         if (original is not null)
         {
             Retire(original);
+            // The halves are dead bodies from the start, on the dead's layer: listed nowhere, met by no leader.
             var halfOf = negative.GetComponent<BotBase>();
-            halfOf?.BecomeRemains();
-            positive.GetComponent<BotBase>()?.BecomeRemains();
+            if (halfOf is not null) halfOf.Health.IsDead = true;
+            if (positive.GetComponent<BotHealth>() is { } other) other.IsDead = true;
+            negative.GetComponent<EnemyRagdoll>()?.EnableDieCharacterLayer();
+            positive.GetComponent<EnemyRagdoll>()?.EnableDieCharacterLayer();
             // The body the death camera watched is gone; it watches the half that stays on the road.
             if (halfOf is not null && PlayerSnakeMovement.Default is { } column && column.Bots.Count == 0)
                 CameraController.Default?.SetupDeathCam(halfOf.Head);
@@ -39,13 +42,16 @@ public class SliceableBot : SliceableCharacter
         negative.StartRoutine(ToRagdolls(negative, positive));
     }
 
-    // A body cut before its hit points ran out is dead all the same: it leaves the column and the free bots.
+    // A body cut before its hit points ran out is dead all the same: it leaves the column and the free bots, with
+    // the death sound and the camera step of any other death.
     static void Retire(BotBase bot)
     {
         LevelSettings.Default?.RemoveBotFromList(bot);
         if (bot.Health.IsDead) return;
         bot.Health.IsDead = true;
+        SoundManager.Default?.Death();
         PlayerSnakeMovement.Default?.RemoveBot(bot);
+        CameraController.Default?.PreviousCamera();
     }
 
     static IEnumerator ToRagdolls(SliceableBot negative, SliceableBot positive)

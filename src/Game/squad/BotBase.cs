@@ -43,18 +43,12 @@ public class BotBase : Component
         _coloring.Coloring(_coloring.MaterialOnStart);
     }
 
-    // A dead body (the half of a cut bot) is no free bot.
+    // A dead body (a half of a cut bot) is no free bot.
     protected override void Start()
     {
         if (!_health.IsDead) LevelSettings.Default!.AddBotToList(this);
     }
 
-    /// <summary>Makes this copy the dead remains of a bot (a half left by a cut): never listed, never recruited.</summary>
-    internal void BecomeRemains()
-    {
-        _taked = true;
-        _health.IsDead = true;
-    }
 
     /// <summary>Joins the column: the squad look, out of the registry of free bots, aiming switched on.</summary>
     public void Take()

@@ -15,14 +15,14 @@ public class PatrolTests
     }
 
     // A patrol at (0, 0, 20) inside the rectangle x in (-4, 4), z in (16, 24), whose point event walks again.
-    static (EnemyWorld, EnemyBase, PointCounter) Patrol(bool notMoving = false, bool loop = true, Vector3? at = null)
+    static (EnemyWorld, EnemyBase, PointCounter) Patrol(bool notMoving = false, bool loop = true, Vector3? at = null, bool area = true)
     {
         var w = new EnemyWorld();
-        var area = w.AddMapArea(new Vector2(-4, 16), new Vector2(4, 24));
+        var mapArea = w.AddMapArea(new Vector2(-4, 16), new Vector2(4, 24));
         var enemy = w.AddEnemy(at ?? new Vector3(0, 0, 20), "Patrol");
         var counter = enemy.AddComponent<PointCounter>();
         var movement = enemy.AddComponent<EnemyMovement>();
-        SquadWorld.Set(movement, "_mapArea", area);
+        if (area) SquadWorld.Set(movement, "_mapArea", mapArea);
         SquadWorld.Set(movement, "_notMoving", notMoving);
         SquadWorld.Set(movement, "_moveSpeed", 4f);
         SquadWorld.Set(movement, "_maxDistance", 3f);
@@ -123,17 +123,21 @@ public class PatrolTests
         Assert.Equal(0, counter2.Points);
     }
 
-    [Fact]
-    public void A_patrol_no_step_can_bring_inside_its_area_says_so_once_and_stands()
+    [Theory]
+    [InlineData("off its area", "finds no point")]
+    [InlineData("without an area", "has no map area")]
+    public void A_patrol_that_cannot_walk_says_so_once_and_stands(string placement, string warning)
     {
-        var (w, enemy, counter) = Patrol(at: new Vector3(10, 0, 30));
+        var (w, enemy, counter) = placement == "off its area" ? Patrol(at: new Vector3(10, 0, 30)) : Patrol(area: false);
+        var from = enemy.Transform.Position;
         w.Start();
         w.Seconds(2f);
         Assert.True(counter.Points >= 2);
-        Assert.Equal(10f, enemy.Transform.Position.X, 3);
-        var warnings = w.World.Logged.Lines.Where(l => l.Message.Contains("finds no point")).ToList();
-        Assert.Single(warnings);
-        Assert.Contains("'Patrol'", warnings[0].Message);
+        Assert.Equal(from, enemy.Transform.Position);
+        var warnings = w.World.Logged.Lines.Where(l => l.Level != Platform.Services.LogLevel.Info).ToList();
+        var only = Assert.Single(warnings);
+        Assert.Contains(warning, only.Message);
+        Assert.Contains("'Patrol'", only.Message);
     }
 
     [Fact]

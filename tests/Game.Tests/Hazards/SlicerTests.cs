@@ -45,8 +45,7 @@ public class SlicerTests
         foreach (var half in new[] { negative, positive })
         {
             Assert.Equal(0, half.RemainingCuts);
-            var bot = half.GetComponent<BotBase>()!;
-            Assert.True(bot.Taked && bot.Health.IsDead);
+            Assert.True(half.GetComponent<BotHealth>()!.IsDead);
         }
         w.World.Tick(5);
         Assert.Empty(LevelSettings.Default!.Bots);
@@ -107,17 +106,20 @@ public class SlicerTests
     [Fact]
     public void A_bot_that_survives_the_blows_damage_is_cut_all_the_same_and_leaves_the_column()
     {
-        var w = Road();
+        // The leader halts on the cut: the halves lie in its trigger, and dead bodies are no recruits.
+        var w = Road(stopBots: true);
         var soldier = w.World.Bots[0];
         SquadWorld.Set(soldier.Health, "_health", 1000f);
         w.World.Play();
         w.UntilCut();
 
         Assert.Equal(750f, soldier.Health.Points);
+        Assert.Equal(1, w.Enemies.Played("death"));
         Assert.Equal(2, w.Halves().Count);
         Assert.Single(w.Probe.Planes);
         Assert.Empty(w.World.Bots);
-        w.World.Tick(2);
+        w.World.Tick(10);
+        Assert.Empty(w.World.Bots);
         Assert.Equal(UIManager.State.Lose, w.World.Ui.CurState);
         Assert.Equal("", w.World.Problems);
     }

@@ -90,6 +90,23 @@ public class FinishTests
     }
 
     [Fact]
+    public void A_bot_on_its_way_to_its_slot_turns_to_face_the_slot()
+    {
+        var (w, finish, _) = World(2);
+        var bot = w.Bots[1];
+        bot.Transform.Position = new Vector3(3, 0.7f, 31.5f); // past the line, off to the right of the centre slot
+        bot.Transform.Rotation = Platform.Maths.MathX.Euler(0, 0, 0);
+
+        finish.InvokeTriggerEnter(bot.GetComponent<Collider>()!);
+        w.Seconds(0.2f);
+
+        var slot = finish.Transform.Find("Formation")!.Position;
+        var toSlot = slot - bot.Transform.Position;
+        toSlot.Y = 0;
+        Assert.True(Platform.Maths.MathX.Angle(bot.Transform.Forward, toSlot) < 5f, $"faces {bot.Transform.Forward}, the slot is toward {toSlot}");
+    }
+
+    [Fact]
     public void Seven_bots_put_the_sixth_and_seventh_in_row_one_at_zero_and_plus_one()
     {
         var (w, finish, _) = World(7);

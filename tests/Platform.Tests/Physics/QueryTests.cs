@@ -52,6 +52,44 @@ public class QueryTests
         Assert.False(P.Raycast(new Vector3(2000, 2, 0), -Vector3.UnitY, 10f, mask)); // off the edge
     }
 
+    public static TheoryData<Vector3, Vector3> BoxRays => new()
+    {
+        { new Vector3(3.2f, 6, 5.1f), -Vector3.UnitY },
+        { new Vector3(-4, 1.2f, 5), Vector3.UnitX },
+        { new Vector3(3, 1, 12), -Vector3.UnitZ },
+        { new Vector3(0, 4, 0), Vector3.Normalize(new Vector3(1, -1, 1.4f)) },
+        { new Vector3(8, 8, 8), Vector3.Normalize(new Vector3(-1, -1.3f, -0.6f)) },
+        { new Vector3(3, 6, 5), Vector3.UnitY },          // pointing away
+        { new Vector3(10, 0.5f, 20), -Vector3.UnitY },    // beside it
+        { new Vector3(3, 0.6f, 5), Vector3.UnitX },       // from inside
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxRays))]
+    public void A_ray_meets_a_turned_static_box_where_it_meets_the_same_box_on_a_moving_body(Vector3 origin, Vector3 dir)
+    {
+        RaycastHit Cast(bool moving)
+        {
+            World.NewEngine();
+            var o = new SceneObject("Box");
+            o.Transform.Position = new Vector3(3, 0, 5);
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, -0.1f);
+            o.Transform.LocalScale = new Vector3(1.5f, 1, 1);
+            if (moving) o.AddComponent<RigidBody>().IsKinematic = true;
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 1.2f, 4);
+            box.Center = new Vector3(0.3f, 0.6f, -0.2f);
+            P.Raycast(origin, dir, out var hit, 50f);
+            return hit;
+        }
+        var still = Cast(false);
+        var moved = Cast(true);
+        Assert.Equal(moved.Collider is not null, still.Collider is not null);
+        if (moved.Collider is null) return;
+        Assert.Equal(moved.Distance, still.Distance, 2);
+        Assert.True(Vector3.Distance(moved.Normal, still.Normal) < 0.02f, $"normal {still.Normal} against {moved.Normal}");
+    }
+
     [Fact]
     public void A_ground_ray_follows_every_change_of_what_lies_on_its_layers()
     {

@@ -11,14 +11,15 @@ public class CrossProcessDeterminismTests
         var data = new TheoryData<string, int, string, int>
         {
             // A column's first corner, where new contacts used to be solved in a per-process order.
-            { "turning-road start", 1, "45 up\n", 500 },
+            { "turning-road start", SquadRunTests.LevelNumber("turning-road") - 1, "45 up\n", 500 },
         };
-        var routes = new[] { ("straight-road.txt", 1000), ("turning-road.txt", 1600), ("long-road.txt", 2300) };
-        for (int level = 0; level < routes.Length; level++)
+        var routes = new[] { ("straight-road", 1000), ("turning-road", 1600), ("long-road", 2300) };
+        for (int i = 0; i < routes.Length; i++)
         {
-            var (route, frames) = routes[level];
-            data.Add(route, level, File.ReadAllText(SquadRunTests.Route(route)), frames);
-            data.Add($"random script on level {level + 1}", level, RandomScript.Make(100 + level, 1500).ToString(), 1500);
+            var (level, frames) = routes[i];
+            int completed = SquadRunTests.LevelNumber(level) - 1;
+            data.Add(level + ".txt", completed, File.ReadAllText(SquadRunTests.Route(level + ".txt")), frames);
+            data.Add($"random script on {level}", completed, RandomScript.Make(100 + i, 1500).ToString(), 1500);
         }
         return data;
     }

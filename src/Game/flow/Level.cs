@@ -9,4 +9,7 @@ public class Level
     public SceneObject? LevelTemplate;
     /// <summary>The sky while this level is loaded; none keeps the sky as it is.</summary>
     public Material? SkyboxMaterial;
+    /// <summary>The world around the road (floor, scenery, fog), loaded beside the level; levels of one group
+    /// share one, so the group keeps its colours.</summary>
+    public SceneObject? World;
 }

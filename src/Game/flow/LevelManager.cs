@@ -78,6 +78,7 @@ public class LevelManager : Singleton<LevelManager>
             if (i < t.ChildCount) DestroyImmediate(t.GetChild(i).SceneObject);
 
         Scene.Instantiate(level.LevelTemplate!, t);
+        if (level.World is not null && EngineObject.IsAlive(level.World)) Scene.Instantiate(level.World, t);
         if (level.SkyboxMaterial is not null) RenderSettings.Of(Engine!).Skybox = level.SkyboxMaterial;
         CurrentLevelIndex = levelIndex;
     }

@@ -10,6 +10,9 @@ public class CameraController : Singleton<CameraController>
     [Setting] List<VirtualCamera> _cams = new();
     [Setting] VirtualCamera? _deathCam = null;
     [Setting] VirtualCamera? _finishCam = null;
+    /// <summary>The column size from which each gameplay rig is used (entry k for rig k), rising; empty steps
+    /// one rig per soldier past the first.</summary>
+    [Setting] List<int> _columnSteps = new();
     /// <summary>Cloned once per level.</summary>
     [Setting] CameraTrackedObject? _trackedObject = null;
 
@@ -40,6 +43,22 @@ public class CameraController : Singleton<CameraController>
         SetRig(_deathCam, false);
         SetRig(_finishCam, false);
         SetRig(_cams[number], true);
+    }
+
+    /// <summary>The gameplay rig for a column of <paramref name="size"/> soldiers: the last whose step the size
+    /// has reached. Switches to it when the step changes.</summary>
+    public void FitColumn(int size)
+    {
+        if (_cams.Count == 0) return;
+        int number = 0;
+        for (int k = 1; k < _cams.Count; k++)
+        {
+            int from = k < _columnSteps.Count ? _columnSteps[k] : (_columnSteps.Count == 0 ? k + 1 : int.MaxValue);
+            if (size >= from) number = k;
+        }
+        if (number == _camNumber) return;
+        _camNumber = number;
+        SwitchGameplayRig();
     }
 
     /// <summary>One step up the gameplay list, unless at the last rig.</summary>

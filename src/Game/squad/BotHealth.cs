@@ -53,7 +53,7 @@ public class BotHealth : Component
         column.RemoveBot(_base);
         _ragdoll.EnableDieCharacterLayer();
         if (column.Bots.Count >= 1) StartRoutine(CleanUp());
-        CameraController.Default!.PreviousCamera();
+        CameraController.Default!.FitColumn(column.Bots.Count);
     }
 
     IEnumerator GoLimpAfter(float time)

@@ -42,8 +42,8 @@ public class PlayerCollisions : Component
         _snakeMovement.RotationState(false);
         _snakeMovement.SetupSpeed();
         _snakeMovement.AddBot(bot);
-        // The first soldier keeps the closest view; every later recruit steps it back.
-        if (_snakeMovement.Bots.Count >= 2) CameraController.Default!.NextCamera();
+        // A longer column needs a wider view to be counted.
+        CameraController.Default!.FitColumn(_snakeMovement.Bots.Count);
         StartRoutine(ResumeRotation());
     }
 

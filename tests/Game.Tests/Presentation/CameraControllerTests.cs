@@ -98,6 +98,27 @@ public sealed class CameraControllerTests
         Assert.Equal("Gameplay 0", rig.Active);
     }
 
+    [Theory]
+    [InlineData(new int[0], new[] { 0, 1, 2, 2, 2, 2, 0 })]
+    [InlineData(new[] { 1, 4, 6 }, new[] { 0, 0, 1, 2, 2, 0, 0 })]
+    // A step list shorter than the rigs leaves the rigs past it unused.
+    [InlineData(new[] { 1, 3 }, new[] { 0, 0, 1, 1, 1, 1, 0 })]
+    public void The_view_fits_the_column_size_up_and_down(int[] steps, int[] expected)
+    {
+        var rig = new Rig();
+        Set(rig.Controller, "_columnSteps", steps.ToList());
+        rig.Controller.SetCamera(0);
+        int[] sizes = { 1, 2, 4, 6, 9, 3, 0 };
+        var seen = new List<int>();
+        foreach (var size in sizes)
+        {
+            rig.Controller.FitColumn(size);
+            seen.Add(rig.Controller.CameraNumber);
+            Assert.Equal($"Gameplay {rig.Controller.CameraNumber}", rig.Active);
+        }
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void Stepping_leaves_the_death_and_finish_rigs_alone_and_SetCamera_switches_them_off()
     {

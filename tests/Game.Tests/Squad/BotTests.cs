@@ -177,7 +177,7 @@ public class BotHealthTests
     }
 
     [Fact]
-    public void Each_death_steps_the_view_back_once_and_rig_zero_is_the_floor()
+    public void Each_death_fits_the_view_to_the_column_left_and_rig_zero_is_the_floor()
     {
         var (w, _) = Squad(4);
         Assert.Equal(2, w.Cameras.CameraNumber);
@@ -187,11 +187,12 @@ public class BotHealthTests
             b.Health.Damage(500f, 0f);
             steps.Add(w.Cameras.CameraNumber);
         }
-        Assert.Equal(new[] { 1, 0, 0, 0 }, steps);
+        // Three rigs and no steps set: rig k from k + 1 soldiers.
+        Assert.Equal(new[] { 2, 1, 0, 0 }, steps);
     }
 
     [Fact]
-    public void A_free_bot_that_dies_is_cleared_away_and_steps_the_view_back_like_any_other()
+    public void A_free_bot_that_dies_is_cleared_away_and_leaves_the_view_of_the_column_as_it_is()
     {
         var w = new SquadWorld();
         w.AddFreeBot(new Vector3(0.1f, 0, 0.1f), "Extra");
@@ -203,7 +204,7 @@ public class BotHealthTests
 
         far.Health.Damage(500f, 0f);
 
-        Assert.Equal(0, w.Cameras.CameraNumber);
+        Assert.Equal(1, w.Cameras.CameraNumber); // the column did not shrink
         Assert.Equal(2, w.Bots.Count);
         Assert.Contains(far, LevelSettings.Default!.Bots); // the registry keeps its dead
         w.Seconds(4.6f);

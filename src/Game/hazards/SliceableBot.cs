@@ -46,7 +46,7 @@ public class SliceableBot : SliceableCharacter
     // the death sound and the camera step of any other death.
     static void Retire(BotBase bot)
     {
-        LevelSettings.Default?.RemoveBotFromList(bot);
+        if (!bot.Taked) LevelSettings.Default?.RemoveBotFromList(bot);
         if (bot.Health.IsDead) return;
         bot.Health.IsDead = true;
         SoundManager.Default?.Death();

@@ -171,4 +171,28 @@ public class BulletTests
         Assert.Equal(170f, bot.Health.Points + other.GetComponent<BotHealth>()!.Points);
         Assert.Single(Hits(w));
     }
+
+    [Fact]
+    public void The_muzzle_flash_appears_where_and_as_the_bullet_starts_on_its_first_frame()
+    {
+        var (w, _, _) = Range();
+        var template = Template(false, GameLayers.Bullet);
+        var flash = SceneObject.CreateTemplate("Flash");
+        flash.AddComponent<ParticleEffect>().Kind = ParticleKind.MuzzleFlash;
+        SquadWorld.Set(template, "_muzzleFlash", flash);
+        var from = new Vector3(-5, 1.3f, 0);
+        var direction = Vector3.Normalize(new Vector3(1, 0, 1));
+        var bullet = Fire(template, from, direction);
+        var effects = new List<ParticleEffect>();
+        w.Engine.FindObjectsByType(effects);
+        Assert.DoesNotContain(effects, e => e.SceneObject.Name.StartsWith("Flash"));
+
+        w.Tick();
+        effects.Clear();
+        w.Engine.FindObjectsByType(effects);
+        var shown = Assert.Single(effects, e => e.SceneObject.Name.StartsWith("Flash")).Transform;
+        Assert.Equal(from, shown.Position);
+        Assert.True(Vector3.Dot(direction, shown.Forward) > 0.999f, $"flash faces {shown.Forward}");
+        Assert.True(bullet.Transform.Position.X > from.X, "the bullet itself flew on");
+    }
 }

@@ -58,7 +58,7 @@ public static class StressBench
 
     // Two rows beside the road ahead of where the column will have formed, the first ones to go limp at the road's
     // edge so that the column walks past them.
-    static void PlaceEnemies(ContentLibrary lib, SceneObject level, int bots)
+    internal static void PlaceEnemies(ContentLibrary lib, SceneObject level, int bots)
     {
         var enemy = EnemyTemplate(lib);
         float start = (bots * 1.2f) + 20f;

@@ -22,6 +22,8 @@ public class PlayerCollisions : Component
     {
         var bot = other.SceneObject.GetComponent<BotBase>();
         if (bot is null || bot.Taked) return;
+        // The leader walks on after the last bot dies; a lost level takes no more recruits.
+        if (UIManager.Default?.CurState == UIManager.State.Lose) return;
         // Searched only for a recruit: the column's own bots brush the volume every step.
         var tracked = Engine!.FindFirstObjectByType<CameraTrackedObject>();
 

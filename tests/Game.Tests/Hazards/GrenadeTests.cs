@@ -72,6 +72,21 @@ public class GrenadeTests
     }
 
     [Fact]
+    public void A_wall_between_the_blast_and_a_bot_shelters_it_not_at_all()
+    {
+        var w = new HazardWorld();
+        w.World.AddFreeBot(new Vector3(1.8f, 0, 20), "Behind");
+        SquadWorld.Ground(w.World.LevelTemplate, "Wall", new Vector3(0.9f, 3, 20), new Vector3(0.3f, 6, 4));
+        w.Load();
+        w.Tick(2);
+        var g = w.Grenade(new Vector3(0, 0.5f, 20));
+        g.SetupDamage(30f);
+        g.Explose();
+        w.Tick();
+        Assert.Equal(70f, w.World.FreeBot("Behind").Health.Points);
+    }
+
+    [Fact]
     public void A_dead_bot_in_the_radius_is_not_hurt_again()
     {
         var (w, centre, _, _) = Field();

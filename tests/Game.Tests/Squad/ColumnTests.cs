@@ -75,6 +75,26 @@ public class RecruitingTests
         Assert.Equal(0, w.Cameras.CameraNumber);
         Assert.Equal("", w.Problems);
     }
+
+    [Fact]
+    public void After_the_loss_the_leader_walking_on_recruits_no_one()
+    {
+        var w = new SquadWorld(speed: 5f);
+        w.AddFreeBot(new Vector3(0, 0, 5), "A");
+        w.Load();
+        w.Tick(2);
+        w.Play();
+        w.Column.RemoveBot(w.Bots[0]);
+        w.Tick();
+        Assert.Equal(UIManager.State.Lose, w.Ui.CurState);
+
+        w.Tick(120);
+
+        Assert.True(w.Leader.Transform.Position.Z > 5f, "the leader should have walked past the free bot");
+        Assert.Empty(w.Bots);
+        Assert.False(w.FreeBot("A").Taked);
+        Assert.Equal(UIManager.State.Lose, w.Ui.CurState);
+    }
 }
 
 public class RemoveBotTests

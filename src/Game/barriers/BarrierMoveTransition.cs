@@ -19,8 +19,8 @@ public class BarrierMoveTransition : Component
     [Setting] float _transitDuration = 1f;
     [Setting] float _pauseStart = 1f;
     [Setting] float _pauseEnd = 1f;
-    [Setting] Transform? _leftPoint = null;
-    [Setting] Transform? _rightPoint = null;
+    [Required] [Setting] Transform? _leftPoint = null;
+    [Required] [Setting] Transform? _rightPoint = null;
     // Activator
     [Setting] bool _useActivator = false;
     [Setting] BarrierActivator? _activator = null;

@@ -3,6 +3,7 @@ using Platform.Scenes;
 
 /// <summary>Whether the enemy is in the main camera's view: its renderer's world bounds against the camera's
 /// frustum, computed afresh on every call. Nothing checks occlusion, so an enemy behind a wall counts.</summary>
+[RequireComponent(typeof(EnemyBase))]
 public class CameraDetection : Component
 {
     Camera _camera = null!;

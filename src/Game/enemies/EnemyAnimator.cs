@@ -3,12 +3,13 @@ using Platform.Scenes;
 
 /// <summary>The enemy's four clips on its animation player, each started with a fixed-speed cross-fade: a clip
 /// already partly faded in reaches full weight sooner.</summary>
+[RequireComponent(typeof(AnimationPlayer))]
 public class EnemyAnimator : Component
 {
-    [Setting] AnimationClip? _idle = null;
-    [Setting] AnimationClip? _run = null;
-    [Setting] AnimationClip? _shooting = null;
-    [Setting] AnimationClip? _throw = null;
+    [Required] [Setting] AnimationClip? _idle = null;
+    [Required] [Setting] AnimationClip? _run = null;
+    [Required] [Setting] AnimationClip? _shooting = null;
+    [Required] [Setting] AnimationClip? _throw = null;
 
     AnimationPlayer _animationPlayer = null!;
 

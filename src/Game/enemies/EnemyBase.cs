@@ -4,11 +4,12 @@ using Platform.Scenes;
 /// <summary>An enemy's root component: it gathers the enemy's other components, so that bots, projectiles and
 /// hazards reach all of them through one reference, and it enters the enemy into the level registry on its
 /// first frame.</summary>
+[RequireComponent(typeof(EnemyHealth), typeof(EnemyAnimator), typeof(CameraDetection))]
 public class EnemyBase : Component
 {
     /// <summary>The point on the enemy at which bots look and aim.</summary>
-    [Setting] LookTarget? _aimLookTarget = null;
-    [Setting] Renderer? _renderer = null;
+    [Required] [Setting] LookTarget? _aimLookTarget = null;
+    [Required] [Setting] Renderer? _renderer = null;
 
     EnemyHealth _health = null!;
     EnemyAnimator _animator = null!;

@@ -4,6 +4,7 @@ using Platform.Time;
 
 /// <summary>An enemy's hit points and its death: out of the registry at once, a ragdoll for 2.5 seconds, then
 /// without collision, and gone 2 seconds after that.</summary>
+[RequireComponent(typeof(EnemyAnimator), typeof(EnemyBase))]
 public class EnemyHealth : Component
 {
     const float LyingTime = 2.5f;

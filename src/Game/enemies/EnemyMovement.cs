@@ -6,6 +6,7 @@ using Platform.Tweens;
 /// <summary>A patrol: when play begins, and whenever an authored event asks again, the enemy walks to a random
 /// point along one world axis inside its map area and then invokes its point event (a volley, a throw, the next
 /// walk). An enemy marked as not moving goes straight to the event.</summary>
+[RequireComponent(typeof(EnemyBase), typeof(EnemyAnimator))]
 public class EnemyMovement : Component
 {
     const float TurnTime = 0.25f;
@@ -79,7 +80,7 @@ public class EnemyMovement : Component
             bool alongX = Rand.Range(0, 2) == 1;
             float offset = Rand.Range(-_maxDistance, _maxDistance);
             var candidate = alongX ? position + new Vector3(offset, 0, 0) : position + new Vector3(0, 0, offset);
-            if (_mapArea!.OnArea(candidate)) return candidate;
+            if (_mapArea is null || _mapArea.OnArea(candidate)) return candidate; // no area: any step
         }
         // A level error: it stands where it is and still reaches its point event.
         WarnOnce($"patrol '{SceneObject.Name}' at {position} finds no point inside its map area within {_maxDistance} along x or z; it stands");

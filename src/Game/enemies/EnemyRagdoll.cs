@@ -6,6 +6,7 @@ using Platform.Time;
 
 /// <summary>Switches a character between its living state (only the main body and main collider take part in
 /// physics) and its ragdoll (every bone body and collider), and pushes its bodies. Used by enemies and bots.</summary>
+[RequireComponent(typeof(RigidBody))]
 public class EnemyRagdoll : Component
 {
     Collider? _collider;

@@ -9,6 +9,7 @@ using Platform.Tweens;
 /// column, fires a fixed number of bullets a fixed interval apart along its own facing, each nudged along the
 /// world's x axis, and then idles before its after-shot event. Only an enemy on screen starts a volley; a volley
 /// once started runs to its end.</summary>
+[RequireComponent(typeof(EnemyAnimator), typeof(EnemyBase))]
 public class EnemyShooting : Component
 {
     const float TurnTime = 0.25f;
@@ -25,8 +26,8 @@ public class EnemyShooting : Component
     [Setting] float _rateOfFire = 0.1f;
     [Setting] float _spread = 1f;
     [Setting] float _timeAfterShot = 0f;
-    [Setting] Bullet? _bulletTemplate = null;
-    [Setting] Transform? _bulletSpawnpoint = null;
+    [Required] [Setting] Bullet? _bulletTemplate = null;
+    [Required] [Setting] Transform? _bulletSpawnpoint = null;
     [Setting] AuthoredEvent _afterShotAction = new();
 
     bool _readyToShot = true;

@@ -7,13 +7,14 @@ using Platform.Time;
 /// <summary>An enemy column: an invisible leading point that clones its members in a line behind itself. Each
 /// member follows the leading point's trail a fixed number of recorded frames behind the one in front, and on
 /// request the column stops, fires one volley from every member, waits, and invokes its after-stop event.</summary>
+[RequireComponent(typeof(EnemySnakeMovementTarget))]
 public class EnemySnakeMovement : Component
 {
     const float TurnRate = 2.5f;
     // The trail is never trimmed during a level; sized so minutes of marching do not grow it.
     const int TrailCapacity = 16384;
 
-    [Setting] EnemyBase? _enemy = null;
+    [Required] [Setting] EnemyBase? _enemy = null;
     /// <summary>Members cloned: one for each whole k ≥ 0 below this.</summary>
     [Setting] float _enemiesCount = 3f;
     /// <summary>Follow gain: each frame a member closes this times the frame time of the gap to its trail point.</summary>

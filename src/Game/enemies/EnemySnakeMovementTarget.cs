@@ -6,6 +6,7 @@ using Platform.Tweens;
 /// <summary>The leading point of an enemy column: from the level's first frame it walks random legs along the
 /// world's x or z axis, and at the end of each leg invokes its point event (a stop and a volley, the next leg).
 /// Without an area its legs go anywhere; with one, each leg ends strictly inside it.</summary>
+[RequireComponent(typeof(EnemySnakeMovement))]
 public class EnemySnakeMovementTarget : Component
 {
     const float TurnTime = 0.25f;

@@ -9,6 +9,7 @@ using Platform.Tweens;
 /// enemy toward the nearest bot of the column, plays the throw clip and lets one grenade go 0.75 s into it,
 /// aimed at the bot while the squad stands and five units ahead of it while the squad walks. A fixed wait after
 /// the call the after-throw event runs, so a template can chain its actions. Only an enemy on screen throws.</summary>
+[RequireComponent(typeof(EnemyAnimator), typeof(EnemyBase))]
 public class EnemyThrowGrenade : Component
 {
     const float StandingSpeed = 0.1f;
@@ -22,9 +23,9 @@ public class EnemyThrowGrenade : Component
     [Setting] float _maxDamage = 0f;
     /// <summary>Seconds added to the fixed 1.75 s before the after-throw event.</summary>
     [Setting] float _timeAfterThrow = 0f;
-    [Setting] Grenade? _grenadeTemplate = null;
+    [Required] [Setting] Grenade? _grenadeTemplate = null;
     /// <summary>The hand: where each grenade is created.</summary>
-    [Setting] Transform? _grenadeSpawnpoint = null;
+    [Required] [Setting] Transform? _grenadeSpawnpoint = null;
     [Setting] AuthoredEvent _afterExploseAction = new();
 
     bool _readyToShot = true;

@@ -2,6 +2,8 @@ using Platform.Scenes;
 
 /// <summary>The level registry at the root of every level template: the live enemies and the free bots of the
 /// level. On load it clears the sound manager's level sources and aims the finish camera at the finish.</summary>
+// Play reaches the leader of the loaded level without a null check.
+[RequireInTree(typeof(PlayerMovement), typeof(PlayerSnakeMovement))]
 public class LevelSettings : Singleton<LevelSettings>
 {
     /// <summary>This level's finish; its scene object's first child is the finish camera's target.</summary>

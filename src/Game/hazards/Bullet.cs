@@ -6,6 +6,7 @@ using Platform.Scenes;
 /// gives it its damage. It hurts only the side its template names (an enemy's bullet hurts bots, a bot's bullet
 /// hurts enemies), ends on its first contact of any kind or after its life, and leaves its impact effect where
 /// it ends.</summary>
+[RequireComponent(typeof(RigidBody))]
 public class Bullet : Component
 {
     /// <summary>Seconds of game time from the first frame after which a bullet that met nothing is removed.</summary>

@@ -6,6 +6,7 @@ using Platform.Scenes;
 /// <summary>A thrown explosive. The thrower clones it at the hand, launches it toward a ground point with one
 /// impulse and gives it its damage; it marks the landing point with a pulsing ring and explodes on its first
 /// solid contact with anything, hurting every bot inside its radius. Enemies are never hurt, nothing is pushed.</summary>
+[RequireComponent(typeof(RigidBody))]
 public class Grenade : Component
 {
     const float UpwardImpulse = 5f;

@@ -24,7 +24,7 @@ public class Mine : Component
     [Setting] float _radius = 2f;
     /// <summary>The visible mine body, pressed in when a bot steps on it.</summary>
     [Setting] Transform? _model = null;
-    [Setting] RadiusObject? _radiusObject = null;
+    [Required] [Setting] RadiusObject? _radiusObject = null;
     [Setting] SceneObject? _exploseParticle = null;
 
     bool _activated;

@@ -26,10 +26,10 @@ public class MortarInstallation : Component
     [Setting] float _aimingTime = 1f;
     /// <summary>Seconds from a shot to the next aiming.</summary>
     [Setting] float _afterShotTime = 1f;
-    [Setting] Transform? _spawnPoint = null;
-    [Setting] Transform? _model = null;
-    [Setting] Missile? _missile = null;
-    [Setting] SceneObject? _aimPoint = null;
+    [Required] [Setting] Transform? _spawnPoint = null;
+    [Required] [Setting] Transform? _model = null;
+    [Required] [Setting] Missile? _missile = null;
+    [Required] [Setting] SceneObject? _aimPoint = null;
     [Setting] SceneObject? _particle = null;
 
     SceneObject? _currentAimPoint;

@@ -6,6 +6,7 @@ using Platform.Tweens;
 /// <summary>A blast-radius marker: a flat ring lying on the ground. A grenade makes it pulse (shrink for 0.5 s,
 /// spring back in 0.1 s) over its landing point; a mine makes it blink (alpha to 0.1 and back, 0.1 s each way)
 /// once it is armed. Both loops run until the marker's object is removed.</summary>
+[RequireComponent(typeof(SpriteRenderer))]
 public class RadiusObject : Component
 {
     const float PulseLow = 0.9f;

@@ -8,13 +8,13 @@ public class CameraController : Singleton<CameraController>
 {
     /// <summary>The gameplay rigs; step k of the view is entry k.</summary>
     [Setting] List<VirtualCamera> _cams = new();
-    [Setting] VirtualCamera? _deathCam = null;
-    [Setting] VirtualCamera? _finishCam = null;
+    [Required] [Setting] VirtualCamera? _deathCam = null;
+    [Required] [Setting] VirtualCamera? _finishCam = null;
     /// <summary>The column size from which each gameplay rig is used (entry k for rig k), rising; empty steps
     /// one rig per soldier past the first.</summary>
     [Setting] List<int> _columnSteps = new();
     /// <summary>Cloned once per level.</summary>
-    [Setting] CameraTrackedObject? _trackedObject = null;
+    [Required] [Setting] CameraTrackedObject? _trackedObject = null;
 
     int _camNumber;
 

@@ -16,8 +16,8 @@ public class SoundManager : Singleton<SoundManager>
     [Setting] SoundClip? _scream = null;
     [Setting] SoundClip? _cut = null;
     [Setting] SoundClip? _take = null;
-    [Setting] AudioSource? _music = null;
-    [Setting] AudioSource? _finishMusic = null;
+    [Required] [Setting] AudioSource? _music = null;
+    [Required] [Setting] AudioSource? _finishMusic = null;
 
     AudioSource? _audioSource;
     readonly List<AudioSource> _audioSources = new();

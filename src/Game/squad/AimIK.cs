@@ -11,7 +11,7 @@ public class AimIK : Component, IAnimatorIK
     /// <summary>Size of the aiming cone in degrees: the target must lie below this angle from the bot's facing.</summary>
     [Setting] float _maxAngle = 60f;
     /// <summary>The bot's animation player, on this scene object: its base layer runs the IK pass.</summary>
-    [Setting] AnimationPlayer? _animationPlayer = null;
+    [Required] [Setting] AnimationPlayer? _animationPlayer = null;
 
     LookTarget? _LookTarget;
     bool _active;

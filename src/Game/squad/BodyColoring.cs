@@ -4,9 +4,9 @@ using Platform.Scenes;
 /// <summary>Paints the bot's body with one material: grey while free, the squad colour once recruited.</summary>
 public class BodyColoring : Component
 {
-    [Setting] SkinnedMeshRenderer? _meshRenderer = null;
-    [Setting] Material? _standartMaterial = null;
-    [Setting] Material? _materialOnStart = null;
+    [Required] [Setting] SkinnedMeshRenderer? _meshRenderer = null;
+    [Required] [Setting] Material? _standartMaterial = null;
+    [Required] [Setting] Material? _materialOnStart = null;
 
     /// <summary>The squad look.</summary>
     public Material StandartMaterial => _standartMaterial!;

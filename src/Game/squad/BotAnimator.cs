@@ -3,14 +3,15 @@ using Platform.Scenes;
 
 /// <summary>The bot's four clips, each started with a quarter-second cross-fade. Asking for the clip that is
 /// playing keeps it running, so the column may ask every frame.</summary>
+[RequireComponent(typeof(AnimationPlayer))]
 public class BotAnimator : Component
 {
     const float Fade = 0.25f;
 
-    [Setting] AnimationClip? _idle = null;
-    [Setting] AnimationClip? _runing = null;
-    [Setting] AnimationClip? _stayAiming = null;
-    [Setting] AnimationClip? _dance = null;
+    [Required] [Setting] AnimationClip? _idle = null;
+    [Required] [Setting] AnimationClip? _runing = null;
+    [Required] [Setting] AnimationClip? _stayAiming = null;
+    [Required] [Setting] AnimationClip? _dance = null;
 
     AnimationPlayer _animator = null!;
 

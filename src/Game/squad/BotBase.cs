@@ -1,11 +1,12 @@
 using Platform.Scenes;
 
 /// <summary>One soldier: free until the leader touches it, then a member of the column for the rest of its life.</summary>
+[RequireComponent(typeof(EnemyRagdoll), typeof(BodyColoring), typeof(BotHealth), typeof(BotAnimator), typeof(GroundDetection))]
 public class BotBase : Component
 {
     const float FallDamage = 500f;
 
-    [Setting] Transform? _head = null;
+    [Required] [Setting] Transform? _head = null;
 
     EnemyRagdoll _ragdoll = null!;
     BodyColoring _coloring = null!;

@@ -7,6 +7,7 @@ using Platform.Time;
 using Brindlecrest.BarrierTransitions;
 
 /// <summary>What a bot, free or taken, suffers from what it runs into. Nothing at all during the win.</summary>
+[RequireComponent(typeof(BotBase))]
 public class BotCollisions : Component
 {
     const float EnemyContactDamage = 250f;

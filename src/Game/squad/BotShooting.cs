@@ -5,6 +5,7 @@ using Platform.Scenes;
 /// <summary>A bot's gun. Once the bot is in the column it picks the nearest enemy of the level every frame,
 /// points the bot's <see cref="AimIK"/> at it and fires at it while that enemy is on screen and inside the aiming
 /// cone: single shots a fixed interval apart, or bursts of a fixed count followed by a pause. The player never aims.</summary>
+[RequireComponent(typeof(AimIK), typeof(BotBase))]
 public class BotShooting : Component
 {
     /// <summary>Lower end of one bullet's damage.</summary>
@@ -20,9 +21,9 @@ public class BotShooting : Component
     /// <summary>Seconds of game time the gun rests after a burst, target or not.</summary>
     [Setting] float _timeAfterQueue = 0f;
     /// <summary>What each shot clones: a bullet that hurts enemies.</summary>
-    [Setting] Bullet? _bulletTemplate = null;
+    [Required] [Setting] Bullet? _bulletTemplate = null;
     /// <summary>The muzzle, where bullets are created.</summary>
-    [Setting] Transform? _bulletSpawnpoint = null;
+    [Required] [Setting] Transform? _bulletSpawnpoint = null;
 
     int _currentBulletCount;
     AimIK _aimIK = null!;

@@ -4,15 +4,16 @@ using Platform.Scenes;
 /// <summary>A recruited bot's grenades: at a fixed interval it throws one at the nearest enemy, while that enemy
 /// is on screen and inside the aiming cone. Unlike the gun it keeps throwing after death and after the level
 /// ends, for as long as the bot's object lasts. Its grenades hurt bots only, like every grenade.</summary>
+[RequireComponent(typeof(AimIK), typeof(BotBase))]
 public class BotThrowGrenade : Component
 {
     [Setting] float _minDamage = 0f;
     [Setting] float _maxDamage = 0f;
     /// <summary>Seconds between two throws.</summary>
     [Setting] float _timeAfterThrow = 3f;
-    [Setting] Grenade? _grenadeTemplate = null;
+    [Required] [Setting] Grenade? _grenadeTemplate = null;
     /// <summary>The hand: where each grenade is created.</summary>
-    [Setting] Transform? _grenadeSpawnpoint = null;
+    [Required] [Setting] Transform? _grenadeSpawnpoint = null;
 
     AimIK _aimIK = null!;
     BotBase _base = null!;

@@ -13,9 +13,9 @@ public class Finish : Component
     const int RowLength = 5;
     static readonly Vector3 FacingCamera = new(0f, 180f, 0f);
 
-    [Setting] Transform? _point = null;
+    [Required] [Setting] Transform? _point = null;
     [Setting] float _time = 2.5f;
-    [Setting] SceneObject? _confetti = null;
+    [Required] [Setting] SceneObject? _confetti = null;
 
     readonly List<BotBase> _bots = new();
     int _botsCountOnFinish;

@@ -20,9 +20,9 @@ public class Indicator : Component
     /// <summary>The arrow's look otherwise.</summary>
     [Setting] Material? _showBot = null;
     /// <summary>The arrow's visible mesh.</summary>
-    [Setting] Renderer? _model = null;
+    [Required] [Setting] Renderer? _model = null;
     /// <summary>The node that is turned; the distances are measured from this component's own object.</summary>
-    [Setting] Transform? _arrow = null;
+    [Required] [Setting] Transform? _arrow = null;
 
     // The world rotation this arrow was last turned to, while it follows a target. The arrow rides on the leader,
     // who turns a quarter at once on a swipe; turning on from here keeps the arrow on its target through that.

@@ -5,13 +5,13 @@ using Platform.Scenes;
 /// their points.</summary>
 public class MapArea : Component
 {
-    [Setting] Transform? _upRight = null;
-    [Setting] Transform? _downRight = null;
+    [Required] [Setting] Transform? _upRight = null;
+    [Required] [Setting] Transform? _downRight = null;
     // Placed with the other corners so the rectangle reads in the editor; the test does not need it.
 #pragma warning disable CS0169
     [Setting] Transform? _downLeft;
 #pragma warning restore CS0169
-    [Setting] Transform? _upLeft = null;
+    [Required] [Setting] Transform? _upLeft = null;
 
     /// <summary>True strictly inside the rectangle (the edges are outside); height plays no part.</summary>
     public bool OnArea(Vector3 point)

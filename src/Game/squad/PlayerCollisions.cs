@@ -5,6 +5,7 @@ using Platform.Scenes;
 using Platform.Time;
 
 /// <summary>Recruiting: a free bot that enters the leader's trigger volume joins the column at the front.</summary>
+[RequireComponent(typeof(PlayerSnakeMovement))]
 public class PlayerCollisions : Component
 {
     const float RotationPause = 0.15f;
@@ -12,7 +13,7 @@ public class PlayerCollisions : Component
     const float TextHeight = 2f;
     const float TextSide = 0.5f;
 
-    [Setting] CollectText? _textTemplate = null;
+    [Required] [Setting] CollectText? _textTemplate = null;
     PlayerSnakeMovement _snakeMovement = null!;
     CollectText? _currenText;
 

@@ -1,9 +1,11 @@
+using Platform.Scenes;
 using System.Numerics;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Physics;
 
 /// <summary>The leader's steering and walk: four headings, a turn at once on a swipe, a constant speed.</summary>
+[RequireComponent(typeof(PlayerBase), typeof(RigidBody))]
 public class PlayerMovement : Singleton<PlayerMovement>
 {
     float _moveSpeed;

@@ -6,6 +6,7 @@ using Platform.Tweens;
 
 /// <summary>The column: bots in single file on the leader's trail, front bot first. Each bot chases the trail
 /// sample a fixed number of samples behind the bot in front of it.</summary>
+[RequireComponent(typeof(PlayerBase), typeof(RigidBody))]
 public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
 {
     const float StandingSpeed = 0.1f;
@@ -15,7 +16,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     const float TurnRate = 2.5f;
     const int TrailCapacity = 8192;
 
-    [Setting] BotBase? _bot = null;
+    [Required] [Setting] BotBase? _bot = null;
 
     float _speed;
     int _distance;

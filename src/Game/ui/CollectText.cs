@@ -8,6 +8,7 @@ using Platform.Tweens;
 
 /// <summary>The floating "+N" over the column: pops at every recruit, and a second after the last one rises,
 /// fades and removes itself. It keeps its back to the camera so the label reads the right way round.</summary>
+[RequireComponent(typeof(TextMesh))]
 public class CollectText : Component
 {
     const float LifeTime = 1f;

@@ -46,7 +46,7 @@ public class Panel : Component
 
     /// <summary>Plays the states "Panel In" and "Panel Out"; one that content gave no states gets
     /// <see cref="DefaultFades"/> on its first fade.</summary>
-    public UiStateAnimator? animator;
+    [Required] public UiStateAnimator? animator;
     /// <summary>The panel shades the screen behind it (see <see cref="UpperShaded"/>).</summary>
     public bool fading;
     /// <summary>What the panel does on its first frame if nobody opened or closed it before.</summary>

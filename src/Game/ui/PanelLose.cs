@@ -7,8 +7,8 @@ using Platform.UI;
 public class PanelLose : Component
 {
     Panel? _panel;
-    [Setting] Label? _levelText = null;
-    [Setting] Button? _restartButton = null;
+    [Required] [Setting] Label? _levelText = null;
+    [Required] [Setting] Button? _restartButton = null;
 
     public Panel? Panel => _panel;
 

@@ -9,7 +9,7 @@ public class PanelSettings : Component
 {
     public const string SOUND_SETTINGS = "SOUND_SETTINGS";
 
-    [Setting] Button? _soundButton = null;
+    [Required] [Setting] Button? _soundButton = null;
     [Setting] Sprite? _soundOn = null;
     [Setting] Sprite? _soundOff = null;
 

@@ -12,7 +12,7 @@ public class PanelStart : Singleton<PanelStart>
     const float TextRefreshDelay = 0.1f;
 
     Panel? _panel;
-    [Setting] Label? _levelText = null;
+    [Required] [Setting] Label? _levelText = null;
 
     /// <summary>Raised by the start action; level objects subscribe through <see cref="LayerDefault"/>.</summary>
     public Action? OnStart = static () => { };

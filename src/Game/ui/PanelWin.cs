@@ -7,8 +7,8 @@ using Platform.UI;
 public class PanelWin : Component
 {
     Panel? _panel;
-    [Setting] Label? _levelText = null;
-    [Setting] Button? _nextButton = null;
+    [Required] [Setting] Label? _levelText = null;
+    [Required] [Setting] Button? _nextButton = null;
 
     public Panel? Panel => _panel;
 

@@ -4,6 +4,8 @@ using Platform.UI;
 
 /// <summary>Holds the UI state and switches the four screens: entering a state opens its panel, leaving it
 /// closes the panel. Everyone changes the state by assigning <see cref="CurState"/> on <see cref="Default"/>.</summary>
+// The screens drive these single instances of the game scene without a null check.
+[RequireInTree(typeof(LevelManager), typeof(SoundManager), typeof(CameraController), typeof(ProcessorDeferredOperation))]
 public class UIManager : Component
 {
     public enum State
@@ -18,10 +20,10 @@ public class UIManager : Component
     // Per thread: tests run one engine a thread.
     [ThreadStatic] static UIManager? _default;
 
-    public Panel? PanelStart;
-    public Panel? PanelPlay;
-    public Panel? PanelLose;
-    public Panel? PanelWin;
+    [Required] public Panel? PanelStart;
+    [Required] public Panel? PanelPlay;
+    [Required] public Panel? PanelLose;
+    [Required] public Panel? PanelWin;
 
     AudioSource? _audioSource;
     State curState = State.None;

@@ -11,7 +11,7 @@ namespace Platform.Content;
 
 /// <summary>Reads one content file. Objects and components are built first, then settings are filled in,
 /// so a reference may point at an object written further down the file.</summary>
-internal sealed class FileReader
+internal sealed partial class FileReader
 {
     static readonly string[] ObjectKeys = { "name", "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale", "components", "children", "template", "overrides" };
     static readonly string[] PoseKeys = { "active", "layer", "layerWithChildren", "tag", "position", "rotation", "scale" };
@@ -63,6 +63,7 @@ internal sealed class FileReader
         }
         var so = BuildObject(root, null, null, 0);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
+        CheckComponents();
         return so;
     }
 
@@ -73,6 +74,8 @@ internal sealed class FileReader
             Error(n, parentPath ?? "", $"expected a scene object, found {n.Describe()}");
             return null;
         }
+        if (++_objects == MaxObjectsPerFile + 1)
+            Error(n, parentPath ?? "", $"more than {MaxObjectsPerFile} scene objects in one file");
         string? name = null;
         var nameNode = n.Get("name");
         if (nameNode is not null)
@@ -116,10 +119,12 @@ internal sealed class FileReader
                 case "name" or "template": break;
                 case "components":
                     if (p.Value.Kind != NodeKind.Array) { Error(p.Value, Join(path, "components"), $"expected a list of components, found {p.Value.Describe()}"); break; }
+                    if (p.Value.Items!.Count > MaxComponentsPerObject) { Error(p.Value, Join(path, "components"), $"{p.Value.Items.Count} components on one object, more than {MaxComponentsPerObject}"); break; }
                     foreach (var item in p.Value.Items!) AddComponent(obj, item, path);
                     break;
                 case "children":
                     if (p.Value.Kind != NodeKind.Array) { Error(p.Value, Join(path, "children"), $"expected a list of scene objects, found {p.Value.Describe()}"); break; }
+                    if (p.Value.Items!.Count > MaxChildrenPerObject) { Error(p.Value, Join(path, "children"), $"{p.Value.Items.Count} children of one object, more than {MaxChildrenPerObject}"); break; }
                     for (int i = 0; i < p.Value.Items!.Count; i++) BuildObject(p.Value.Items[i], obj.Transform, path, i);
                     break;
                 case "overrides":
@@ -152,6 +157,7 @@ internal sealed class FileReader
         }
         if (_lib.Resolve(r, this, templateNode, path, forInstance: true) is not SceneObject template) return null;
         var copy = Cloner.CloneTree(template, null, out _);
+        _madeFrom[copy] = _lib.Display(r.FullPath);
         return copy;
     }
 
@@ -181,7 +187,7 @@ internal sealed class FileReader
                 if (Convert(v, typeof(Quaternion), fp, out var rot)) obj.Transform.LocalRotation = (Quaternion)rot!;
                 break;
             case "scale":
-                if (v.Kind == NodeKind.Number) obj.Transform.LocalScale = new Vector3((float)v.Number);
+                if (v.Kind == NodeKind.Number) { if (Bounded(v, v.Number, fp)) obj.Transform.LocalScale = new Vector3((float)v.Number); }
                 else if (Convert(v, typeof(Vector3), fp, out var s)) obj.Transform.LocalScale = (Vector3)s!;
                 break;
         }
@@ -239,7 +245,8 @@ internal sealed class FileReader
         }
         obj.AttachComponent(c);
         var cpath = path + ":" + type.Name;
-        _settings.Add(() => ApplyFields(c, type, item, cpath, skipType: true));
+        _components.Add((c, typeNode, cpath));
+        _settings.Add(() => ApplyFields(c, type, item, cpath, skipType: true, checkRequired: true));
     }
 
     // An override keyed "path" changes that object of the instance (pose, added components and children) at once;
@@ -332,7 +339,7 @@ internal sealed class FileReader
         component = obj.GetComponent(type);
         if (component is null)
         {
-            Error(at, fieldPath, $"dangling reference '{at.Text}': '{obj.Name}' has no {type.Name} component");
+            Error(at, fieldPath, $"dangling reference '{at.Text}': '{obj.Name}' has no {type.Name} component{MadeFrom(obj, null)}");
             return false;
         }
         return true;
@@ -350,7 +357,7 @@ internal sealed class FileReader
         var asset = Activator.CreateInstance(type)!;
         var nameField = type.GetField("Name");
         if (nameField?.FieldType == typeof(string)) nameField.SetValue(asset, _self.Name);
-        ApplyFields(asset, type, root, "", skipType: false);
+        ApplyFields(asset, type, root, "", skipType: false, checkRequired: true);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         if (asset is AnimationClip clip) CheckClip(clip, root);
         if (asset is SoundClip sound) CheckSound(sound, root);
@@ -371,7 +378,7 @@ internal sealed class FileReader
         var curves = root.Get("Curves");
         for (int c = 0; c < clip.Curves.Count; c++)
         {
-            var keys = clip.Curves[c].Keys;
+            if (clip.Curves[c]?.Keys is not { } keys) continue; // refused as a null item already
             var curveNode = curves?.Items is { } ci && c < ci.Count ? ci[c] : root;
             for (int k = 0; k < keys.Count; k++)
             {
@@ -389,7 +396,7 @@ internal sealed class FileReader
 
     // ---------------- settings ----------------
 
-    bool ApplyFields(object target, Type type, Node n, string path, bool skipType)
+    bool ApplyFields(object target, Type type, Node n, string path, bool skipType, bool checkRequired = false)
     {
         if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of settings of {type.Name}, found {n.Describe()}"); return false; }
         var settings = Cloner.SettingsOf(type);
@@ -418,9 +425,11 @@ internal sealed class FileReader
                 else Error(p, Join(path, p.Name), $"unknown field '{p.Name}' of {type.Name}" + Suggest.Nearest(p.Name, settings.Select(f => f.Name)));
                 continue;
             }
-            if (Convert(p.Value, field.FieldType, Join(path, p.Name), out var value)) field.SetValue(target, value);
+            if (Convert(p.Value, field.FieldType, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
+                field.SetValue(target, value);
             else ok = false;
         }
+        if (checkRequired) CheckRequired(target, type, n, path);
         return ok;
     }
 
@@ -488,7 +497,7 @@ internal sealed class FileReader
         if (t == typeof(float) || t == typeof(double))
         {
             if (n.Kind != NodeKind.Number) return Fail(n, path, t);
-            if (t == typeof(float) && double.IsInfinity((float)n.Number)) { Error(n, path, $"{n.Text} is too large for a number setting"); return false; }
+            if (!Bounded(n, n.Number, path)) return false;
             value = t == typeof(float) ? (object)(float)n.Number : n.Number;
             return true;
         }
@@ -504,6 +513,7 @@ internal sealed class FileReader
         {
             int count = t == typeof(Vector2) ? 2 : t == typeof(Vector4) ? 4 : 3;
             if (!Numbers(n, count, count, out var f)) return Fail(n, path, t);
+            if (!BoundedItems(n, path)) return false;
             value = count switch
             {
                 2 => new Vector2(f[0], f[1]),
@@ -516,17 +526,23 @@ internal sealed class FileReader
         if (t == typeof(Color))
         {
             if (n.Kind == NodeKind.String && Color.TryParseHex(n.Text!, out var hex) && n.Text!.StartsWith('#')) { value = hex; return true; }
-            if (Numbers(n, 3, 4, out var f)) { value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f); return true; }
+            if (Numbers(n, 3, 4, out var f)) { if (!BoundedItems(n, path)) return false; value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f); return true; }
             return Fail(n, path, t);
         }
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
         {
             var elem = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
             if (n.Kind != NodeKind.Array) { Error(n, path, $"expected a list, found {n.Describe()}"); return false; }
+            if (n.Items!.Count > MaxListItems) { Error(n, path, $"{n.Items.Count} items in one list, more than {MaxListItems}"); return false; }
             var items = new object?[n.Items!.Count];
             bool ok = true;
+            bool nullable = Nullable.GetUnderlyingType(elem) is not null;
             for (int i = 0; i < items.Length; i++)
+            {
+                // Lists are walked without null checks: an empty entry is never meant.
+                if (n.Items[i].Kind == NodeKind.Null && !nullable) { Error(n.Items[i], $"{path}[{i}]", "a list item must not be null"); ok = false; continue; }
                 ok &= Convert(n.Items[i], elem, $"{path}[{i}]", out items[i]);
+            }
             if (!ok) return false;
             if (t.IsArray)
             {
@@ -548,6 +564,7 @@ internal sealed class FileReader
             {
                 case NodeKind.True or NodeKind.False: value = n.Kind == NodeKind.True; return true;
                 case NodeKind.String: value = n.Text; return true;
+                case NodeKind.Number when !Bounded(n, n.Number, path): return false;
                 case NodeKind.Number: value = n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) < int.MaxValue ? (object)(int)n.Number : (float)n.Number; return true;
             }
             Error(n, path, $"expected true, false, a number or a text, found {n.Describe()}");
@@ -559,7 +576,7 @@ internal sealed class FileReader
             object record;
             try { record = Activator.CreateInstance(t, nonPublic: true)!; }
             catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
-            if (!ApplyFields(record, t, n, path, skipType: false)) return false;
+            if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
             value = record;
             return true;
         }
@@ -665,7 +682,7 @@ internal sealed class FileReader
         }
         if (t == typeof(EngineObject)) { value = obj; return true; }
         var found = obj.GetComponent(t);
-        if (found is null) { Error(n, path, $"dangling reference '{n.Text}': '{obj.Name}' has no {t.Name} component"); return false; }
+        if (found is null) { Error(n, path, $"dangling reference '{n.Text}': '{obj.Name}' has no {t.Name} component{MadeFrom(obj, n)}"); return false; }
         value = found;
         return true;
     }

@@ -58,6 +58,12 @@ internal static class JsonTree
     {
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
         var lines = new LineMap(bytes);
+        int bad = FirstInvalidUtf8(bytes);
+        if (bad >= 0)
+        {
+            var (l, c) = lines.Position(bytes, bad);
+            throw new SyntaxError(l, c, $"the file is not valid UTF-8 (byte 0x{bytes[bad]:X2})");
+        }
         var reader = new Utf8JsonReader(bytes, Options);
         try
         {
@@ -74,6 +80,18 @@ internal static class JsonTree
         {
             throw new SyntaxError((int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, "not valid JSON: " + FirstSentence(e.Message));
         }
+    }
+
+    // The JSON reader only checks the bytes of a text when it is read, and then throws a plain exception.
+    static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (bytes[i] < 0x80) { i++; continue; }
+            if (System.Text.Rune.DecodeFromUtf8(bytes[i..], out _, out int used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return -1;
     }
 
     static string FirstSentence(string message)

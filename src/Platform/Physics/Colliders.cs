@@ -1,13 +1,14 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Platform.Scenes;
 
 namespace Platform.Physics;
 
 /// <summary>A box of full size <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    [Positive] public Vector3 Size = Vector3.One;
 
     internal override RigidBodyShape BuildShape(Vector3 scale, out JMatrix orientation, out Vector3 offset)
     {
@@ -23,7 +24,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    [Positive] public float Radius = 0.5f;
 
     internal override RigidBodyShape BuildShape(Vector3 scale, out JMatrix orientation, out Vector3 offset)
     {
@@ -40,9 +41,9 @@ public sealed class SphereCollider : Collider
 /// (<see cref="Direction"/>: 0 x, 1 y, 2 z).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public int Direction = 1;
+    [Positive] public float Radius = 0.5f;
+    [Positive] public float Height = 2f;
+    [SettingRange(0, 2)] public int Direction = 1;
 
     internal override RigidBodyShape BuildShape(Vector3 scale, out JMatrix orientation, out Vector3 offset)
     {
@@ -70,8 +71,8 @@ public sealed class CapsuleCollider : Collider
 /// <see cref="Collider.Center"/>, <see cref="Extent"/> wide along x and z.</summary>
 public sealed class GroundCollider : Collider
 {
-    public Vector2 Extent = new(1000f, 1000f);
-    public float Thickness = 1f;
+    [Positive] public Vector2 Extent = new(1000f, 1000f);
+    [Positive] public float Thickness = 1f;
 
     internal override RigidBodyShape BuildShape(Vector3 scale, out JMatrix orientation, out Vector3 offset)
     {

@@ -38,7 +38,7 @@ public enum RigidBodyConstraints
 /// The settings are plain fields; a change takes effect at the next call on the body or the next physics step.</summary>
 public sealed class RigidBody : Component
 {
-    public float Mass = 1f;
+    [Positive] public float Mass = 1f;
     /// <summary>Linear drag per second: each step the velocity is divided by 1 + drag × step.</summary>
     public float Drag;
     public float AngularDrag = 0.05f;

@@ -1,3 +1,5 @@
+using Reliability;
+
 namespace Desktop.Tests.Reliability;
 
 /// <summary>The same level and input played by separate processes end in the same scene, frame for frame: hashes
@@ -13,14 +15,9 @@ public class CrossProcessDeterminismTests
             // A column's first corner, where new contacts used to be solved in a per-process order.
             { "turning-road start", SquadRunTests.LevelNumber("turning-road") - 1, "45 up\n", 500 },
         };
-        var routes = new[] { ("straight-road", 1000), ("turning-road", 1600), ("long-road", 2300) };
-        for (int i = 0; i < routes.Length; i++)
-        {
-            var (level, frames) = routes[i];
-            int completed = SquadRunTests.LevelNumber(level) - 1;
-            data.Add(level + ".txt", completed, File.ReadAllText(SquadRunTests.Route(level + ".txt")), frames);
-            data.Add($"random script on {level}", completed, RandomScript.Make(100 + i, 1500).ToString(), 1500);
-        }
+        // Every level of the shipped list: its route when it has one, and a random script.
+        foreach (var script in ReplayCheck.Scripts(randomPerLevel: 1))
+            data.Add($"{script.Level} {script.Name}", script.Index, script.Text, script.Frames);
         return data;
     }
 

@@ -1,6 +1,6 @@
 using Platform.Input;
 
-namespace Desktop.Tests.Reliability;
+namespace Reliability;
 
 /// <summary>Seeded random swipe scripts: the same seed gives the same script in any process.</summary>
 public static class RandomScript

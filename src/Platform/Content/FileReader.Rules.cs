@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Platform.Scenes;
+
+namespace Platform.Content;
+
+// What the runtime accepts of a value, beyond its type: the checker refuses here what would throw or stall later.
+internal sealed partial class FileReader
+{
+    /// <summary>No number a level needs is this large; beyond it sizes and positions break the physics.</summary>
+    public const double MaxMagnitude = 1e6;
+    /// <summary>More components than this on one object is repetition, not design.</summary>
+    public const int MaxComponentsPerObject = 32;
+    /// <summary>More children than this under one object is repetition, not design.</summary>
+    public const int MaxChildrenPerObject = 256;
+    /// <summary>More items than this in one list setting is repetition, not design.</summary>
+    public const int MaxListItems = 1024;
+    /// <summary>More scene objects than this written in one file is repetition, not design.</summary>
+    public const int MaxObjectsPerFile = 10_000;
+
+    sealed record FieldRules(bool Required, bool Positive, double Min, double Max, IReadOnlyList<Type> Carries);
+
+    static readonly ConcurrentDictionary<FieldInfo, FieldRules> Rules = new();
+
+    static FieldRules RulesOf(FieldInfo f) => Rules.GetOrAdd(f, static field =>
+    {
+        bool required = field.IsDefined(typeof(RequiredAttribute), false);
+        if (!required && !field.FieldType.IsValueType)
+            required = new NullabilityInfoContext().Create(field).WriteState == NullabilityState.NotNull;
+        var range = field.GetCustomAttribute<SettingRangeAttribute>();
+        var carries = field.GetCustomAttribute<RequireComponentAttribute>()?.Types ?? Array.Empty<Type>();
+        return new FieldRules(required, field.IsDefined(typeof(PositiveAttribute), false),
+            range?.Min ?? -MaxMagnitude, range?.Max ?? MaxMagnitude, carries);
+    });
+
+    static readonly ConcurrentDictionary<Type, (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree)> TypeRules = new();
+
+    static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) RulesOf(Type t) => TypeRules.GetOrAdd(t, static type =>
+        (type.GetCustomAttributes<RequireComponentAttribute>(true).SelectMany(a => a.Types).Distinct().ToArray(),
+         type.GetCustomAttributes<RequireInTreeAttribute>(true).SelectMany(a => a.Types).Distinct().ToArray()));
+
+    readonly List<(Component Component, Node TypeNode, string Path)> _components = new();
+    readonly Dictionary<SceneObject, string> _madeFrom = new(ReferenceEqualityComparer.Instance);
+    int _objects;
+
+    bool Bounded(Node n, double value, string path)
+    {
+        if (double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude) return true;
+        Error(n, path, $"{n.Text ?? value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is too large (numbers in content stay within ±{MaxMagnitude:0})");
+        return false;
+    }
+
+    bool BoundedItems(Node n, string path)
+    {
+        bool ok = true;
+        for (int i = 0; i < n.Items!.Count; i++) ok &= Bounded(n.Items[i], n.Items[i].Number, $"{path}[{i}]");
+        return ok;
+    }
+
+    /// <summary>The declared limits of one setting's value: range, sign, the components a referenced object carries.</summary>
+    bool CheckSetting(FieldInfo field, object? value, Node at, string path)
+    {
+        var rules = RulesOf(field);
+        if (value is null)
+        {
+            if (!rules.Required || at.Kind != NodeKind.Null) return true;
+            Error(at, path, $"'{field.Name}' must not be null");
+            return false;
+        }
+        if (rules.Positive || rules.Min > -MaxMagnitude || rules.Max < MaxMagnitude)
+        {
+            foreach (var (part, number) in Parts(value))
+            {
+                bool fits = rules.Positive ? number > 0 : true;
+                fits &= number >= rules.Min && number <= rules.Max;
+                if (fits) continue;
+                var shown = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var wanted = rules.Positive ? "above 0" : $"from {rules.Min} to {rules.Max}";
+                Error(at, path + part, $"{shown} is out of range: '{field.Name}' must be {wanted}");
+                return false;
+            }
+        }
+        if (rules.Carries.Count > 0 && value is SceneObject so)
+        {
+            foreach (var t in rules.Carries)
+            {
+                if (so.GetComponent(t) is not null) continue;
+                Error(at, path, $"'{at.Text}' has no {t.Name} on its root object, and '{field.Name}' needs one{MadeFrom(so, at)}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static IEnumerable<(string Part, double Number)> Parts(object value)
+    {
+        switch (value)
+        {
+            case float f: yield return ("", f); break;
+            case double d: yield return ("", d); break;
+            case int i: yield return ("", i); break;
+            case Vector2 v: yield return ("[0]", v.X); yield return ("[1]", v.Y); break;
+            case Vector3 v: yield return ("[0]", v.X); yield return ("[1]", v.Y); yield return ("[2]", v.Z); break;
+            case IList list:
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is { } item)
+                        foreach (var (p, n) in Parts(item)) yield return ($"[{i}]{p}", n);
+                break;
+        }
+    }
+
+    /// <summary>Required settings the content left out, once every setting of the object is in.</summary>
+    void CheckRequired(object target, Type type, Node at, string path)
+    {
+        foreach (var field in Cloner.SettingsOf(type))
+        {
+            if (field.FieldType.IsValueType || !RulesOf(field).Required || field.GetValue(target) is not null) continue;
+            Error(at, Join(path, field.Name), $"{type.Name} needs '{field.Name}' ({TypeWord(field.FieldType)}); it is missing");
+        }
+    }
+
+    /// <summary>Components fetched on creation from the same object, and single instances reached in the same tree.</summary>
+    void CheckComponents()
+    {
+        List<Component>? inTree = null;
+        foreach (var (c, typeNode, path) in _components)
+        {
+            var (own, tree) = RulesOf(c.GetType());
+            foreach (var t in own)
+                if (c.SceneObject.GetComponent(t) is null)
+                    Error(typeNode, path, $"{c.GetType().Name} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
+            // A template that failed to load may hold what is missing; its own problems are reported already.
+            if (tree.Count == 0 || _root is null || _broken.Count > 0) continue;
+            if (inTree is null)
+            {
+                inTree = new List<Component>();
+                _root.GetComponentsInChildren(inTree, includeInactive: true);
+            }
+            foreach (var t in tree)
+                if (!inTree.Exists(x => t.IsInstanceOfType(x)))
+                    Error(typeNode, path, $"{c.GetType().Name} needs a {t.Name} somewhere in this file's scene objects");
+        }
+    }
+
+    /// <summary>" (made from templates/x.json)" when the object comes from a template instance, so an error about it
+    /// names the file that holds the missing piece.</summary>
+    string MadeFrom(SceneObject obj, Node? reference)
+    {
+        if (reference?.Text is { } text && text.StartsWith('@') && ContentRef.TryParse(text, _lib.RootFull, out var r, out _))
+            return $" (see {_lib.Display(r.FullPath)})";
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (_madeFrom.TryGetValue(t.SceneObject, out var file)) return $" (it is made from {file})";
+        return "";
+    }
+}

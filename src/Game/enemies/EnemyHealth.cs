@@ -8,6 +8,7 @@ using Platform.Time;
 public class EnemyHealth : Component
 {
     const float LyingTime = 2.5f;
+    static readonly WaitSeconds LyingWait = new(LyingTime);
     const float RemoveAfterTrigger = 2f;
 
     /// <summary>Hit points; no maximum, no clamping at zero.</summary>
@@ -63,7 +64,7 @@ public class EnemyHealth : Component
 
     IEnumerator DeathDelay()
     {
-        yield return new WaitSeconds(LyingTime);
+        yield return LyingWait;
         _ragdoll!.SetColliderIsTriggerState(true);
         Destroy(SceneObject, RemoveAfterTrigger);
     }

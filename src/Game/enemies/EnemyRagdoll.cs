@@ -90,13 +90,16 @@ public class EnemyRagdoll : Component
 
     public void AddForce(Vector3 direction, float force, string none) => StartRoutine(TripleImpulse(direction, force));
 
+    // Waits hold no state, so one serves every push.
+    static readonly WaitPhysicsSteps PushGap = new(3);
+
     IEnumerator TripleImpulse(Vector3 direction, float force)
     {
-        yield return new WaitPhysicsSteps(3);
+        yield return PushGap;
         AddForce(direction, force);
-        yield return new WaitPhysicsSteps(3);
+        yield return PushGap;
         AddForce(direction, force * 0.5f);
-        yield return new WaitPhysicsSteps(3);
+        yield return PushGap;
         AddForce(direction, force * 0.25f);
     }
 

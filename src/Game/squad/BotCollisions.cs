@@ -68,13 +68,16 @@ public class BotCollisions : Component
     /// physics steps apart, of the punch force and then half and three quarters of it.</summary>
     internal void StartPushes(Vector3 push) => StartRoutine(Pushes(push));
 
+    // Waits hold no state, so one serves every push.
+    static readonly WaitPhysicsSteps PushGap = new(2);
+
     IEnumerator Pushes(Vector3 push)
     {
-        yield return new WaitPhysicsSteps(2);
+        yield return PushGap;
         _base.Ragdoll.AddForce(push, _punchForce);
-        yield return new WaitPhysicsSteps(2);
+        yield return PushGap;
         _base.Ragdoll.AddForce(push, _punchForce * 0.5f);
-        yield return new WaitPhysicsSteps(2);
+        yield return PushGap;
         _base.Ragdoll.AddForce(push, _punchForce * 0.75f);
     }
 }

@@ -8,6 +8,7 @@ using Platform.Time;
 public class BotHealth : Component
 {
     const float TriggerAfter = 2.5f;
+    static readonly WaitSeconds TriggerWait = new(TriggerAfter);
     const float RemoveAfterTrigger = 2f;
 
     [Setting] float _health = 100f;
@@ -71,7 +72,7 @@ public class BotHealth : Component
 
     IEnumerator CleanUp()
     {
-        yield return new WaitSeconds(TriggerAfter);
+        yield return TriggerWait;
         _ragdoll.SetColliderIsTriggerState(true);
         Destroy(SceneObject, RemoveAfterTrigger);
     }

@@ -9,6 +9,7 @@ using Platform.Time;
 public class PlayerCollisions : Component
 {
     const float RotationPause = 0.15f;
+    static readonly WaitSeconds RotationWait = new(RotationPause);
 
     const float TextHeight = 2f;
     const float TextSide = 0.5f;
@@ -52,7 +53,7 @@ public class PlayerCollisions : Component
 
     IEnumerator ResumeRotation()
     {
-        yield return new WaitSeconds(RotationPause);
+        yield return RotationWait;
         _snakeMovement.RotationState(true);
     }
 }

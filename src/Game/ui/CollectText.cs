@@ -19,7 +19,10 @@ public class CollectText : Component
     const float FadeTime = 0.25f;
     const float TurnRate = 500f;
 
+    static readonly WaitSeconds LifeWait = new(LifeTime);
+
     readonly Color _endColor = new(0f, 0f, 0f, 0f);
+    Action _settle = null!;
     Transform _camera = null!;
     TextMesh _text = null!;
     int _count;
@@ -31,6 +34,7 @@ public class CollectText : Component
     {
         _camera = Camera.Main!.Transform;
         _text = GetComponent<TextMesh>()!;
+        _settle = Settle;
     }
 
     protected override void Start() => SetupText();
@@ -43,14 +47,14 @@ public class CollectText : Component
         _count++;
         _text.Text = "+" + _count;
         // Earlier pops are left running: a quick recruit just stacks on the one before.
-        Transform.TweenScale(PopScale, PopTime).OnComplete(Settle);
+        Transform.TweenScale(PopScale, PopTime).OnComplete(_settle);
     }
 
     void Settle() => Transform.TweenScale(1f, SettleTime);
 
     IEnumerator Delay()
     {
-        yield return new WaitSeconds(LifeTime);
+        yield return LifeWait;
         var t = Transform;
         Tweening.To(() => t.Position.Y, y =>
         {

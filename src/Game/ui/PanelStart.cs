@@ -10,6 +10,7 @@ using Platform.UI;
 public class PanelStart : Singleton<PanelStart>
 {
     const float TextRefreshDelay = 0.1f;
+    static readonly WaitSeconds TextRefreshWait = new(TextRefreshDelay);
 
     Panel? _panel;
     [Required] [Setting] Label? _levelText = null;
@@ -30,7 +31,7 @@ public class PanelStart : Singleton<PanelStart>
     // Read again a moment later, so a level counted in the same frame shows its new number.
     IEnumerator RefreshText()
     {
-        yield return new WaitSeconds(TextRefreshDelay);
+        yield return TextRefreshWait;
         SetText();
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Scenes;
@@ -94,6 +95,16 @@ public sealed class ParticleEffect : Component, IRenderListed
         RenderWorld.Of(Engine!).Particles.Remove(this);
         _playing = false;
         _alive = 0;
+        ReleaseParticles();
+    }
+
+    // Buffers are shared between effects, so the flashes and impacts of every shot reuse the storage of the
+    // ones before instead of each clone allocating its own.
+    void ReleaseParticles()
+    {
+        if (_particles.Length == 0) return;
+        ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
     }
 
     /// <summary>Starts the effect from the beginning. The first particles leave in the next frame step, from
@@ -104,7 +115,11 @@ public sealed class ParticleEffect : Component, IRenderListed
         _total = Count > 0 ? Count : _preset.Count;
         float d = Duration != 0 ? Duration : _preset.Duration;
         _duration = d < 0 ? 0f : d;
-        if (_particles.Length < _total) _particles = new Particle[_total];
+        if (_particles.Length < _total)
+        {
+            ReleaseParticles();
+            _particles = ArrayPool<Particle>.Shared.Rent(_total);
+        }
         _alive = 0;
         _emitted = 0;
         _elapsed = 0f;

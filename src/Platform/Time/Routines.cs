@@ -31,7 +31,10 @@ public sealed class Routine
 {
     internal enum WaitKind { None, Frames, GameTime, RealTime, PhysicsSteps, Condition, Routine }
 
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The body being run, and the bodies that wait under it for nested routines; most routines never nest,
+    // so the stack is made only for the first nested one and a start allocates less.
+    internal IEnumerator? Top;
+    Stack<IEnumerator>? _below;
     internal WaitKind Kind;
     internal double Until;
     internal int Count;
@@ -41,6 +44,15 @@ public sealed class Routine
     internal Routine? Awaited;
 
     internal Routine(Component owner) { Owner = owner; }
+
+    internal void Push(IEnumerator body)
+    {
+        if (Top is not null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = body;
+    }
+
+    // Drops the finished top body; the one below, if any, runs again.
+    internal void Pop() => Top = _below is { Count: > 0 } ? _below.Pop() : null;
 
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;
@@ -66,7 +78,7 @@ public sealed class RoutineRunner
             r.IsRunning = false;
             return r;
         }
-        r.Stack.Push(body);
+        r.Push(body);
         Advance(r);
         if (r.IsRunning) _routines.Add(r);
         return r;
@@ -131,8 +143,8 @@ public sealed class RoutineRunner
     {
         while (r.IsRunning)
         {
-            if (r.Stack.Count == 0) { r.IsRunning = false; return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
+            if (top is null) { r.IsRunning = false; return; }
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -142,7 +154,7 @@ public sealed class RoutineRunner
                 return;
             }
             if (!r.IsRunning) return; // stopped itself
-            if (!more) { r.Stack.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             if (SetWait(r, top.Current)) return;
         }
     }
@@ -168,7 +180,7 @@ public sealed class RoutineRunner
                 if (SafeCondition(r)) return false;
                 return true;
             case Routine other: r.Kind = Routine.WaitKind.Routine; r.Awaited = other; return other.IsRunning;
-            case IEnumerator nested: r.Stack.Push(nested); return false;
+            case IEnumerator nested: r.Push(nested); return false;
             default: r.Kind = Routine.WaitKind.Frames; r.Count = 1; return true;
         }
     }

@@ -21,11 +21,9 @@ public static class Tweening
 {
     static TweenRunner Runner => Engine.Current.Tweens;
 
-    static readonly Func<Vector3, Vector3, float, Vector3> LerpV = Vector3.Lerp;
-    static readonly Func<Quaternion, Quaternion, float, Quaternion> SlerpQ = SlerpUnclamped;
     static readonly Func<Color, Color, float, Color> LerpC = Color.LerpUnclamped;
 
-    static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) =>
+    internal static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) =>
         t is >= 0f and <= 1f ? Quaternion.Slerp(a, b, t) : Quaternion.Normalize(Quaternion.Lerp(a, b, t));
 
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
@@ -34,39 +32,31 @@ public static class Tweening
     public static Sequence Sequence() => Runner.Add(new Sequence());
 
     public static Tween TweenMove(this Transform t, Vector3 end, float duration) =>
-        Runner.Add(new ValueTween<Vector3>(() => t.Position, v => t.Position = v, end, duration, LerpV, t.SceneObject));
+        Runner.Add(TransformTween.Move(t, TransformChannel.Position, end, duration));
 
     public static Tween TweenLocalMove(this Transform t, Vector3 end, float duration) =>
-        Runner.Add(new ValueTween<Vector3>(() => t.LocalPosition, v => t.LocalPosition = v, end, duration, LerpV, t.SceneObject));
+        Runner.Add(TransformTween.Move(t, TransformChannel.LocalPosition, end, duration));
 
     /// <summary>Tweens only the local height.</summary>
     public static Tween TweenLocalMoveY(this Transform t, float end, float duration) =>
-        Runner.Add(new FloatTween(() => t.LocalPosition.Y, y =>
-        {
-            var p = t.LocalPosition;
-            t.LocalPosition = new Vector3(p.X, y, p.Z);
-        }, end, duration).SetLink(t.SceneObject));
+        Runner.Add(TransformTween.Height(t, end, duration));
 
     public static Tween TweenRotate(this Transform t, Quaternion end, float duration) =>
-        Runner.Add(new ValueTween<Quaternion>(() => t.Rotation, q => t.Rotation = q, end, duration, SlerpQ, t.SceneObject));
+        Runner.Add(TransformTween.Turn(t, TransformChannel.Rotation, end, duration));
 
     public static Tween TweenRotate(this Transform t, Vector3 endEuler, float duration) => t.TweenRotate(MathX.Euler(endEuler), duration);
 
     public static Tween TweenLocalRotate(this Transform t, Quaternion end, float duration) =>
-        Runner.Add(new ValueTween<Quaternion>(() => t.LocalRotation, q => t.LocalRotation = q, end, duration, SlerpQ, t.SceneObject));
+        Runner.Add(TransformTween.Turn(t, TransformChannel.LocalRotation, end, duration));
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 endEuler, float duration) => t.TweenLocalRotate(MathX.Euler(endEuler), duration);
 
     /// <summary>Turns to face a world point, with world up, reading the direction when the tween begins.</summary>
     public static Tween TweenLookAt(this Transform t, Vector3 point, float duration) =>
-        Runner.Add(new ValueTween<Quaternion>(() => t.Rotation, q => t.Rotation = q, () =>
-        {
-            var dir = point - t.Position;
-            return dir.LengthSquared() < 1e-12f ? t.Rotation : MathX.LookRotation(dir, Vector3.UnitY);
-        }, duration, SlerpQ, t.SceneObject));
+        Runner.Add(TransformTween.LookAt(t, point, duration));
 
     public static Tween TweenScale(this Transform t, Vector3 end, float duration) =>
-        Runner.Add(new ValueTween<Vector3>(() => t.LocalScale, v => t.LocalScale = v, end, duration, LerpV, t.SceneObject));
+        Runner.Add(TransformTween.Move(t, TransformChannel.LocalScale, end, duration));
 
     public static Tween TweenScale(this Transform t, float end, float duration) => t.TweenScale(new Vector3(end), duration);
 

@@ -134,6 +134,28 @@ public class RoutineTests
         Assert.Equal(new[] { "inner:begin@1", "inner:end@2", "outer:done" }, r.Log);
     }
 
+    [Fact]
+    public void Routines_nested_two_deep_resume_each_caller_in_turn()
+    {
+        var (e, r) = Make();
+        IEnumerator Middle()
+        {
+            r.Log.Add("middle:begin");
+            yield return r.Waits(new WaitFrames(1), "inner");
+            r.Log.Add("middle:end");
+            yield return null;
+            r.Log.Add("middle:after");
+        }
+        IEnumerator Outer()
+        {
+            yield return Middle();
+            r.Log.Add("outer:done");
+        }
+        r.StartRoutine(Outer());
+        for (int i = 0; i < 4; i++) e.Tick(0.02f);
+        Assert.Equal(new[] { "middle:begin", "inner:begin@0", "inner:end@0", "middle:end", "middle:after", "outer:done" }, r.Log);
+    }
+
     [Theory]
     [InlineData("destroy")]
     [InlineData("deactivate")]

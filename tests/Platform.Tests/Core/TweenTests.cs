@@ -193,6 +193,48 @@ public class TweenTests
         Assert.Equal(0f, swatch.Alpha);
     }
 
+    // Under a moved and turned parent, so a world tween and a local one end in different places.
+    [Theory]
+    [InlineData("move")]
+    [InlineData("local move")]
+    [InlineData("local height")]
+    [InlineData("rotate")]
+    [InlineData("local rotate")]
+    [InlineData("scale")]
+    public void Transform_tweens_are_halfway_at_half_time_in_their_own_space(string kind)
+    {
+        var e = new Engine();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = MathX.Euler(0, 90, 0);
+        var o = new SceneObject("o");
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var t = o.Transform;
+        var turn = MathX.Euler(0, 90, 0);
+        Tween tween = kind switch
+        {
+            "move" => t.TweenMove(new Vector3(0, 0, 0), 0.2f),
+            "local move" => t.TweenLocalMove(new Vector3(3, 2, 1), 0.2f),
+            "local height" => t.TweenLocalMoveY(4f, 0.2f),
+            "rotate" => t.TweenRotate(Quaternion.Identity, 0.2f),
+            "local rotate" => t.TweenLocalRotate(turn, 0.2f),
+            _ => t.TweenScale(3f, 0.2f),
+        };
+        var worldStart = t.Position;
+        tween.SetEase(Ease.Linear);
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        switch (kind)
+        {
+            case "move": Assert.True(MathX.Approximately(worldStart * 0.5f, t.Position), $"{t.Position}"); break;
+            case "local move": Assert.True(MathX.Approximately(new Vector3(2, 2, 2), t.LocalPosition), $"{t.LocalPosition}"); break;
+            case "local height": Assert.True(MathX.Approximately(new Vector3(1, 3, 3), t.LocalPosition), $"{t.LocalPosition}"); break;
+            case "rotate": Assert.True(Same(MathX.Euler(0, 45, 0), t.Rotation), $"{t.Rotation}"); break;
+            case "local rotate": Assert.True(Same(MathX.Euler(0, 45, 0), t.LocalRotation), $"{t.LocalRotation}"); break;
+            default: Assert.True(MathX.Approximately(new Vector3(2), t.LocalScale), $"{t.LocalScale}"); break;
+        }
+    }
+
     [Fact]
     public void Yoyo_loops_return_to_start()
     {
@@ -204,6 +246,8 @@ public class TweenTests
         for (int i = 0; i < 15; i++) e.Tick(0.02f);
         Assert.Equal(0f, v, 3);
     }
+
+    static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
 
     sealed class Swatch : IColorTweenable, IAlphaTweenable
     {

@@ -45,6 +45,23 @@ public class ParticleTests
     }
 
     [Fact]
+    public void An_effect_switched_off_and_on_while_another_plays_never_shares_its_particles()
+    {
+        var engine = new Engine();
+        var a = Spawn(engine, ParticleKind.Burst, new Vector3(0, 0, 0));
+        engine.Tick(1f / 60f);
+        a.SceneObject.SetActive(false);
+        // b may take the storage a gave up; a, back on, must not write into it.
+        var b = Spawn(engine, ParticleKind.Burst, new Vector3(50, 0, 0));
+        engine.Tick(1f / 60f);
+        a.SceneObject.SetActive(true);
+        engine.Tick(1f / 60f);
+        Assert.True(a.ParticleCount > 0 && b.ParticleCount > 0);
+        foreach (var p in b.Particles) Assert.True(p.Position.X > 40f, $"a particle of b at {p.Position}");
+        foreach (var p in a.Particles) Assert.True(p.Position.X < 10f, $"a particle of a at {p.Position}");
+    }
+
+    [Fact]
     public void Confetti_is_emitted_over_its_duration_and_falls()
     {
         var engine = new Engine();

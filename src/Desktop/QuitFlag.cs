@@ -21,9 +21,26 @@ public sealed class QuitFlag : IApplicationQuit, IDisposable
     /// while the first is still being served, ends it the default way.</summary>
     public void CatchStopSignals()
     {
+        // A process started from a background job inherits SIGINT ignored, and the runtime then never hears it;
+        // the game is stopped by Ctrl+C wherever it was started from.
+        UnignoreInterrupt();
         _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal));
         _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal));
     }
+
+    static void UnignoreInterrupt()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try { signal(SigInt, SigDfl); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    const int SigInt = 2;
+    static readonly IntPtr SigDfl = IntPtr.Zero;
+
+    [DllImport("libc", EntryPoint = "signal")]
+    static extern IntPtr signal(int signum, IntPtr handler);
 
     void OnStopSignal(PosixSignalContext context)
     {

@@ -3,7 +3,8 @@ namespace Desktop.Tests;
 /// <summary>Whole sessions, button clicks included, recorded by one process and replayed by another.</summary>
 public class SessionReplayTests
 {
-    // Level 1 won and NEXT clicked; level 2 started, steered off the road and lost; RESTART clicked and level 2 started again.
+    // The straight road won and NEXT clicked; the turning road after it started, steered off the road and lost;
+    // RESTART clicked and the turning road started again.
     const string Session =
         "# a session across a win, NEXT, a loss and RESTART\n" +
         "40 up\n" +
@@ -18,21 +19,24 @@ public class SessionReplayTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("session.txt"), Session);
+        int start = SquadRunTests.LevelNumber("straight-road");
+        Assert.True(SquadRunTests.LevelNumber("turning-road") == start + 1, "the session needs the turning road right after the straight road");
+        var data = SquadRunTests.DataAt(dir, start - 1);
         var played = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "1300", "--input", dir.File("session.txt"),
-            "--record", dir.File("rec.txt"), "--data-dir", dir.File("played") });
+            "--record", dir.File("rec.txt"), "--data-dir", data });
         Assert.True(played.ExitCode == 0, played.ToString());
-        // Where the session got to: level 2, restarted and under way again.
-        Assert.Equal("Play: LEVEL 2", played.Screen);
-        Assert.Equal((2, 1), (played.End.Level, played.End.LevelIndex));
+        // Where the session got to: the turning road, restarted and under way again.
+        Assert.Equal($"Play: LEVEL {start + 1}", played.Screen);
+        Assert.Equal((start + 1, start), (played.End.Level, played.End.LevelIndex));
         Assert.False(played.End.Won || played.End.Lost);
         Assert.Equal("", played.Stderr); // every click found its button
 
         var recording = File.ReadAllText(dir.File("rec.txt"));
-        Assert.Equal("level 1\nframes 1300\n40 up\n720 click UI/Win/Next\n800 up\n860 right\n1100 click UI/Lose/Restart\n1200 up\n", recording);
+        Assert.Equal($"level {start}\nframes 1300\n40 up\n720 click UI/Win/Next\n800 up\n860 right\n1100 click UI/Lose/Restart\n1200 up\n", recording);
 
-        // A new process on a data folder that the session's NEXT has moved on: the recording still starts at level 1,
+        // A new process on a data folder that the session's NEXT has moved on: the recording still starts where it did,
         // and lasts as long as the session did.
-        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--input", dir.File("rec.txt"), "--data-dir", dir.File("played") });
+        var replay = ProgramRun.RunWithSummary(new[] { "--headless", "--input", dir.File("rec.txt"), "--data-dir", data });
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(Comparable(played.End)), System.Text.Json.JsonSerializer.Serialize(Comparable(replay.End)));
     }

@@ -5,6 +5,14 @@ public class SquadRunTests
 {
     public static string Route(string name) => Path.Combine(ProgramRun.RepoRoot, "tests", "Game.Tests", "Squad", "Routes", name);
 
+    /// <summary>The number of <paramref name="level"/> in the shipped level list, from 1 (as --level takes it): tests
+    /// name their level, so that the list can be reordered.</summary>
+    public static int LevelNumber(string level)
+    {
+        int entry = LevelRoutesTests.ListedLevels().IndexOf(level);
+        return entry >= 0 ? entry + 1 : throw new InvalidOperationException($"{level} is not in content/levels/list.json");
+    }
+
     /// <summary>A data folder whose stored progress puts the game at level entry <paramref name="completed"/>.</summary>
     public static string DataAt(TempDir dir, int completed)
     {
@@ -22,11 +30,12 @@ public class SquadRunTests
         var prefs = Path.Combine(data, "preferences.json");
         File.WriteAllText(prefs, "{ \"CurrentLevelCount\": 1, \"LastLevelIndex\": 1, \"SOUND_SETTINGS\": 1 }");
         var before = File.ReadAllText(prefs);
+        int level = LevelNumber("long-road");
 
-        var r = ProgramRun.RunWithSummary(new[] { "--level", "3", "--headless", "--frames", "2300", "--input", Route("long-road.txt"), "--data-dir", data });
+        var r = ProgramRun.RunWithSummary(new[] { "--level", level.ToString(), "--headless", "--frames", "2300", "--input", Route("long-road.txt"), "--data-dir", data });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(r.End.Won, r.Screen);
-        Assert.Equal((3, 2), (r.End.Level, r.End.LevelIndex));
+        Assert.Equal((level, level - 1), (r.End.Level, r.End.LevelIndex));
         // The squad has left the column for its formation at the finish.
         Assert.Equal(0, r.End.Bots);
         Assert.InRange(r.End.Finished, 1, 100);
@@ -34,9 +43,9 @@ public class SquadRunTests
 
         // Won and moved on with NEXT: the level after it loads, and still nothing is stored.
         File.WriteAllText(dir.File("next.txt"), File.ReadAllText(Route("long-road.txt")) + "\n2250 click UI/Win/Next\n");
-        var next = ProgramRun.RunWithSummary(new[] { "--level", "3", "--headless", "--frames", "2260", "--input", dir.File("next.txt"), "--data-dir", data });
+        var next = ProgramRun.RunWithSummary(new[] { "--level", level.ToString(), "--headless", "--frames", "2260", "--input", dir.File("next.txt"), "--data-dir", data });
         Assert.True(next.ExitCode == 0, next.ToString());
-        Assert.Equal("Start: LEVEL 4 | SWIPE TO START", next.Screen);
+        Assert.Equal($"Start: LEVEL {level + 1} | SWIPE TO START", next.Screen);
         Assert.Equal(before, File.ReadAllText(prefs));
     }
 }
@@ -56,7 +65,7 @@ public class SquadWindowTests(XDisplay display)
         if (File.Exists(path)) File.Delete(path);
         // The fourth corner of the turning road, a moment after the leader has turned north with nine bots behind it.
         var r = ProgramRun.Run(new[] { "--frames", "1050", "--input", SquadRunTests.Route("turning-road.txt"), "--screenshot", path,
-            "--data-dir", SquadRunTests.DataAt(dir, 1) }, display.Name);
+            "--data-dir", SquadRunTests.DataAt(dir, SquadRunTests.LevelNumber("turning-road") - 1) }, display.Name);
         Assert.True(r.ExitCode == 0, r.ToString());
         var png = Png.Read(path);
 

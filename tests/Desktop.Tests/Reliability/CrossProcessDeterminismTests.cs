@@ -13,7 +13,7 @@ public class CrossProcessDeterminismTests
         var data = new TheoryData<string, int, string, int>
         {
             // A column's first corner, where new contacts used to be solved in a per-process order.
-            { "turning-road start", 1, "45 up\n", 500 },
+            { "turning-road start", SquadRunTests.LevelNumber("turning-road") - 1, "45 up\n", 500 },
         };
         // Every level of the shipped list: its route when it has one, and a random script.
         foreach (var script in ReplayCheck.Scripts(randomPerLevel: 1))

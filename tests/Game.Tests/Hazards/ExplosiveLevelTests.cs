@@ -5,15 +5,15 @@ namespace Game.Tests.Hazards;
 /// <summary>The shipped levels built round explosives, played with their routes on the shipped content.</summary>
 public class ExplosiveLevelTests
 {
-    // Entries of the level list; every bot the losing route recruited dies in a blast, and the leader, walking on
+    // Every bot the losing route recruited dies in a blast, and the leader, walking on
     // alone across the finish line, does not turn the loss into a win.
     [Theory]
-    [InlineData(9, "mine-field-lose.txt", 900, 10)]
-    [InlineData(10, "mortar-straight-lose.txt", 1300, 17)]
-    [InlineData(11, "grenadier-cover-lose.txt", 1300, 1)]
-    public void The_losing_route_loses_every_bot_to_blasts_and_stays_lost_past_the_finish(int entry, string route, int frames, int bots)
+    [InlineData("mine-field-lose.txt", 900, 10)]
+    [InlineData("mortar-straight-lose.txt", 1300, 17)]
+    [InlineData("grenadier-cover-lose.txt", 1300, 1)]
+    public void The_losing_route_loses_every_bot_to_blasts_and_stays_lost_past_the_finish(string route, int frames, int bots)
     {
-        var run = new PlayedLevel(entry, route);
+        var run = PlayedLevel.OnItsLevel(route);
         run.Tick(frames);
         Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);
         Assert.False(LevelManager.Default!.Wining);
@@ -25,12 +25,12 @@ public class ExplosiveLevelTests
 
     // The safe lanes of the mine field cost nothing; under the mortar and the grenadiers some bots are lost.
     [Theory]
-    [InlineData(9, "mine-field.txt", 1400, false)]
-    [InlineData(10, "mortar-straight.txt", 1550, true)]
-    [InlineData(11, "grenadier-cover.txt", 1500, true)]
-    public void The_winning_route_crosses_the_finish_with_what_the_blasts_left(int entry, string route, int frames, bool losses)
+    [InlineData("mine-field.txt", 1400, false)]
+    [InlineData("mortar-straight.txt", 1550, true)]
+    [InlineData("grenadier-cover.txt", 1500, true)]
+    public void The_winning_route_crosses_the_finish_with_what_the_blasts_left(string route, int frames, bool losses)
     {
-        var run = new PlayedLevel(entry, route);
+        var run = PlayedLevel.OnItsLevel(route);
         run.Tick(frames);
         Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
         int lost = LevelSettings.Default!.BlastDeaths;

@@ -5,13 +5,13 @@ namespace Game.Tests.Squad;
 public class BarrierLevelTests
 {
     [Theory]
-    [InlineData(3, "closing-walls", 8)]
-    [InlineData(4, "spinning-bar", 7)]
-    [InlineData(5, "swinging-blade", 7)]
-    [InlineData(6, "blade-alley", 6)]
-    public void The_route_wins_with_the_whole_squad(int entry, string level, int squad)
+    [InlineData("closing-walls", 8)]
+    [InlineData("spinning-bar", 7)]
+    [InlineData("swinging-blade", 7)]
+    [InlineData("blade-alley", 6)]
+    public void The_route_wins_with_the_whole_squad(string level, int squad)
     {
-        var run = new PlayedLevel(entry, level + ".txt");
+        var run = PlayedLevel.OnItsLevel(level + ".txt");
         run.Tick(1000);
 
         Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
@@ -20,13 +20,13 @@ public class BarrierLevelTests
     }
 
     [Theory]
-    [InlineData(3, "closing-walls", 29.3f)]
-    [InlineData(4, "spinning-bar", 31.6f)]
-    [InlineData(5, "swinging-blade", 28.2f)]
-    [InlineData(6, "blade-alley", 19.0f)]
-    public void The_losing_route_loses_its_only_soldier_at_the_obstacle_and_the_leader_halts_there(int entry, string level, float haltedAt)
+    [InlineData("closing-walls", 29.3f)]
+    [InlineData("spinning-bar", 31.6f)]
+    [InlineData("swinging-blade", 28.2f)]
+    [InlineData("blade-alley", 19.0f)]
+    public void The_losing_route_loses_its_only_soldier_at_the_obstacle_and_the_leader_halts_there(string level, float haltedAt)
     {
-        var run = new PlayedLevel(entry, level + "-lose.txt");
+        var run = PlayedLevel.OnItsLevel(level + "-lose.txt");
         run.Tick(500);
 
         Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);

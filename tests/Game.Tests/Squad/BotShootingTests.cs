@@ -290,10 +290,7 @@ public class BotShootingTests
     [Fact]
     public void On_the_shipped_firing_line_the_column_shoots_the_riflemen_on_the_banks_down_as_it_walks_past()
     {
-        var routes = Path.GetDirectoryName(PlayedLevel.RouteFile("firing-line.txt"))!;
-        var list = File.ReadAllText(Path.GetFullPath(Path.Combine(routes, "../../../../content/levels/list.json")));
-        var entries = System.Text.RegularExpressions.Regex.Matches(list, "@levels/([a-z0-9-]+)").Select(m => m.Groups[1].Value).ToList();
-        var run = new PlayedLevel(entries.IndexOf("firing-line"), "firing-line.txt");
+        var run = PlayedLevel.OnItsLevel("firing-line.txt");
         var squadBullets = new HashSet<Bullet>(ReferenceEqualityComparer.Instance);
         var bullets = new List<Bullet>();
         float closest = float.PositiveInfinity;

@@ -14,17 +14,17 @@ public class PlayedLevelTests
     static readonly int[] OddRow = { 0, 1, -1, 2, -2 };
 
     [Theory]
-    [InlineData(0, "straight-road.txt", 1000, 10)]
-    [InlineData(1, "turning-road.txt", 1600, 11)]
-    [InlineData(2, "long-road.txt", 2300, 29)]
-    public void Each_level_is_won_by_its_route_and_the_squad_dances_in_rows_of_five(int entry, string route, int frames, int squad)
+    [InlineData("straight-road.txt", 1000, 10)]
+    [InlineData("turning-road.txt", 1600, 11)]
+    [InlineData("long-road.txt", 2300, 29)]
+    public void Each_level_is_won_by_its_route_and_the_squad_dances_in_rows_of_five(string route, int frames, int squad)
     {
-        var run = new PlayedLevel(entry, route);
+        var run = PlayedLevel.OnItsLevel(route);
         run.Tick(frames);
 
         Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
         var level = LevelManager.Default!;
-        Assert.Equal(entry, level.CurrentLevelIndex);
+        Assert.Equal(PlayedLevel.Entry(Path.GetFileNameWithoutExtension(route)), level.CurrentLevelIndex);
         Assert.True(level.Wining);
         Assert.False(level.Playing);
         Assert.False(PlayerMovement.Default!.Finishing);
@@ -52,7 +52,7 @@ public class PlayedLevelTests
     [Fact]
     public void Steering_off_the_road_loses_and_the_death_camera_watches_the_last_bot_where_it_fell()
     {
-        var run = new PlayedLevel(0, "straight-road-lose.txt");
+        var run = PlayedLevel.OnItsLevel("straight-road-lose.txt");
         run.Tick(400);
 
         Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);

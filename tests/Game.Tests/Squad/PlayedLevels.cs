@@ -41,6 +41,24 @@ public sealed class PlayedLevel
         throw new InvalidOperationException("the repository root (Game.sln) is not above the test output");
     }
 
+    /// <summary>The place of <paramref name="level"/> (a file name in content/levels) in the shipped level list, from 0:
+    /// tests name their level, so that the list can be reordered.</summary>
+    public static int Entry(string level)
+    {
+        var list = File.ReadAllText(Path.Combine(ContentRoot.Find(), "levels", "list.json"));
+        var entries = System.Text.RegularExpressions.Regex.Matches(list, "@levels/([a-z0-9-]+)").Select(m => m.Groups[1].Value).ToList();
+        int entry = entries.IndexOf(level);
+        return entry >= 0 ? entry : throw new InvalidOperationException($"{level} is not in content/levels/list.json");
+    }
+
+    /// <summary>Loads the game at the level a route is named after ("mine-field-lose.txt" plays mine-field).</summary>
+    public static PlayedLevel OnItsLevel(string route)
+    {
+        var level = Path.GetFileNameWithoutExtension(route);
+        if (level.EndsWith("-lose", StringComparison.Ordinal)) level = level[..^"-lose".Length];
+        return new PlayedLevel(Entry(level), route);
+    }
+
     /// <summary>Loads the game at level entry <paramref name="completed"/> (the stored completed count).</summary>
     public PlayedLevel(int completed, string route)
     {

@@ -55,7 +55,7 @@ public class IndicatorTests
     {
         var w = new EnemyWorld();
         var indicator = AddIndicator(w.World.LevelTemplate, showEnemy, showBot);
-        var placed = new List<(string Kind, string Spec, SceneObject Template)>();
+        var placed = new List<(string Kind, string Placement, SceneObject Template)>();
         for (int i = 0; i < entries.Length; i++)
         {
             var parts = entries[i].Split(' ');
@@ -73,7 +73,7 @@ public class IndicatorTests
             var live = level.Find(placed[i].Template.Name)!;
             if (placed[i].Kind == "gone-enemy") Scene.DestroyImmediate(live.SceneObject);
             if (placed[i].Kind == "dead-bot") live.SceneObject.GetComponent<BotHealth>()!.Damage(1000f, 0f);
-            if (placed[i].Spec == expected) target = live.Position;
+            if (placed[i].Placement == expected) target = live.Position;
         }
         var arrow = level.Find("Indicator/Arrow")!;
         var held = arrow.Rotation;

@@ -22,13 +22,13 @@ public class BarrierMoveTransition : Component
     [Required] [Setting] Transform? _leftPoint = null;
     [Required] [Setting] Transform? _rightPoint = null;
     // Activator
-    [Setting] bool _useActivator = false;
+    [RequireWhenSet(Settings = new[] { nameof(_activator) })] [Setting] bool _useActivator = false;
     [Setting] BarrierActivator? _activator = null;
     // Animation Settings
     [Setting] Ease _easeToLeft = Ease.OutBack;
     [Setting] Ease _easeToRight = Ease.OutBack;
     // Sound Settings
-    [Setting] bool _playSound = false;
+    [RequireWhenSet(typeof(AudioSource), Settings = new[] { nameof(_sound) })] [Setting] bool _playSound = false;
     [Setting] SoundClip? _sound = null;
 
     Vector3 _leftPosition;
@@ -47,6 +47,11 @@ public class BarrierMoveTransition : Component
     public float PauseDuration => _isLeftSide == _startOnLeftSide ? _pauseEnd : _pauseStart;
 
     Transform Target => (_transitionObject ?? SceneObject).Transform;
+
+    /// <summary>The object that slides, and the two points it slides between.</summary>
+    public Transform Moved => Target;
+    public Transform? LeftPoint => _leftPoint;
+    public Transform? RightPoint => _rightPoint;
 
     // Units per second of a full move, from where the points stand now.
     float Speed => Vector3.Distance(_leftPoint!.Position, _rightPoint!.Position) / _transitDuration;

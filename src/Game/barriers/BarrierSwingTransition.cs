@@ -23,7 +23,7 @@ public class BarrierSwingTransition : Component
     [Setting] float _pauseStart = 0.5f;
     [Setting] float _pauseEnd = 0.5f;
     // Activator
-    [Setting] bool _useActivator = false;
+    [RequireWhenSet(Settings = new[] { nameof(_activator) })] [Setting] bool _useActivator = false;
     [Setting] BarrierActivator? _activator = null;
     // Animation Settings
     [Setting] Ease _easeTo = Ease.Linear;
@@ -34,6 +34,12 @@ public class BarrierSwingTransition : Component
     Action _launch = null!;
 
     Transform Target => (_transitionObject ?? SceneObject).Transform;
+
+    /// <summary>The object that swings: from its rotation at the first frame, about <see cref="SwingAxis"/> in its
+    /// parent's frame, by <see cref="Angle"/> degrees and back.</summary>
+    public Transform Swung => Target;
+    public Vector3 SwingAxis => AxisVector(_axis);
+    public float Angle => _angle;
 
     bool Subscribes => _activator is not null && _useActivator;
 

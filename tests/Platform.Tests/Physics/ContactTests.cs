@@ -146,6 +146,35 @@ public class ContactTests
         Assert.Contains(volume, found);
     }
 
+    // A column carries its trigger volumes a little each step, less than any broadphase margin: the entry and the exit
+    // still land on the step where the shapes themselves meet and part, and queries see the shape, not its margin.
+    [Fact]
+    public void A_trigger_volume_carried_in_small_steps_meets_a_zone_on_the_exact_steps()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", new Vector3(0, 1, 10), new Vector3(4, 2, 2), trigger: true).SceneObject.AddComponent<ContactProbe>();
+        var volume = World.Box("Volume", Vector3.Zero, new Vector3(0.6f, 1.8f, 0.6f), trigger: true);
+        volume.SceneObject.AddComponent<RigidBody>().UseGravity = false;
+        var found = new List<Collider>();
+        int entered = -1, left = -1;
+        for (int i = 1; i <= 120; i++)
+        {
+            float z = i * 0.12f;
+            volume.Transform.Position = new Vector3(0, 1, z);
+            e.Steps(1);
+            if (entered < 0 && zone.Events.Count == 1) entered = i;
+            if (left < 0 && zone.Events.Count == 2) left = i;
+            // Just beyond the front face and just inside it.
+            Platform.Physics.Physics.OverlapSphere(new Vector3(0, 1, z + 0.33f), 0.02f, found);
+            Assert.DoesNotContain(volume, found);
+            Platform.Physics.Physics.OverlapSphere(new Vector3(0, 1, z + 0.27f), 0.02f, found);
+            Assert.Contains(volume, found);
+        }
+        // Front face 0.3 ahead reaches the zone's near side at 9; the back face passes its far side at 11.
+        Assert.Equal(73, entered);
+        Assert.Equal(95, left);
+    }
+
     [Theory]
     [InlineData(TestLayers.Bot, TestLayers.DieCharacter, false)]
     [InlineData(TestLayers.Ground, TestLayers.DieCharacter, true)]

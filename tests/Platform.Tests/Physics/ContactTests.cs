@@ -83,6 +83,35 @@ public class ContactTests
         Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f); // resting on the ground, not through it
     }
 
+    // A volley of small fast swept balls at a wall far thinner than one step of their flight: each is stopped by the
+    // wall and reports the hit, even when the whole volley strikes in the same step. Unswept, they pass through.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Swept_fast_balls_all_hit_a_thin_wall_in_the_same_step_and_unswept_ones_pass(bool swept)
+    {
+        var e = World.NewEngine();
+        World.Box("Wall", new Vector3(0, 1, 5), new Vector3(20, 4, 0.05f));
+        var probes = new List<ContactProbe>();
+        for (int i = 0; i < 12; i++)
+        {
+            var rb = World.Ball("Ball" + i, new Vector3(-6 + i, 1, 0), radius: 0.08f, mass: 0.05f, gravity: false);
+            rb.ContinuousCollision = swept;
+            probes.Add(rb.SceneObject.AddComponent<ContactProbe>());
+            rb.Velocity = new Vector3(0, 0, 40); // 0.8 units a step
+        }
+        e.Steps(20);
+        foreach (var p in probes)
+        {
+            if (swept)
+            {
+                Assert.Equal(new[] { "hit:Wall" }, p.Events);
+                Assert.True(p.Transform.Position.Z < 5f, $"{p.Name} went through the wall to z = {p.Transform.Position.Z}");
+            }
+            else Assert.True(p.Transform.Position.Z > 5f, $"{p.Name} was stopped at z = {p.Transform.Position.Z}");
+        }
+    }
+
     [Fact]
     public void A_moving_body_enters_a_static_trigger_and_kinematic_or_static_pairs_stay_silent()
     {

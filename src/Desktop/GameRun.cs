@@ -83,7 +83,7 @@ public static class GameRun
             var contentRoot = GameScene.FindContent(o.ContentDir, stderr);
             if (contentRoot is null) return Program.ExitFailed;
             if (!GameScene.HasRequiredFiles(contentRoot, stderr)) return Program.ExitFailed;
-            var content = GameContent.Open(contentRoot);
+            var content = GameContent.OpenForPlay(contentRoot);
 
             var prefs = stored;
             if (startLevel is { } level)

@@ -10,6 +10,7 @@ internal static partial class Cloner
 {
     public static SceneObject CloneTree(SceneObject original, Engine? engine, out Dictionary<object, object> map)
     {
+        original.ReadIfUnread();
         map = new Dictionary<object, object>(MapSize(original), ReferenceEqualityComparer.Instance);
         var copy = CopyObjects(original, engine, null, map);
         CopySettings(original, map);

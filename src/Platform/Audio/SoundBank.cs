@@ -77,5 +77,21 @@ public sealed class SoundBank
 
     /// <summary>Synthesises every sound on a background thread, so that start-up does not wait for them; a play
     /// that comes first makes its own sound (or waits for the one being made). The samples are the same either way.</summary>
-    public Task PrepareInBackground() => Task.Run(PrepareAll);
+    public Task PrepareInBackground()
+    {
+        // A thread of its own rather than the pool's: starting the pool costs the start-up more than the thread does.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                PrepareAll();
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        })
+        { IsBackground = true, Name = "sound synthesis" };
+        thread.Start();
+        return done.Task;
+    }
 }

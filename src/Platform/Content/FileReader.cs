@@ -575,7 +575,7 @@ internal sealed partial class FileReader
             }
             else
             {
-                var list = (IList)Activator.CreateInstance(t, items.Length)!;
+                var list = Lists.New(t, items.Length);
                 foreach (var item in items) list.Add(item);
                 value = list;
             }

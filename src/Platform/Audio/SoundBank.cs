@@ -10,7 +10,8 @@ public delegate float[] SoundRecipe();
 /// that one, so <see cref="PrepareInBackground"/> can make them while the game starts.</summary>
 public sealed class SoundBank
 {
-    readonly record struct Entry(SoundRecipe Recipe, float Peak);
+    // A class, not a struct: the framework's shared code for reference values serves the table without compiling more.
+    sealed record Entry(SoundRecipe Recipe, float Peak);
 
     readonly Dictionary<string, Entry> _recipes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Lazy<SoundData>> _made = new(StringComparer.Ordinal);

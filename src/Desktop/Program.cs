@@ -46,15 +46,17 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } v && !GameScene.TryParseState(v, out _)) r.AddError($"--ui-state must be None, Start, Play, Win or Lose, not '{v}'.");
         });
         var verbose = new Option<bool>("--verbose") { Description = "Also show the log's info lines and the end-of-run digest and screen on the console." };
+        var preview = FileName("--preview", "Draw the level chosen by --level (default: the first) seen from above to FILE as a PNG, and exit: road, barriers, hazards, finish, and a dot for the leader, each recruit and each enemy. Needs no window.", "FILE");
         var checkContent = new Option<bool>("--check-content") { Description = "Check every file under content/ and report the problems; exit 0 when there are none." };
 
         var root = new RootCommand($"{Title}: steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.")
         {
-            headless, frames, seed, level, screenshot, input, record, summary, dataDir, contentDir, uiState, verbose, checkContent,
+            headless, frames, seed, level, screenshot, input, record, summary, dataDir, contentDir, uiState, verbose, checkContent, preview,
         };
         root.SetAction(pr =>
         {
             if (pr.GetValue(checkContent)) return CheckContent(pr.GetValue(contentDir));
+            if (pr.GetValue(preview) is { } previewFile) return LevelPreview.Run(pr.GetValue(contentDir), pr.GetValue(level) ?? 1, previewFile, Console.Out, Console.Error);
             var options = new RunOptions
             {
                 Headless = pr.GetValue(headless),

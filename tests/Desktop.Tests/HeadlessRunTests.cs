@@ -10,7 +10,7 @@ public class HeadlessRunTests
         var r = ProgramRun.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
         foreach (var o in new[] { "--headless", "--frames", "--seed", "--level", "--screenshot", "--input", "--record", "--summary", "--data-dir",
-                     "--content", "--ui-state", "--verbose", "--check-content", "--help" })
+                     "--content", "--ui-state", "--verbose", "--check-content", "--preview", "--help" })
             Assert.Contains(o, r.Stdout);
         Assert.Contains("Esc pauses", r.Stdout);
     }

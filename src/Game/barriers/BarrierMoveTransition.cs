@@ -22,13 +22,13 @@ public class BarrierMoveTransition : Component
     [Required] [Setting] Transform? _leftPoint = null;
     [Required] [Setting] Transform? _rightPoint = null;
     // Activator
-    [Setting] bool _useActivator = false;
+    [RequireWhenSet(Settings = new[] { nameof(_activator) })] [Setting] bool _useActivator = false;
     [Setting] BarrierActivator? _activator = null;
     // Animation Settings
     [Setting] Ease _easeToLeft = Ease.OutBack;
     [Setting] Ease _easeToRight = Ease.OutBack;
     // Sound Settings
-    [Setting] bool _playSound = false;
+    [RequireWhenSet(typeof(AudioSource), Settings = new[] { nameof(_sound) })] [Setting] bool _playSound = false;
     [Setting] SoundClip? _sound = null;
 
     Vector3 _leftPosition;

@@ -22,7 +22,7 @@ public class BarrierRotateTransition : Component
     [Setting] RotationDirection _direction = RotationDirection.Normal;
     [Setting] RotationAxis _axis = RotationAxis.y;
     // Activator
-    [Setting] bool _useActivator = false;
+    [RequireWhenSet(Settings = new[] { nameof(_activator) })] [Setting] bool _useActivator = false;
     [Setting] BarrierActivator? _activator = null;
 
     bool _stoped;

@@ -23,7 +23,7 @@ public class BarrierSwingTransition : Component
     [Setting] float _pauseStart = 0.5f;
     [Setting] float _pauseEnd = 0.5f;
     // Activator
-    [Setting] bool _useActivator = false;
+    [RequireWhenSet(Settings = new[] { nameof(_activator) })] [Setting] bool _useActivator = false;
     [Setting] BarrierActivator? _activator = null;
     // Animation Settings
     [Setting] Ease _easeTo = Ease.Linear;

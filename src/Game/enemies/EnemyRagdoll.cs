@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Time;
 
@@ -11,6 +12,7 @@ public class EnemyRagdoll : Component
 {
     Collider? _collider;
     RigidBody? _rigidbody;
+    BlobShadow? _shadow;
 
     // Scratch lists: the bodies and colliders are looked up afresh at each call.
     readonly List<RigidBody> _bodies = new();
@@ -23,6 +25,7 @@ public class EnemyRagdoll : Component
     {
         _collider = GetComponent<Collider>();
         _rigidbody = GetComponent<RigidBody>();
+        _shadow = GetComponent<BlobShadow>();
     }
 
     protected override void Start()
@@ -50,6 +53,8 @@ public class EnemyRagdoll : Component
         var bodies = Bodies();
         for (int i = 0; i < bodies.Count; i++) bodies[i].IsKinematic = state;
         if (_rigidbody.IsAlive()) _rigidbody!.IsKinematic = !state;
+        // The disc sits under the root, which a thrown ragdoll leaves behind: it goes with the living pose.
+        if (_shadow.IsAlive()) _shadow!.Enabled = state;
     }
 
     public void SetMainRigidBodyState(bool state) => _rigidbody!.IsKinematic = !state;

@@ -91,6 +91,23 @@ public sealed class ContentLibrary
 
     internal string Display(string fullPath) => Path.GetRelativePath(_displayBase, fullPath).Replace('\\', '/');
 
+    sealed record Source(string File, int Line);
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Source> _sources = new();
+
+    internal void RecordSource(SceneObject obj, string file, int line) => _sources.AddOrUpdate(obj, new Source(file, line));
+
+    /// <summary>Where an object read by this library was written: its file and the line of its entry; for an
+    /// object a template instance brought along, the entry of the nearest written parent. False for objects this
+    /// library did not read.</summary>
+    public bool TryGetSource(SceneObject obj, out string file, out int line)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (_sources.TryGetValue(t.SceneObject, out var s)) { file = s.File; line = s.Line; return true; }
+        file = "";
+        line = 0;
+        return false;
+    }
+
     internal void SetInProgressRoot(ContentRef r, SceneObject root)
     {
         if (_entries.TryGetValue(r.Key, out var e) && e.Loading) e.PartialRoot = root;

@@ -41,6 +41,106 @@ internal sealed partial class FileReader
         (type.GetCustomAttributes<RequireComponentAttribute>(true).SelectMany(a => a.Types).Distinct().ToArray(),
          type.GetCustomAttributes<RequireInTreeAttribute>(true).SelectMany(a => a.Types).Distinct().ToArray()));
 
+    /// <summary>A setting that, while on, needs components on its object and other settings given.</summary>
+    sealed record Condition(FieldInfo Field, IReadOnlyList<Type> Components, IReadOnlyList<FieldInfo> Settings);
+
+    static readonly ConcurrentDictionary<Type, Condition[]> Conditions = new();
+
+    static Condition[] ConditionsOf(Type t) => Conditions.GetOrAdd(t, static type =>
+    {
+        var settings = Cloner.SettingsOf(type);
+        var list = new List<Condition>();
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+            foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var rules = field.GetCustomAttributes<RequireWhenSetAttribute>(false).ToArray();
+                if (rules.Length == 0) continue;
+                if (Array.IndexOf(settings, field) < 0)
+                    throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name}: the field is not a setting, so content never turns it on");
+                foreach (var rule in rules)
+                {
+                    var needed = new FieldInfo[rule.Settings.Length];
+                    for (int i = 0; i < needed.Length; i++)
+                        needed[i] = Array.Find(settings, f => f.Name == rule.Settings[i])
+                            ?? throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name} names '{rule.Settings[i]}', which is not a setting of {type.Name}");
+                    list.Add(new Condition(field, rule.Components, needed));
+                }
+            }
+        return list.ToArray();
+    });
+
+    /// <summary>Whether a value counts as given: not null, not false, not zero, not an empty text or list.</summary>
+    static bool IsOn(object? value) => value switch
+    {
+        null => false,
+        bool b => b,
+        string s => s.Length > 0,
+        ICollection c => c.Count > 0,
+        ValueType v => !v.Equals(Activator.CreateInstance(v.GetType())),
+        _ => true,
+    };
+
+    // Where this file gave a setting that a condition reads, so its error points at the line that turned it on.
+    readonly List<(Component Component, FieldInfo Field, Node At, string Path)> _given = new();
+
+    void NoteGiven(object target, FieldInfo field, Node at, string componentPath)
+    {
+        if (target is not Component c) return;
+        foreach (var cond in ConditionsOf(c.GetType()))
+            if (cond.Field == field || cond.Settings.Contains(field))
+            {
+                _given.Add((c, field, at, componentPath));
+                return;
+            }
+    }
+
+    /// <summary>Settings that are on without what they need: for every component made in this file, and for template
+    /// components whose settings this file's overrides changed.</summary>
+    void CheckConditions()
+    {
+        var done = new List<Component>();
+        foreach (var (c, typeNode, path) in _components)
+        {
+            done.Add(c);
+            CheckConditions(c, typeNode, path, onlyGiven: false);
+        }
+        foreach (var g in _given)
+        {
+            if (done.Contains(g.Component)) continue;
+            done.Add(g.Component);
+            CheckConditions(g.Component, g.At, g.Path, onlyGiven: true);
+        }
+    }
+
+    void CheckConditions(Component c, Node at, string path, bool onlyGiven)
+    {
+        var conditions = ConditionsOf(c.GetType());
+        for (int k = 0; k < conditions.Length; k++)
+        {
+            var cond = conditions[k];
+            if (!IsOn(cond.Field.GetValue(c))) continue;
+            var turnedOn = Given(c, cond.Field);
+            Node? anyGiven = turnedOn;
+            for (int i = 0; anyGiven is null && i < cond.Settings.Count; i++) anyGiven = Given(c, cond.Settings[i]);
+            // A template's own component was checked with the template; here only what this file changed counts.
+            if (anyGiven is null && onlyGiven) continue;
+            var type = c.GetType().Name;
+            foreach (var t in cond.Components)
+                if (c.SceneObject.GetComponent(t) is null)
+                    Error(anyGiven ?? at, Join(path, cond.Field.Name), $"'{cond.Field.Name}' is on, so {type} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
+            foreach (var f in cond.Settings)
+                if (!IsOn(f.GetValue(c)))
+                    Error(Given(c, f) ?? turnedOn ?? anyGiven ?? at, Join(path, f.Name), $"'{cond.Field.Name}' is on, so {type} needs '{f.Name}' ({TypeWord(f.FieldType)}); it is missing");
+        }
+    }
+
+    Node? Given(Component c, FieldInfo field)
+    {
+        for (int i = _given.Count - 1; i >= 0; i--)
+            if (_given[i].Component == c && _given[i].Field == field) return _given[i].At;
+        return null;
+    }
+
     readonly List<(Component Component, Node TypeNode, string Path)> _components = new();
     readonly Dictionary<SceneObject, string> _madeFrom = new(ReferenceEqualityComparer.Instance);
     int _objects;

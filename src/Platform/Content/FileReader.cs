@@ -64,6 +64,7 @@ internal sealed partial class FileReader
         var so = BuildObject(root, null, null, 0);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         CheckComponents();
+        CheckConditions();
         return so;
     }
 
@@ -101,6 +102,7 @@ internal sealed partial class FileReader
             if (name is not null) obj.Name = name;
         }
         else obj = SceneObject.CreateTemplate(name ?? "Object");
+        _lib.RecordSource(obj, _file, n.Line);
 
         var path = parentPath is null ? obj.Name : parentPath + "/" + obj.Name;
         if (parent is not null) obj.Transform.AttachWithoutCallbacks(parent);
@@ -426,7 +428,10 @@ internal sealed partial class FileReader
                 continue;
             }
             if (Convert(p.Value, field.FieldType, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
+            {
                 field.SetValue(target, value);
+                NoteGiven(target, field, p.Value, path);
+            }
             else ok = false;
         }
         if (checkRequired) CheckRequired(target, type, n, path);

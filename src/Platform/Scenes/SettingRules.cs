@@ -32,3 +32,15 @@ public sealed class RequireInTreeAttribute(params Type[] types) : Attribute
 {
     public IReadOnlyList<Type> Types { get; } = types;
 }
+
+/// <summary>On a setting: what its component needs only while the setting is on (true, non-zero, a value given):
+/// <paramref name="components"/> on the same object, and the settings named in <see cref="Settings"/> given, because
+/// the component uses them only then. The content check refuses a file that turns the setting on without them.</summary>
+[AttributeUsage(AttributeTargets.Field, AllowMultiple = true)]
+public sealed class RequireWhenSetAttribute(params Type[] components) : Attribute
+{
+    public IReadOnlyList<Type> Components { get; } = components;
+
+    /// <summary>Names of settings of the same component that must be given (not null, not zero) while this one is on.</summary>
+    public string[] Settings { get; set; } = Array.Empty<string>();
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 using Game.Tests.Squad;
 
@@ -92,6 +93,25 @@ public class EnemyRagdollTests
         ragdoll.SetColliderState(true);
         foreach (var col in Colliders(c)) Assert.Equal(col != ragdoll.Collider, col.Enabled);
         foreach (var b in Bodies(c)) Assert.Equal(b == ragdoll.Rigidbody, b.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData("enemy")]
+    [InlineData("bot")]
+    public void A_shipped_characters_ground_disc_goes_with_the_living_pose_not_with_the_ragdoll(string kind)
+    {
+        // The disc sits under the root, which a thrown ragdoll leaves behind.
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var template = PlayedLevel.Shipped(c => c.Template(kind));
+        var c = Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Steps(e, 1);
+        var ragdoll = c.GetComponent<EnemyRagdoll>()!;
+        var shadow = c.GetComponent<BlobShadow>()!;
+        Assert.True(shadow.Enabled);
+        ragdoll.SetRigidBodyState(false);
+        Assert.False(shadow.Enabled);
+        ragdoll.SetRigidBodyState(true);
+        Assert.True(shadow.Enabled);
     }
 
     [Fact]

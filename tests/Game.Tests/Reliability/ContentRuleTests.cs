@@ -72,6 +72,10 @@ public sealed class ContentRuleTests : IDisposable
             "levels/straight-road.json", "'Finish' has no Finish component (it is made from content/templates/finish.json)" },
         { "levels/straight-road.json", "{\"template\": \"@templates/leader\", \"name\": \"Leader\", \"position\": [0, 0, 0]},", "",
             "levels/straight-road.json", "LevelSettings needs a PlayerMovement somewhere in this file's scene objects" },
+        // Settings that need more only while they are on.
+        { "templates/press.json", "{ \"type\": \"AudioSource\" },", "", "templates/press.json", "'_playSound' is on, so BarrierMoveTransition needs a AudioSource on the same object" },
+        { "levels/closing-walls.json", "\"Wall L:BarrierMoveTransition\": {\"_useActivator\": true, \"_activator\": \"#Activator:BarrierActivator\"}",
+            "\"Wall L:BarrierMoveTransition\": {\"_useActivator\": true}", "levels/closing-walls.json", "'_useActivator' is on, so BarrierMoveTransition needs '_activator'" },
         // Absurd repetition.
         { "templates/bullet-hit.json", "\"Count\": 8", "\"Count\": 10000000", "templates/bullet-hit.json", "'Count' must be from 0 to 1000" },
         { "templates/finish.json", Finish, string.Concat(Enumerable.Repeat(Finish, 1001)), "templates/finish.json", "1002 components on one object, more than 32" },

@@ -91,3 +91,22 @@ public sealed class TestSquad : Component
     public TestBot[] Bots = Array.Empty<TestBot>();
     public AuthoredEvent OnStart = new();
 }
+
+/// <summary>Honks only when asked to, and then needs a source and a clip.</summary>
+public sealed class TestHorn : Component
+{
+    [RequireWhenSet(typeof(AudioSource), Settings = new[] { nameof(_horn) })] [Setting] bool _honk;
+    [Setting] SoundClip? _horn;
+
+    public bool Honks => _honk;
+    public SoundClip? Horn => _horn;
+}
+
+/// <summary>A condition naming a setting that is not there: a mistake in code, refused loudly.</summary>
+public sealed class TestMisnamedHorn : Component
+{
+    [RequireWhenSet(Settings = new[] { "_hron" })] [Setting] bool _honk;
+    [Setting] SoundClip? _horn;
+
+    public override string ToString() => $"{_honk} {_horn}";
+}

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform.Animation;
 using Platform.Content;
@@ -11,6 +10,8 @@ namespace Bench;
 /// mid cross-fade. Time and bytes allocated per frame.</summary>
 public static class AnimationBench
 {
+    const int Blocks = 10;
+
     public static void Run(int characters = 200, int frames = 1_000)
     {
         var engine = new Engine(new EngineOptions { Layers = GameLayers.Table });
@@ -46,18 +47,18 @@ public static class AnimationBench
         }
 
         for (int f = 0; f < 240; f++) Frame(f); // warm up: first frames, every clip played once, JIT
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int f = 240; f < 240 + frames; f++) Frame(f);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var m = new Measure();
+        int next = 240;
+        Action step = () => Frame(next++);
+        for (int b = 0; b < Blocks; b++) m.Block(frames / Blocks, step);
 
         int fading = 0;
         for (int i = 0; i < players.Length; i++)
             if (players[i].GetWeight(players[i].Current!) < 1f) fading++;
-        Console.WriteLine($"animation: {characters} characters, clips idle/run/dance, {frames} frames");
-        Console.WriteLine($"  time per frame:  {sw.Elapsed.TotalMilliseconds / frames:F3} ms ({sw.Elapsed.TotalMilliseconds * 1000 / frames / characters:F2} us per character)");
-        Console.WriteLine($"  bytes per frame: {(double)bytes / frames:F1}");
+        Console.WriteLine($"animation: {characters} characters, clips idle/run/dance, {Blocks} blocks of {frames / Blocks} frames");
+        Console.WriteLine($"  time per frame:  {m.MedianMs:F3} ms ({m.MedianMs * 1000 / characters:F2} us per character; median of the blocks)");
+        Console.WriteLine($"  bytes per frame: {m.BytesPerUnit:F1}");
         Console.WriteLine($"  mid fade at the end: {fading}");
+        Console.WriteLine(m.Line("animation", ("characters", characters), ("us_per_character", m.MedianMs * 1000 / characters), ("mid_fade", fading)));
     }
 }

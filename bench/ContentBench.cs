@@ -39,6 +39,8 @@ public static class ContentBench
         public void Shot(bool loud) { if (loud) Shots++; }
     }
 
+    const int ReadsPerBlock = 5;
+
     public static void Run() => Run(reads: 50, clones: 1_000);
 
     public static void Run(int reads, int clones)
@@ -47,18 +49,16 @@ public static class ContentBench
         int files = 0;
         for (int i = 0; i < 5; i++) ContentCheck.Check(GameContent.Open(shipped), out files); // warm up
         GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < reads; i++)
+        var readM = new Measure();
+        Action read = () =>
         {
             var problems = ContentCheck.Check(GameContent.Open(shipped), out files);
             if (problems.Count > 0) throw new InvalidOperationException(problems[0].ToString());
-        }
-        sw.Stop();
-        long readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"content read: all {files} shipped files, {reads} times");
-        Console.WriteLine($"  time per read:  {sw.Elapsed.TotalMilliseconds / reads:F3} ms");
-        Console.WriteLine($"  bytes per read: {readBytes / reads:N0}");
+        };
+        for (int i = 0; i < reads / ReadsPerBlock; i++) readM.Block(ReadsPerBlock, read);
+        Console.WriteLine($"content read: all {files} shipped files, {reads / ReadsPerBlock} blocks of {ReadsPerBlock} reads");
+        Console.WriteLine($"  time per read:  {readM.MedianMs:F3} ms (median of the blocks)");
+        Console.WriteLine($"  bytes per read: {readM.BytesPerUnit:N0}");
 
         var root = Path.Combine(Path.GetTempPath(), "content-bench-" + Environment.ProcessId, "content");
         try
@@ -69,23 +69,22 @@ public static class ContentBench
             for (int i = 0; i < 100; i++) Scene.DestroyImmediate(Scene.Instantiate(soldier, Vector3.Zero, Quaternion.Identity));
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            long total = 0;
+            var cloneM = new Measure();
             var times = new double[clones];
-            var all = Stopwatch.StartNew();
             for (int i = 0; i < clones; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 var copy = Scene.Instantiate(soldier, new Vector3(i, 0, 0), Quaternion.Identity);
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                total += GC.GetAllocatedBytesForCurrentThread() - b0;
+                cloneM.Add(times[i] / 1000, GC.GetAllocatedBytesForCurrentThread() - b0, 1);
                 if (copy.GetComponent<BenchSoldier>()?.Head?.Root != copy.Transform) throw new InvalidOperationException("a clone's reference left the clone");
             }
-            all.Stop();
             Array.Sort(times);
             Console.WriteLine($"template clone: {objects} objects, {objects + 1} components, {clones} clones");
-            Console.WriteLine($"  time per clone:  {all.Elapsed.TotalMicroseconds / clones:F1} us (median {times[clones / 2]:F1} us, 99th {times[clones * 99 / 100]:F1} us)");
-            Console.WriteLine($"  bytes per clone: {total / clones:N0}");
+            Console.WriteLine($"  time per clone:  median {times[clones / 2]:F1} us, 99th {times[clones * 99 / 100]:F1} us");
+            Console.WriteLine($"  bytes per clone: {cloneM.BytesPerUnit:N0}");
+            Console.WriteLine(readM.Line("content", ("files", files), ("clone_us", cloneM.MedianMs * 1000), ("clone_bytes", cloneM.BytesPerUnit)));
         }
         finally
         {

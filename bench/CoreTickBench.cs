@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform.Scenes;
 
@@ -7,6 +6,8 @@ namespace Bench;
 /// <summary>Ticks 10,000 live components for 1,000 frames: time and bytes allocated per frame.</summary>
 public static class CoreTickBench
 {
+    const int Blocks = 10;
+
     sealed class Spinner : Component
     {
         float _angle;
@@ -34,13 +35,12 @@ public static class CoreTickBench
             o.AddComponent<Idle>();
         }
         for (int i = 0; i < 60; i++) engine.Tick(1f / 60f); // warm up: first frames, JIT
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) engine.Tick(1f / 60f);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"core tick: {components} components, {frames} frames");
-        Console.WriteLine($"  time per frame:  {sw.Elapsed.TotalMilliseconds / frames:F3} ms");
-        Console.WriteLine($"  bytes per frame: {(double)bytes / frames:F1}");
+        var m = new Measure();
+        Action frame = () => engine.Tick(1f / 60f);
+        for (int b = 0; b < Blocks; b++) m.Block(frames / Blocks, frame);
+        Console.WriteLine($"core tick: {components} components, {Blocks} blocks of {frames / Blocks} frames");
+        Console.WriteLine($"  time per frame:  {m.MedianMs:F3} ms (median of the blocks)");
+        Console.WriteLine($"  bytes per frame: {m.BytesPerUnit:F1}");
+        Console.WriteLine(m.Line("core", ("components", components)));
     }
 }

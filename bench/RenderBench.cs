@@ -52,12 +52,12 @@ public static class RenderBench
             var world = RenderWorld.Of(engine);
 
             var frameMs = new double[frames];
+            var m = new Measure();
             double tickMs = 0, submitMs = 0;
             long drawCalls = 0, instances = 0, culled = 0, batches = 0;
-            long allocated = 0;
-                        for (int f = -warmup; f < frames; f++)
+            for (int f = -warmup; f < frames; f++)
             {
-                if (f == 0) allocated = GC.GetAllocatedBytesForCurrentThread();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Tick(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
@@ -74,6 +74,7 @@ public static class RenderBench
                 Raylib.EndDrawing();
                 if (f < 0) continue;
                 frameMs[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                m.Add(frameMs[f], GC.GetAllocatedBytesForCurrentThread() - b0, 1);
                 tickMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 submitMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 drawCalls += renderer.Stats.DrawCalls;
@@ -83,8 +84,6 @@ public static class RenderBench
                 // Replay the one-shot effects so that measured frames (and the last one) have some.
                 if (f % 90 == 0 || f == frames - 12) ReplayEffects(world);
             }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-
             double total = 0;
             for (int f = 0; f < frames; f++) total += frameMs[f];
             var sorted = (double[])frameMs.Clone();
@@ -94,8 +93,9 @@ public static class RenderBench
             Console.WriteLine($"  frames per second: {1000.0 * frames / total:F1} (mean frame {total / frames:F2} ms, median {sorted[frames / 2]:F2} ms, 95th percentile {sorted[(int)(frames * 0.95)]:F2} ms)");
             Console.WriteLine($"  of a frame: engine tick {tickMs / frames:F2} ms, building and sending the draw calls {submitMs / frames:F2} ms, the rest is GL finishing and swapping");
             Console.WriteLine($"  draw calls per frame: {drawCalls / (double)frames:F1} ({batches / (double)frames:F1} mesh batches, {instances / (double)frames:F0} mesh instances, {culled / (double)frames:F0} culled)");
-            Console.WriteLine($"  managed allocation per frame (tick + draw): {allocated / (double)frames:F0} bytes");
+            Console.WriteLine($"  managed allocation per frame (tick + draw): {m.BytesPerUnit:F0} bytes");
             if (screenshot is not null) Console.WriteLine($"  screenshot: {Path.GetFullPath(screenshot)}");
+            Console.WriteLine(m.Line("render", ("characters", characters), ("fps", 1000.0 * frames / total), ("draw_calls", drawCalls / (double)frames)));
             return 0;
         }
         finally

@@ -4,41 +4,92 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>Start-up of the game (<c>--headless --frames 1</c>: the runtime, the content, the persistent scene and
-/// the first level, one frame) beside an empty console program, each a fresh process, timed alternately so a busy
-/// moment of the machine falls on both. Built with the bench, in its configuration.</summary>
+/// the first level, one frame) beside an empty console program, each a fresh process started with <c>dotnet
+/// PROGRAM.dll</c>, timed alternately so that a busy moment of the machine falls on both. Two pairs: the programs as
+/// published (<c>dotnet publish -c Release</c>, ReadyToRun, the form the game ships in), and as built beside the
+/// bench (<c>dotnet build</c>, compiled by the JIT as they run, as <c>dotnet run</c> plays them). In each pair the
+/// game and the empty program are built by the same command. <c>startup built</c> skips the publishing.</summary>
 public static class StartupBench
 {
     const int Rounds = 11;
 
     public static int Run(string[] args)
     {
+        bool builtOnly = args.Length > 1 && args[1] == "built";
         // The bench runs from bench/bin/CONFIG/net10.0/; the game and the empty program are built beside it.
         string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
         string repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", ".."));
+        string gameProject = Path.Combine(repo, "src", "Desktop", "Desktop.csproj");
+        string emptyProject = Path.Combine(repo, "bench", "Empty", "Empty.csproj");
         string game = Path.Combine(repo, "src", "Desktop", "bin", config, "net10.0", "Desktop.dll");
         string empty = Path.Combine(repo, "bench", "Empty", "bin", config, "net10.0", "Empty.dll");
         foreach (var dll in new[] { game, empty })
             if (!File.Exists(dll)) { Console.Error.WriteLine($"startup: {dll} is not built"); return 1; }
-        var data = Path.Combine(Path.GetTempPath(), "startup-bench-" + Environment.ProcessId);
+        var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Environment.ProcessId);
+        var data = Path.Combine(scratch, "data");
         Directory.CreateDirectory(data);
         try
         {
-            var gameRuns = new Measure();
-            var emptyRuns = new Measure();
-            // One of each first, so that both start from a warm disk cache.
-            Time(empty, "");
-            Time(game, $"--headless --frames 1 --data-dir {data}");
-            for (int i = 0; i < Rounds; i++)
+            Measure? publishedGame = null, publishedEmpty = null;
+            if (!builtOnly)
             {
-                emptyRuns.Add(Time(empty, ""), 0, 1);
-                gameRuns.Add(Time(game, $"--headless --frames 1 --data-dir {data}"), 0, 1);
+                var gameOut = Path.Combine(scratch, "game");
+                var emptyOut = Path.Combine(scratch, "empty");
+                if (!Publish(gameProject, gameOut) || !Publish(emptyProject, emptyOut)) return 1;
+                (publishedGame, publishedEmpty) = Pair(Path.Combine(gameOut, "Desktop.dll"), Path.Combine(emptyOut, "Empty.dll"), data);
+                Console.WriteLine($"startup, published (dotnet publish -c Release, ReadyToRun): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
+                    publishedGame.MedianMs, publishedEmpty.MedianMs, publishedGame.MedianMs / publishedEmpty.MedianMs));
             }
-            Console.WriteLine($"startup: the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians)", gameRuns.MedianMs, emptyRuns.MedianMs));
-            Console.WriteLine(gameRuns.Line("startup", ("empty_ms", emptyRuns.MedianMs), ("game_over_empty", gameRuns.MedianMs / emptyRuns.MedianMs)));
+            var (builtGame, builtEmpty) = Pair(game, empty, data);
+            Console.WriteLine($"startup, built (dotnet build -c {config}, JIT): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
+                builtGame.MedianMs, builtEmpty.MedianMs, builtGame.MedianMs / builtEmpty.MedianMs));
+
+            var main = publishedGame ?? builtGame;
+            var mainEmpty = publishedEmpty ?? builtEmpty;
+            var extra = new List<(string, double)> { ("empty_ms", mainEmpty.MedianMs), ("game_over_empty", main.MedianMs / mainEmpty.MedianMs) };
+            if (publishedGame is not null)
+                extra.AddRange(new[] { ("built_ms", builtGame.MedianMs), ("built_empty_ms", builtEmpty.MedianMs), ("built_over_empty", builtGame.MedianMs / builtEmpty.MedianMs) });
+            Console.WriteLine(main.Line("startup", extra.ToArray()));
             return 0;
         }
-        finally { Directory.Delete(data, true); }
+        finally { Directory.Delete(scratch, true); }
+    }
+
+    /// <summary>The game and the empty program, one of each first so that both start from a warm disk cache, then
+    /// alternately.</summary>
+    static (Measure Game, Measure Empty) Pair(string game, string empty, string data)
+    {
+        var gameArgs = $"--headless --frames 1 --data-dir \"{data}\"";
+        var gameRuns = new Measure();
+        var emptyRuns = new Measure();
+        Time(empty, "");
+        Time(game, gameArgs);
+        for (int i = 0; i < Rounds; i++)
+        {
+            emptyRuns.Add(Time(empty, ""), 0, 1);
+            gameRuns.Add(Time(game, gameArgs), 0, 1);
+        }
+        return (gameRuns, emptyRuns);
+    }
+
+    static bool Publish(string project, string output)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -o \"{output}\" --nologo -v quiet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var stdoutTask = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        var stdout = stdoutTask.Result;
+        p.WaitForExit();
+        if (p.ExitCode == 0) return true;
+        Console.Error.WriteLine($"startup: dotnet publish {Path.GetFileName(project)} failed ({p.ExitCode}):\n{stdout}{stderr}");
+        return false;
     }
 
     static double Time(string dll, string arguments)
@@ -51,8 +102,9 @@ public static class StartupBench
         };
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
+        var stdoutTask = p.StandardOutput.ReadToEndAsync();
         p.StandardError.ReadToEnd();
+        stdoutTask.Wait();
         p.WaitForExit();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {arguments} exited with {p.ExitCode}");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Diagnostics;
 using Platform.Audio;
 using Platform.Input;
 using Platform.Scenes;
@@ -25,6 +24,8 @@ public sealed class UiInputAudioBench
         }
     }
 
+    const int Blocks = 10;
+
     Engine _engine = null!;
     UiModule _ui = null!;
     readonly List<UiDrawItem> _items = new();
@@ -33,15 +34,14 @@ public sealed class UiInputAudioBench
     {
         var b = new UiInputAudioBench();
         b.Setup();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        var m = new Measure();
         int items = 0;
-        for (int i = 0; i < frames; i++) items = b.Frame();
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"ui, input and audio: {items} UI graphics, {frames} frames");
-        Console.WriteLine($"  time per frame:  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} us");
-        Console.WriteLine($"  bytes per frame: {(double)bytes / frames:F1}");
+        Action frame = () => items = b.Frame();
+        for (int i = 0; i < Blocks; i++) m.Block(frames / Blocks, frame);
+        Console.WriteLine($"ui, input and audio: {items} UI graphics, {Blocks} blocks of {frames / Blocks} frames");
+        Console.WriteLine($"  time per frame:  {m.MedianMs * 1000:F2} us (median of the blocks)");
+        Console.WriteLine($"  bytes per frame: {m.BytesPerUnit:F1}");
+        Console.WriteLine(m.Line("ui", ("graphics", items)));
     }
 
     void Setup()

@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Platform.Scenes;
 
 /// <summary>Copies a scene-object tree with its components and their settings. References that point
 /// inside the tree are pointed at the copies; references outside it (templates, materials) are shared.</summary>
-internal static class Cloner
+internal static partial class Cloner
 {
     public static SceneObject CloneTree(SceneObject original, Engine? engine, out Dictionary<object, object> map)
     {
@@ -61,14 +60,14 @@ internal static class Cloner
         {
             var sc = src.ComponentList[i];
             if (sc.IsDestroyed) continue;
-            CopierOf(sc.GetType())(sc, map[sc], map);
+            CopierOf(sc.GetType()).Copy(sc, map[sc], map);
         }
         var children = src.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (!children[i].SceneObject.IsDestroyed) CopySettings(children[i].SceneObject, map);
     }
 
-    static object? CopyValue(object? value, Dictionary<object, object> map)
+    internal static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -98,7 +97,7 @@ internal static class Cloner
             if (map.TryGetValue(value, out var done)) return done;
             var copy = Activator.CreateInstance(type, nonPublic: true)!;
             map[value] = copy;
-            CopierOf(type)(value, copy, map);
+            CopierOf(type).Copy(value, copy, map);
             return copy;
         }
         if (type.IsValueType)
@@ -110,40 +109,9 @@ internal static class Cloner
         return value; // an asset shared by reference
     }
 
-    static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Copiers = new();
-    static readonly MethodInfo CopyValueMethod = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
-    static readonly MethodInfo SetByReflection = typeof(Cloner).GetMethod(nameof(CopyByReflection), BindingFlags.Static | BindingFlags.NonPublic)!;
-
-    // The settings copy of a class, compiled once per type: plain values are assigned without boxing,
-    // everything else goes through CopyValue exactly as a field-by-field reflection copy would.
-    static Action<object, object, Dictionary<object, object>> CopierOf(Type type) => Copiers.GetOrAdd(type, static t =>
-    {
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var s = Expression.Variable(t, "s");
-        var d = Expression.Variable(t, "d");
-        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, t)), Expression.Assign(d, Expression.Convert(dst, t)) };
-        foreach (var f in SettingsOf(t))
-        {
-            var ft = f.FieldType;
-            if (f.IsInitOnly)
-                body.Add(Expression.Call(SetByReflection, Expression.Constant(f), src, dst, map));
-            else if (ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || (ft.IsValueType && !HasReferences(ft)))
-                body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
-            else
-                body.Add(Expression.Assign(Expression.Field(d, f),
-                    Expression.Convert(Expression.Call(CopyValueMethod, Expression.Convert(Expression.Field(s, f), typeof(object)), map), ft)));
-        }
-        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
-    });
-
-    static void CopyByReflection(FieldInfo f, object src, object dst, Dictionary<object, object> map) =>
-        f.SetValue(dst, CopyValue(f.GetValue(src), map));
-
     static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 
-    static bool HasReferences(Type t) => RefCache.GetOrAdd(t, static type =>
+    internal static bool HasReferences(Type t) => RefCache.GetOrAdd(t, static type =>
         type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && (!f.FieldType.IsValueType || HasReferences(f.FieldType))));
 

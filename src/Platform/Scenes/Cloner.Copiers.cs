@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Platform.Scenes;
+
+internal static partial class Cloner
+{
+    /// <summary>Clones of one type copied through reflection before its copy is compiled. A type cloned a few
+    /// times (most of a level's, once at load) never pays for the compile; one cloned again and again does, once.</summary>
+    internal const int CompileAfter = 8;
+
+    static readonly ConcurrentDictionary<Type, Copier> Copiers = new();
+    static readonly MethodInfo CopyValueMethod = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+    static readonly MethodInfo CopyFieldMethod = typeof(Cloner).GetMethod(nameof(CopyField), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    static Copier CopierOf(Type type) => Copiers.GetOrAdd(type, static t => new Copier(t));
+
+    /// <summary>The settings copy of one class: field by field through reflection for its first clones, then
+    /// through a method compiled for it, where plain values are assigned without boxing. Both go through
+    /// <see cref="CopyValue"/> for everything else, so the two give the same copy.</summary>
+    sealed class Copier
+    {
+        readonly Type _type;
+        readonly FieldInfo[] _fields;
+        int _uses;
+        Action<object, object, Dictionary<object, object>>? _compiled;
+
+        public Copier(Type type)
+        {
+            _type = type;
+            _fields = SettingsOf(type);
+        }
+
+        /// <summary>True once the compiled copy is in use.</summary>
+        public bool Compiled => _compiled is not null;
+
+        public void Copy(object src, object dst, Dictionary<object, object> map)
+        {
+            if (_compiled is { } compiled) { compiled(src, dst, map); return; }
+            // Clones run on several engines' threads at once (tests); two compiles of one type are harmless.
+            if (Interlocked.Increment(ref _uses) >= CompileAfter) _compiled = Compile();
+            for (int i = 0; i < _fields.Length; i++) CopyField(_fields[i], src, dst, map);
+        }
+
+        Action<object, object, Dictionary<object, object>> Compile()
+        {
+            // Bound to the field list so that read-only settings can still be set through their FieldInfo.
+            var method = new DynamicMethod("CopySettings_" + _type.Name, null,
+                new[] { typeof(FieldInfo[]), typeof(object), typeof(object), typeof(Dictionary<object, object>) },
+                typeof(Cloner).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var s = il.DeclareLocal(_type);
+            var d = il.DeclareLocal(_type);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, _type);
+            il.Emit(OpCodes.Stloc, s);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Castclass, _type);
+            il.Emit(OpCodes.Stloc, d);
+            for (int i = 0; i < _fields.Length; i++)
+            {
+                var f = _fields[i];
+                var ft = f.FieldType;
+                if (f.IsInitOnly)
+                {
+                    il.Emit(OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Ldc_I4, i);
+                    il.Emit(OpCodes.Ldelem_Ref);
+                    il.Emit(OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Call, CopyFieldMethod);
+                    continue;
+                }
+                il.Emit(OpCodes.Ldloc, d);
+                il.Emit(OpCodes.Ldloc, s);
+                il.Emit(OpCodes.Ldfld, f);
+                if (!(ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || (ft.IsValueType && !HasReferences(ft))))
+                {
+                    if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Call, CopyValueMethod);
+                    il.Emit(OpCodes.Unbox_Any, ft);
+                }
+                il.Emit(OpCodes.Stfld, f);
+            }
+            il.Emit(OpCodes.Ret);
+            return (Action<object, object, Dictionary<object, object>>)method.CreateDelegate(typeof(Action<object, object, Dictionary<object, object>>), _fields);
+        }
+    }
+
+    static void CopyField(FieldInfo f, object src, object dst, Dictionary<object, object> map) =>
+        f.SetValue(dst, CopyValue(f.GetValue(src), map));
+
+    /// <summary>True once clones of <paramref name="type"/> go through its compiled copy; for tests.</summary>
+    internal static bool HasCompiledCopier(Type type) => Copiers.TryGetValue(type, out var c) && c.Compiled;
+}

@@ -52,7 +52,7 @@ public class PlayedLevelTests
     [Fact]
     public void Steering_off_the_road_loses_and_the_death_camera_watches_the_last_bot_where_it_fell()
     {
-        var run = PlayedLevel.OnItsLevel("straight-road-lose.txt");
+        var run = new PlayedLevel(PlayedLevel.Entry("straight-road"), "straight-road-off-side.txt");
         run.Tick(400);
 
         Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);

@@ -80,7 +80,10 @@ public static class Functions
     /// <summary>Tweens the source's volume from its value when the tween begins to <paramref name="endValue"/>
     /// with the default ease; the tween stops without completing if the source is destroyed.</summary>
     public static Tween TweenVolume(AudioSource audioSource, float endValue, float duration) =>
-        Tweening.To(() => audioSource.Volume, v => audioSource.Volume = v, endValue, duration).SetLink(audioSource);
+        Tweening.To(audioSource, GetVolume, SetVolume, endValue, duration);
+
+    static readonly Func<AudioSource, float> GetVolume = static s => s.Volume;
+    static readonly Action<AudioSource, float> SetVolume = static (s, v) => s.Volume = v;
 
     // ---- states ----
 

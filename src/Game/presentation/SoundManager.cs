@@ -20,6 +20,7 @@ public class SoundManager : Singleton<SoundManager>
     [Required] [Setting] AudioSource? _finishMusic = null;
 
     AudioSource? _audioSource;
+    Action? _stopFinishMusic;
     readonly List<AudioSource> _audioSources = new();
 
     /// <summary>Level sources registered for effect fades; a source registered twice is listed twice.</summary>
@@ -71,7 +72,7 @@ public class SoundManager : Singleton<SoundManager>
         }
         else
         {
-            Functions.TweenVolume(music, 0f, FinishMusicFade).OnComplete(music.Stop);
+            Functions.TweenVolume(music, 0f, FinishMusicFade).OnComplete(_stopFinishMusic ??= music.Stop);
         }
     }
 

@@ -19,6 +19,8 @@ public class Finish : Component
 
     readonly List<BotBase> _bots = new();
     int _botsCountOnFinish;
+    // The sound goes over to the finish once: a later arrival must not restart the finish music.
+    bool _soundSwitched;
     // The formation cursor: slot offset from the centre line, its side, the pair counter, bots placed, row.
     int index;
     int x;
@@ -46,10 +48,14 @@ public class Finish : Component
         // A lost level stays lost: the leader walks on alone after the last bot dies and may yet reach the line.
         if (leader is not null && !LevelManager.Default!.Playing && !LevelManager.Default.Wining) return;
 
-        var sound = SoundManager.Default!;
-        sound.MusicVolume(0f, 1f);
-        sound.VFXVolume(0f, 1f);
-        sound.FinishMusicState(true);
+        if (!_soundSwitched)
+        {
+            _soundSwitched = true;
+            var sound = SoundManager.Default!;
+            sound.MusicVolume(0f, 1f);
+            sound.VFXVolume(0f, 1f);
+            sound.FinishMusicState(true);
+        }
 
         if (leader is not null)
         {

@@ -22,7 +22,11 @@ public class CollectText : Component
     static readonly WaitSeconds LifeWait = new(LifeTime);
 
     readonly Color _endColor = new(0f, 0f, 0f, 0f);
+    // "+N" for the counts met so far, shared by every counter: the text changes on event frames.
+    static readonly string?[] Labels = new string?[256];
+
     Action _settle = null!;
+    Action _remove = null!;
     Transform _camera = null!;
     TextMesh _text = null!;
     int _count;
@@ -35,6 +39,7 @@ public class CollectText : Component
         _camera = Camera.Main!.Transform;
         _text = GetComponent<TextMesh>()!;
         _settle = Settle;
+        _remove = Remove;
     }
 
     protected override void Start() => SetupText();
@@ -45,24 +50,23 @@ public class CollectText : Component
         StopAllRoutines();
         StartRoutine(Delay());
         _count++;
-        _text.Text = "+" + _count;
+        _text.Text = Label(_count);
         // Earlier pops are left running: a quick recruit just stacks on the one before.
         Transform.TweenScale(PopScale, PopTime).OnComplete(_settle);
     }
 
     void Settle() => Transform.TweenScale(1f, SettleTime);
 
+    void Remove() => Destroy(SceneObject);
+
+    static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] ??= "+" + n : "+" + n;
+
     IEnumerator Delay()
     {
         yield return LifeWait;
-        var t = Transform;
-        Tweening.To(() => t.Position.Y, y =>
-        {
-            var p = t.Position;
-            t.Position = new Vector3(p.X, y, p.Z);
-        }, t.Position.Y + Rise, FadeTime).SetLink(SceneObject);
+        Transform.TweenMoveY(Transform.Position.Y + Rise, FadeTime);
         // A recruit during the fade restarts the timer but not the fade: the clone goes when the fade ends.
-        _text.TweenColor(_endColor, FadeTime).OnComplete(() => Destroy(SceneObject));
+        _text.TweenColor(_endColor, FadeTime).OnComplete(_remove);
     }
 
     protected override void FixedUpdate()

@@ -5,7 +5,7 @@ using Platform.Scenes;
 namespace Platform.Tweens;
 
 /// <summary>What part of a transform a <see cref="TransformTween"/> drives.</summary>
-internal enum TransformChannel { Position, LocalPosition, LocalHeight, Rotation, LocalRotation, LookAt, LocalScale }
+internal enum TransformChannel { Position, LocalPosition, Height, LocalHeight, Rotation, LocalRotation, LookAt, LocalScale }
 
 /// <summary>A tween of one part of a transform, read and written directly: starting one allocates the tween
 /// alone, with no getter and setter closures, which matters for the many moves started on event frames.</summary>
@@ -28,8 +28,8 @@ internal sealed class TransformTween : Tween
     internal static TransformTween Move(Transform t, TransformChannel channel, Vector3 end, float duration) =>
         new(t, channel, duration) { _toV = end };
 
-    internal static TransformTween Height(Transform t, float end, float duration) =>
-        new(t, TransformChannel.LocalHeight, duration) { _toV = new Vector3(0f, end, 0f) };
+    internal static TransformTween Height(Transform t, TransformChannel channel, float end, float duration) =>
+        new(t, channel, duration) { _toV = new Vector3(0f, end, 0f) };
 
     internal static TransformTween Turn(Transform t, TransformChannel channel, Quaternion end, float duration) =>
         new(t, channel, duration) { _toQ = end };
@@ -44,6 +44,7 @@ internal sealed class TransformTween : Tween
         {
             case TransformChannel.Position: _fromV = _t.Position; break;
             case TransformChannel.LocalPosition: _fromV = _t.LocalPosition; break;
+            case TransformChannel.Height: _fromV = new Vector3(0f, _t.Position.Y, 0f); break;
             case TransformChannel.LocalHeight: _fromV = new Vector3(0f, _t.LocalPosition.Y, 0f); break;
             case TransformChannel.LocalScale: _fromV = _t.LocalScale; break;
             case TransformChannel.Rotation: _fromQ = _t.Rotation; break;
@@ -63,6 +64,12 @@ internal sealed class TransformTween : Tween
             case TransformChannel.Position: _t.Position = Vector3.Lerp(_fromV, _toV, e); break;
             case TransformChannel.LocalPosition: _t.LocalPosition = Vector3.Lerp(_fromV, _toV, e); break;
             case TransformChannel.LocalScale: _t.LocalScale = Vector3.Lerp(_fromV, _toV, e); break;
+            case TransformChannel.Height:
+            {
+                var p = _t.Position;
+                _t.Position = new Vector3(p.X, _fromV.Y + (_toV.Y - _fromV.Y) * e, p.Z);
+                break;
+            }
             case TransformChannel.LocalHeight:
             {
                 var p = _t.LocalPosition;
@@ -78,7 +85,7 @@ internal sealed class TransformTween : Tween
     // Incremental loops of a height move step on by the same rise, as a float tween does.
     protected override void Advance()
     {
-        if (_channel != TransformChannel.LocalHeight) return;
+        if (_channel is not (TransformChannel.LocalHeight or TransformChannel.Height)) return;
         float d = _toV.Y - _fromV.Y;
         _fromV.Y = _toV.Y;
         _toV.Y += d;

@@ -21,13 +21,16 @@ public static class Tweening
 {
     static TweenRunner Runner => Engine.Current.Tweens;
 
-    static readonly Func<Color, Color, float, Color> LerpC = Color.LerpUnclamped;
-
     internal static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) =>
         t is >= 0f and <= 1f ? Quaternion.Slerp(a, b, t) : Quaternion.Normalize(Quaternion.Lerp(a, b, t));
 
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Runner.Add(new FloatTween(getter, setter, endValue, duration));
+
+    /// <summary>Tweens one float of <paramref name="target"/>; give static accessors so that nothing but the tween
+    /// is allocated. Linked to the target when it is a scene object or component.</summary>
+    public static Tween To<T>(T target, Func<T, float> getter, Action<T, float> setter, float endValue, float duration) where T : class =>
+        Runner.Add(new TargetFloatTween<T>(target, getter, setter, endValue, duration).SetLink(LinkOf(target)));
 
     public static Sequence Sequence() => Runner.Add(new Sequence());
 
@@ -39,7 +42,11 @@ public static class Tweening
 
     /// <summary>Tweens only the local height.</summary>
     public static Tween TweenLocalMoveY(this Transform t, float end, float duration) =>
-        Runner.Add(TransformTween.Height(t, end, duration));
+        Runner.Add(TransformTween.Height(t, TransformChannel.LocalHeight, end, duration));
+
+    /// <summary>Tweens only the world height; the other two coordinates stay free to move.</summary>
+    public static Tween TweenMoveY(this Transform t, float end, float duration) =>
+        Runner.Add(TransformTween.Height(t, TransformChannel.Height, end, duration));
 
     public static Tween TweenRotate(this Transform t, Quaternion end, float duration) =>
         Runner.Add(TransformTween.Turn(t, TransformChannel.Rotation, end, duration));
@@ -61,10 +68,13 @@ public static class Tweening
     public static Tween TweenScale(this Transform t, float end, float duration) => t.TweenScale(new Vector3(end), duration);
 
     public static Tween TweenColor(this IColorTweenable target, Color end, float duration) =>
-        Runner.Add(new ValueTween<Color>(() => target.Color, c => target.Color = c, end, duration, LerpC, LinkOf(target)));
+        Runner.Add(new ColorTween(target, end, duration).SetLink(LinkOf(target)));
 
     public static Tween TweenFade(this IAlphaTweenable target, float end, float duration) =>
-        Runner.Add(new FloatTween(() => target.Alpha, a => target.Alpha = a, end, duration).SetLink(LinkOf(target)));
+        Runner.Add(new TargetFloatTween<IAlphaTweenable>(target, GetAlpha, SetAlpha, end, duration).SetLink(LinkOf(target)));
+
+    static readonly Func<IAlphaTweenable, float> GetAlpha = static t => t.Alpha;
+    static readonly Action<IAlphaTweenable, float> SetAlpha = static (t, a) => t.Alpha = a;
 
     static EngineObject? LinkOf(object target) => target as EngineObject;
 }

@@ -90,6 +90,24 @@ public class FinishTests
     }
 
     [Fact]
+    public void The_finish_music_starts_once_and_keeps_fading_in_while_the_bots_arrive()
+    {
+        var (w, finish, _) = World(4);
+        var finishMusic = SquadWorld.Get<AudioSource>(SoundManager.Default!, "_finishMusic");
+        w.Play();
+        for (int i = 0; i < 3600 && w.Levels.Playing; i++) w.Tick();
+        // Half way through the fade-in, the bots behind the leader cross one by one.
+        w.Seconds(0.5f);
+        float mid = finishMusic.Volume;
+        for (int i = 0; i < 3600 && finish.Arrived.Count < 4; i++) w.Tick();
+
+        Assert.Equal(4, finish.Arrived.Count);
+        Assert.True(mid > 0f);
+        Assert.True(finishMusic.Volume >= mid, $"the fade went back from {mid} to {finishMusic.Volume}");
+        Assert.Equal(1, w.Plays(GameSounds.FinishMusic));
+    }
+
+    [Fact]
     public void A_bot_on_its_way_to_its_slot_turns_to_face_the_slot()
     {
         var (w, finish, _) = World(2);

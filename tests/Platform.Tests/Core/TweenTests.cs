@@ -83,6 +83,24 @@ public class TweenTests
         Assert.Equal(0, e.Tweens.Count);
     }
 
+    sealed class Level : Component { public float Value; }
+
+    [Fact]
+    public void A_tween_through_target_accessors_reaches_its_end_and_stops_with_its_target()
+    {
+        var e = new Engine();
+        var a = new SceneObject("a").AddComponent<Level>();
+        var b = new SceneObject("b").AddComponent<Level>();
+        bool doneA = false, doneB = false;
+        Tweening.To(a, static l => l.Value, static (l, v) => l.Value = v, 2f, 0.2f).SetEase(Ease.Linear).OnComplete(() => doneA = true);
+        Tweening.To(b, static l => l.Value, static (l, v) => l.Value = v, 2f, 0.2f).OnComplete(() => doneB = true);
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        Assert.Equal(1f, a.Value, 3);
+        Scene.Destroy(b.SceneObject);
+        for (int i = 0; i < 10; i++) e.Tick(0.02f);
+        Assert.Equal((2f, true, false), (a.Value, doneA, doneB));
+    }
+
     sealed class LateCounter : Component
     {
         public int Late;
@@ -198,6 +216,7 @@ public class TweenTests
     [InlineData("move")]
     [InlineData("local move")]
     [InlineData("local height")]
+    [InlineData("height")]
     [InlineData("rotate")]
     [InlineData("local rotate")]
     [InlineData("scale")]
@@ -205,7 +224,7 @@ public class TweenTests
     {
         var e = new Engine();
         var parent = new SceneObject("parent");
-        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Position = new Vector3(10, 1, 0);
         parent.Transform.Rotation = MathX.Euler(0, 90, 0);
         var o = new SceneObject("o");
         o.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -217,6 +236,7 @@ public class TweenTests
             "move" => t.TweenMove(new Vector3(0, 0, 0), 0.2f),
             "local move" => t.TweenLocalMove(new Vector3(3, 2, 1), 0.2f),
             "local height" => t.TweenLocalMoveY(4f, 0.2f),
+            "height" => t.TweenMoveY(5f, 0.2f),
             "rotate" => t.TweenRotate(Quaternion.Identity, 0.2f),
             "local rotate" => t.TweenLocalRotate(turn, 0.2f),
             _ => t.TweenScale(3f, 0.2f),
@@ -229,6 +249,7 @@ public class TweenTests
             case "move": Assert.True(MathX.Approximately(worldStart * 0.5f, t.Position), $"{t.Position}"); break;
             case "local move": Assert.True(MathX.Approximately(new Vector3(2, 2, 2), t.LocalPosition), $"{t.LocalPosition}"); break;
             case "local height": Assert.True(MathX.Approximately(new Vector3(1, 3, 3), t.LocalPosition), $"{t.LocalPosition}"); break;
+            case "height": Assert.True(MathX.Approximately(new Vector3(worldStart.X, 4, worldStart.Z), t.Position), $"{t.Position}"); break;
             case "rotate": Assert.True(Same(MathX.Euler(0, 45, 0), t.Rotation), $"{t.Rotation}"); break;
             case "local rotate": Assert.True(Same(MathX.Euler(0, 45, 0), t.LocalRotation), $"{t.LocalRotation}"); break;
             default: Assert.True(MathX.Approximately(new Vector3(2), t.LocalScale), $"{t.LocalScale}"); break;

@@ -1,0 +1,41 @@
+using Platform.Maths;
+
+namespace Platform.Tweens;
+
+/// <summary>A tween of one float of a target through accessors that take the target. With static accessors
+/// (bound once, capturing nothing) starting one allocates the tween alone, which matters for tweens started on
+/// event frames.</summary>
+public sealed class TargetFloatTween<T> : Tween where T : class
+{
+    readonly T _target;
+    readonly Func<T, float> _get;
+    readonly Action<T, float> _set;
+    float _from;
+    float _to;
+
+    public TargetFloatTween(T target, Func<T, float> getter, Action<T, float> setter, float endValue, float duration) : base(duration)
+    {
+        _target = target; _get = getter; _set = setter; _to = endValue;
+    }
+
+    protected override void Begin() => _from = _get(_target);
+    protected override void Apply(float e) => _set(_target, _from + (_to - _from) * e);
+    protected override void Advance() { float d = _to - _from; _from = _to; _to += d; }
+}
+
+/// <summary>A tween of a colour, read and written on its target directly.</summary>
+internal sealed class ColorTween : Tween
+{
+    readonly IColorTweenable _target;
+    Color _from;
+    readonly Color _to;
+
+    public ColorTween(IColorTweenable target, Color end, float duration) : base(duration)
+    {
+        _target = target;
+        _to = end;
+    }
+
+    protected override void Begin() => _from = _target.Color;
+    protected override void Apply(float e) => _target.Color = Color.LerpUnclamped(_from, _to, e);
+}

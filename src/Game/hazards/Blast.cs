@@ -6,16 +6,18 @@ using Platform.Scenes;
 /// effect behind at the blast, scaled to the radius.</summary>
 static class Blast
 {
-    // One query at a time on the main thread; per thread because test engines tick in parallel.
-    [ThreadStatic] static List<Collider>? _hits;
+    // One query at a time; kept by the engine, so the colliders of the last blast do not keep an ended engine alive.
+    sealed class Hits { public readonly List<Collider> List = new(64); }
 
     /// <summary>Every collider overlapping the sphere, on all layers, triggers included, one entry per collider.
     /// The list is shared scratch: read it before the next blast.</summary>
     public static List<Collider> Overlap(Vector3 centre, float radius)
     {
-        var hits = _hits ??= new List<Collider>(64);
-        Physics.OverlapSphere(centre, radius, hits);
-        return hits;
+        var engine = Engine.Current;
+        var hits = engine.GetService<Hits>();
+        if (hits is null) engine.SetService(hits = new Hits());
+        Physics.OverlapSphere(centre, radius, hits.List);
+        return hits.List;
     }
 
     /// <summary>Hurts the bot whose own object carries <paramref name="collider"/>, if any.</summary>

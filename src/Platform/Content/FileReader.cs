@@ -103,7 +103,7 @@ internal sealed partial class FileReader
             if (name is not null) obj.Name = name;
         }
         else obj = SceneObject.CreateTemplate(name ?? "Object");
-        _lib.RecordSource(obj, _file, n.Line);
+        _lib.RecordSource(obj, _file, n.Line, n.Column);
 
         var path = parentPath is null ? obj.Name : parentPath + "/" + obj.Name;
         if (parent is not null) obj.Transform.AttachWithoutCallbacks(parent);

@@ -18,6 +18,9 @@ public static class SquadBench
     {
         if (args.Length > 1 && args[1] == "scale")
         {
+            // The first column of a process runs while the JIT is still replacing its quick first code with optimised
+            // code, which would charge the smallest size for it: a throwaway column goes first.
+            Column(50, quiet: true);
             var perBot = new List<double>();
             foreach (int n in new[] { 50, 100, 200, 400, 800 })
                 perBot.Add(Column(n).MedianMs * 1000 / n);
@@ -33,12 +36,17 @@ public static class SquadBench
         return 0;
     }
 
-    static Measure Column(int bots)
+    static Measure Column(int bots, bool quiet = false)
     {
         var engine = Form(bots, null);
         var column = PlayerSnakeMovement.Default!;
         var m = new Measure();
         for (int i = 0; i < Blocks; i++) m.Block(FramesPerBlock, () => engine.Tick(1f / 60f));
+        if (quiet)
+        {
+            engine.Clear();
+            return m;
+        }
         Console.WriteLine($"squad: a column of {column.Bots.Count} bots on a long road, {Blocks} blocks of {FramesPerBlock} frames of 1/60 s after it formed");
         Console.WriteLine($"  leader at z = {PlayerMovement.Default!.Transform.Position.Z:F0}, column {column.Bots[0].Transform.Position.Z - column.Bots[^1].Transform.Position.Z:F0} units long");
         Console.WriteLine(m.Line("squad", ("bots", bots), ("us_per_bot", m.MedianMs * 1000 / bots), ("of_frame_budget", m.MedianMs / 16.7)));

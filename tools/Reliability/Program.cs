@@ -28,6 +28,8 @@ public static class Program
                 return Soak(Option("--plays", 1000), Option("--frames", 3000), parallel);
             case "memory":
                 return Memory(Option("--plays", 10), Option("--frames", 30_000));
+            case "kill":
+                return KillCheck.Run(Option("--kills", 250), Option("--seed", 5), Console.Out);
             case "save-loop":
                 return SaveLoop(args.Length > 1 ? args[1] : ".");
             default:
@@ -35,6 +37,7 @@ public static class Program
                     "       Reliability fuzz [--mutations N] [--seed N] [--frames N] [--verbose]\n" +
                     "       Reliability soak [--plays N] [--frames N] [--parallel N]\n" +
                     "       Reliability memory [--plays N] [--frames N]\n" +
+                    "       Reliability kill [--kills N] [--seed N]   (kills the save loop N times and reads what it left)\n" +
                     "       Reliability save-loop DIR   (saves preferences until killed; for the kill test)");
                 return 2;
         }

@@ -50,6 +50,7 @@ public class EnemyShooting : Component
         _base = GetComponent<EnemyBase>()!;
         _interval = new WaitSeconds(_rateOfFire);
         _idle = new WaitSeconds(_timeAfterShot);
+        Reserves.Bullets(_bulletTemplate, _rateOfFire);
         _volleyWithOwnFollowUp = () => StartRoutine(Shot(false, ""));
         _volleyWithCallersFollowUp = () => StartRoutine(Shot(true, ""));
     }

@@ -40,6 +40,7 @@ public class EnemyThrowGrenade : Component
         _animator = GetComponent<EnemyAnimator>()!;
         _base = GetComponent<EnemyBase>()!;
         _turned = Turned;
+        Reserves.Grenades(_grenadeTemplate);
     }
 
     /// <summary>Starts one throw; the text is ignored. Nothing happens while no level is played or once the

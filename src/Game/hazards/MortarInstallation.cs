@@ -41,7 +41,13 @@ public class MortarInstallation : Component
     /// <summary>Where the shot being prepared will land.</summary>
     internal Vector3 AimPosition => _aim;
 
-    protected override void Awake() => _shot = Shot;
+    protected override void Awake()
+    {
+        _shot = Shot;
+        Reserves.Shells(_missile);
+        if (_aimPoint is not null) Scene.Reserve(_aimPoint, 1);
+        if (_particle is not null) Scene.Reserve(_particle, 1);
+    }
 
     protected override void Start() => Aiming();
 

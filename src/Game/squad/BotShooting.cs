@@ -36,6 +36,7 @@ public class BotShooting : Component
     {
         _aimIK = GetComponent<AimIK>()!;
         _base = GetComponent<BotBase>()!;
+        Reserves.Bullets(_bulletTemplate, _timeBetweenShots);
     }
 
     protected override void Update()

@@ -23,6 +23,7 @@ public class BotThrowGrenade : Component
     {
         _aimIK = GetComponent<AimIK>()!;
         _base = GetComponent<BotBase>()!;
+        Reserves.Grenades(_grenadeTemplate);
     }
 
     protected override void Update()

@@ -9,7 +9,7 @@ using Platform.Tweens;
 /// <summary>The floating "+N" over the column: pops at every recruit, and a second after the last one rises,
 /// fades and removes itself. It keeps its back to the camera so the label reads the right way round.</summary>
 [RequireComponent(typeof(TextMesh))]
-public class CollectText : Component
+public class CollectText : Component, IReusable
 {
     const float LifeTime = 1f;
     const float PopScale = 1.3f;
@@ -43,6 +43,8 @@ public class CollectText : Component
     }
 
     protected override void Start() => SetupText();
+
+    void IReusable.OnReuse() => _count = 0;
 
     /// <summary>Counts one more recruit, shows it and restarts the life timer.</summary>
     public void SetupText()

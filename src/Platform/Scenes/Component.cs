@@ -36,6 +36,20 @@ public abstract class Component : EngineObject
 
     internal void SetEnabledRaw(bool value) => _enabled = value;
 
+    /// <summary>Makes, ahead of use, the storage this part of a reserved pool copy will need once in play.</summary>
+    internal virtual void Reserve(Engine engine) { }
+
+    // A parked copy's component comes back as a fresh clone's would, except that it has had its creation callback.
+    internal void Revive(bool enabled)
+    {
+        IsDestroyed = false;
+        Incarnation++;
+        _enabled = enabled;
+        Started = false;
+        EnableCalled = false;
+        StartQueued = false;
+    }
+
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     // ---- callbacks ----

@@ -118,6 +118,8 @@ public abstract class Tween
 
     internal void CompleteInSequence() { if (IsActive) Finish(); }
 
+    internal void DropIfOrphaned() { if (TargetGone) IsActive = false; }
+
     void Finish()
     {
         IsActive = false;

@@ -35,6 +35,12 @@ public sealed class TweenRunner
         if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
     }
 
+    /// <summary>Ends, without completion, every tween whose target has been removed.</summary>
+    internal void DropOrphans()
+    {
+        for (int i = 0; i < _tweens.Count; i++) _tweens[i].DropIfOrphaned();
+    }
+
     /// <summary>Kills every tween linked to the object.</summary>
     public int KillFor(EngineObject target, bool complete = false)
     {

@@ -48,6 +48,11 @@ public class BarrierMoveTransition : Component
 
     Transform Target => (_transitionObject ?? SceneObject).Transform;
 
+    /// <summary>The object that slides, and the two points it slides between.</summary>
+    public Transform Moved => Target;
+    public Transform? LeftPoint => _leftPoint;
+    public Transform? RightPoint => _rightPoint;
+
     // Units per second of a full move, from where the points stand now.
     float Speed => Vector3.Distance(_leftPoint!.Position, _rightPoint!.Position) / _transitDuration;
 

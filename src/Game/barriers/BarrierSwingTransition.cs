@@ -35,6 +35,12 @@ public class BarrierSwingTransition : Component
 
     Transform Target => (_transitionObject ?? SceneObject).Transform;
 
+    /// <summary>The object that swings: from its rotation at the first frame, about <see cref="SwingAxis"/> in its
+    /// parent's frame, by <see cref="Angle"/> degrees and back.</summary>
+    public Transform Swung => Target;
+    public Vector3 SwingAxis => AxisVector(_axis);
+    public float Angle => _angle;
+
     bool Subscribes => _activator is not null && _useActivator;
 
     // The same members and values as the spinning barrier's axes.

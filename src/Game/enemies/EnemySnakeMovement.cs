@@ -29,6 +29,9 @@ public class EnemySnakeMovement : Component
     EnemySnakeMovementTarget _snakeMovementTarget = null!;
     bool _onPoint;
 
+    /// <summary>How many members the column starts with, one unit apart behind its leading point.</summary>
+    public int StartCount => (int)MathF.Ceiling(_enemiesCount);
+
     /// <summary>The living members, front first.</summary>
     public IReadOnlyList<EnemyBase> Enemies => _enemies;
 

@@ -9,6 +9,8 @@ public static class GameContent
 
     public static ContentLibrary Open(string root) => new(root, Assemblies, GameLayers.Table, GameSounds.Bank);
 
-    /// <summary>Reads every file of the folder and lists its problems; 0 when all are fine.</summary>
-    public static int Check(string root, TextWriter output) => ContentCheck.Run(root, output, Assemblies, GameLayers.Table, GameSounds.Bank);
+    /// <summary>Reads every file of the folder and lists its problems, then checks that every level of the list
+    /// can be played (<see cref="LevelCheck"/>); 0 when all are fine.</summary>
+    public static int Check(string root, TextWriter output) =>
+        ContentCheck.Run(root, output, Assemblies, GameLayers.Table, GameSounds.Bank, LevelCheck.Check);
 }

@@ -35,31 +35,35 @@ public static class LevelCheck
     /// <summary>The problems of one level template.</summary>
     public static void CheckLevel(ContentLibrary library, SceneObject level, List<ContentError> problems)
     {
-        ContentError At(SceneObject o, string message)
+        ContentError At(SceneObject o, string field, string message)
         {
             library.TryGetSource(o, out var file, out int line);
-            return new ContentError(file, line, 1, o == level ? "" : PathOf(o, level), message);
+            return new ContentError(file, line, 1, PathOf(o, level) + field, message);
         }
 
         var ground = Ground(level);
         var leaders = level.GetComponentsInChildren<PlayerBase>(true);
-        if (leaders.Count != 1)
-            problems.Add(At(level, leaders.Count == 0 ? "the level has no leader (a \"@templates/leader\")" : $"the level has {leaders.Count} leaders; it needs exactly one"));
+        if (leaders.Count == 0) problems.Add(At(level, "", "the level has no leader (a \"@templates/leader\")"));
+        // Every leader past the first is reported where it is written, so the designer sees which to remove.
+        for (int i = 1; i < leaders.Count; i++)
+            problems.Add(At(leaders[i].SceneObject, "", $"a second leader: a level has exactly one, the first is {PathOf(leaders[0].SceneObject, level)}"));
 
         var finishes = level.GetComponentsInChildren<Finish>(true);
-        if (finishes.Count == 0) problems.Add(At(level, "the level has no finish (a \"@templates/finish\")"));
+        if (finishes.Count == 0) problems.Add(At(level, "", "the level has no finish (a \"@templates/finish\")"));
+        else if (level.GetComponent<LevelSettings>() is { } settings && (settings.Finish is not { } named || !finishes.Contains(named)))
+            problems.Add(At(level, ":LevelSettings._finish", "names none of the level's finishes, so the win camera has nothing to look at (\"#Finish:Finish\")"));
 
-        if (leaders.Count == 1 && finishes.Count > 0)
+        if (leaders.Count > 0 && finishes.Count > 0)
         {
             var start = leaders[0].Transform.Position;
             var reached = Reached(ground, start);
-            if (reached.Count == 0) problems.Add(At(leaders[0].SceneObject, $"the leader starts over the void at {Where(start)}"));
+            if (reached.Count == 0) problems.Add(At(leaders[0].SceneObject, ".position", $"the leader starts over the void at {Where(start)}"));
             else
                 for (int f = 0; f < finishes.Count; f++)
                 {
                     var at = finishes[f].Transform.Position;
                     if (!OnAny(ground, reached, at))
-                        problems.Add(At(finishes[f].SceneObject, $"the finish at {Where(at)} cannot be reached from the leader over ground"));
+                        problems.Add(At(finishes[f].SceneObject, ".position", $"the finish at {Where(at)} cannot be reached from the leader over ground"));
                 }
         }
 
@@ -67,13 +71,20 @@ public static class LevelCheck
         for (int i = 0; i < bots.Count; i++)
         {
             var at = bots[i].Transform.Position;
-            if (!OnAny(ground, null, at)) problems.Add(At(bots[i].SceneObject, $"the recruit stands over the void at {Where(at)}"));
+            if (!OnAny(ground, null, at)) problems.Add(At(bots[i].SceneObject, ".position", $"the recruit stands over the void at {Where(at)}"));
         }
         var enemies = level.GetComponentsInChildren<EnemyBase>(true);
         for (int i = 0; i < enemies.Count; i++)
         {
             var at = enemies[i].Transform.Position;
-            if (!OnAny(ground, null, at)) problems.Add(At(enemies[i].SceneObject, $"the enemy stands over the void at {Where(at)}"));
+            if (!OnAny(ground, null, at)) problems.Add(At(enemies[i].SceneObject, ".position", $"the enemy stands over the void at {Where(at)}"));
+        }
+        // A column's members are made when play begins, at the column's place.
+        var columns = level.GetComponentsInChildren<EnemySnakeMovement>(true);
+        for (int i = 0; i < columns.Count; i++)
+        {
+            var at = columns[i].Transform.Position;
+            if (!OnAny(ground, null, at)) problems.Add(At(columns[i].SceneObject, ".position", $"the enemy column starts over the void at {Where(at)}"));
         }
     }
 
@@ -128,10 +139,15 @@ public static class LevelCheck
 
     static string Where(Vector3 p) => FormattableString.Invariant($"x {p.X:0.#}, z {p.Z:0.#}");
 
+    // The object's path from the level's root, written as the reading check writes it ("Probe/Bots/Bot 3").
     static string PathOf(SceneObject o, SceneObject root)
     {
         var names = new List<string>();
-        for (var t = o.Transform; t is not null && t.SceneObject != root; t = t.Parent) names.Add(t.Name);
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            names.Add(t.Name);
+            if (t.SceneObject == root) break;
+        }
         names.Reverse();
         return string.Join("/", names);
     }

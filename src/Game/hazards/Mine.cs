@@ -33,6 +33,9 @@ public class Mine : Component
     /// <summary>Armed or set off; it arms only once.</summary>
     internal bool Activated => _activated;
 
+    /// <summary>Arming distance and blast radius, as the level preview draws it.</summary>
+    public float Radius => _radius;
+
     protected override void Start() => _radiusObject!.Transform.LocalScale = new Vector3(_radius);
 
     protected override void Update()

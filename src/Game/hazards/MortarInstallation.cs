@@ -32,6 +32,9 @@ public class MortarInstallation : Component
     [Required] [Setting] SceneObject? _aimPoint = null;
     [Setting] SceneObject? _particle = null;
 
+    /// <summary>How far from the mortar the column comes under fire.</summary>
+    public float Range => _distance;
+
     SceneObject? _currentAimPoint;
     Vector3 _aim;
     Action _shot = null!;

@@ -13,6 +13,16 @@ public class MapArea : Component
 #pragma warning restore CS0169
     [Required] [Setting] Transform? _upLeft = null;
 
+    /// <summary>The rectangle seen from above: x and z of its lower-left and upper-right corners.</summary>
+    public (Vector2 Min, Vector2 Max) Rectangle
+    {
+        get
+        {
+            var upRight = _upRight!.Position;
+            return (new Vector2(_upLeft!.Position.X, _downRight!.Position.Z), new Vector2(upRight.X, upRight.Z));
+        }
+    }
+
     /// <summary>True strictly inside the rectangle (the edges are outside); height plays no part.</summary>
     public bool OnArea(Vector3 point)
     {

@@ -12,14 +12,18 @@ public static class ContentCheck
     /// <param name="assemblies">The assemblies whose component types the content names (the game's).</param>
     /// <param name="layers">The project's layers, which the content names.</param>
     /// <param name="sounds">The game's sounds, which the sound files name.</param>
-    public static int Run(string contentRoot, TextWriter output, IEnumerable<Assembly>? assemblies, LayerTable? layers = null, Audio.SoundBank? sounds = null)
+    /// <param name="more">The project's own checks, run on the same library once every file reads.</param>
+    public static int Run(string contentRoot, TextWriter output, IEnumerable<Assembly>? assemblies, LayerTable? layers = null,
+        Audio.SoundBank? sounds = null, Func<ContentLibrary, IEnumerable<ContentError>>? more = null)
     {
         if (!Directory.Exists(contentRoot))
         {
             output.WriteLine($"content folder not found: {contentRoot}");
             return 1;
         }
-        var problems = Check(new ContentLibrary(contentRoot, assemblies, layers, sounds), out int files);
+        var library = new ContentLibrary(contentRoot, assemblies, layers, sounds);
+        var problems = Check(library, out int files);
+        if (problems.Count == 0 && more is not null) problems = more(library).ToList();
         if (problems.Count == 0)
         {
             output.WriteLine($"content ok: {files} files");

@@ -37,6 +37,9 @@ public class BarrierMoveTransition : Component
     bool _isLeftSide;
     AudioSource? _audio;
     Sequence? _sequence;
+    // The side the pause under way heads back to, and the call that ends it.
+    bool _pauseToLeft;
+    Action? _headBack;
     Action _launch = null!;
     Action _arrived = null!;
 
@@ -121,11 +124,11 @@ public class BarrierMoveTransition : Component
     }
 
     // The move is over: pause at this end, then head back.
-    void Arrived() => StartRoutine(TransitionPause(!_isLeftSide, PauseDuration));
-
-    IEnumerator TransitionPause(bool isLeftSide, float pause)
+    void Arrived()
     {
-        yield return new WaitSeconds(pause);
-        Transition(isLeftSide, _transitDuration);
+        _pauseToLeft = !_isLeftSide;
+        CallAfter(PauseDuration, _headBack ??= HeadBack);
     }
+
+    void HeadBack() => Transition(_pauseToLeft, _transitDuration);
 }

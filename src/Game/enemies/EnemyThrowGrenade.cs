@@ -35,12 +35,13 @@ public class EnemyThrowGrenade : Component
 
     public AuthoredEvent AfterExploseAction => _afterExploseAction;
 
+    internal Grenade? GrenadeTemplate => _grenadeTemplate;
+
     protected override void Awake()
     {
         _animator = GetComponent<EnemyAnimator>()!;
         _base = GetComponent<EnemyBase>()!;
         _turned = Turned;
-        Reserves.Grenades(_grenadeTemplate);
     }
 
     /// <summary>Starts one throw; the text is ignored. Nothing happens while no level is played or once the

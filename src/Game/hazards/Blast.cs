@@ -9,11 +9,16 @@ static class Blast
     // One query at a time on the main thread; per thread because test engines tick in parallel.
     [ThreadStatic] static List<Collider>? _hits;
 
+    static List<Collider> Hits => _hits ??= new List<Collider>(64);
+
+    /// <summary>Makes the query's list before the first blast of a level, which comes in the middle of play.</summary>
+    public static void Prepare() => _ = Hits;
+
     /// <summary>Every collider overlapping the sphere, on all layers, triggers included, one entry per collider.
     /// The list is shared scratch: read it before the next blast.</summary>
     public static List<Collider> Overlap(Vector3 centre, float radius)
     {
-        var hits = _hits ??= new List<Collider>(64);
+        var hits = Hits;
         Physics.OverlapSphere(centre, radius, hits);
         return hits;
     }

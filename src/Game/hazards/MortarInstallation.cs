@@ -44,9 +44,11 @@ public class MortarInstallation : Component
     /// <summary>Where the shot being prepared will land.</summary>
     internal Vector3 AimPosition => _aim;
 
-    protected override void Awake()
+    protected override void Awake() => _shot = Shot;
+
+    /// <summary>Makes the shells, the aim marker and the muzzle effect this mortar will use.</summary>
+    internal void ReserveAmmunition()
     {
-        _shot = Shot;
         Reserves.Shells(_missile);
         if (_aimPoint is not null) Scene.Reserve(_aimPoint, 1);
         if (_particle is not null) Scene.Reserve(_particle, 1);

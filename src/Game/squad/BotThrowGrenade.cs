@@ -19,11 +19,12 @@ public class BotThrowGrenade : Component
     BotBase _base = null!;
     float _shotElapsedTime;
 
+    internal Grenade? GrenadeTemplate => _grenadeTemplate;
+
     protected override void Awake()
     {
         _aimIK = GetComponent<AimIK>()!;
         _base = GetComponent<BotBase>()!;
-        Reserves.Grenades(_grenadeTemplate);
     }
 
     protected override void Update()

@@ -23,7 +23,17 @@ public class CollectText : Component, IReusable
 
     readonly Color _endColor = new(0f, 0f, 0f, 0f);
     // "+N" for the counts met so far, shared by every counter: the text changes on event frames.
-    static readonly string?[] Labels = new string?[256];
+    static readonly string[] Labels = MakeLabels(256);
+
+    // Explicit, so the labels are made with the first counter (reserved as a level loads), not at its first pop.
+    static CollectText() { }
+
+    static string[] MakeLabels(int n)
+    {
+        var labels = new string[n];
+        for (int i = 0; i < n; i++) labels[i] = "+" + i;
+        return labels;
+    }
 
     Action _settle = null!;
     Action _remove = null!;
@@ -61,7 +71,7 @@ public class CollectText : Component, IReusable
 
     void Remove() => Destroy(SceneObject);
 
-    static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] ??= "+" + n : "+" + n;
+    static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] : "+" + n;
 
     IEnumerator Delay()
     {

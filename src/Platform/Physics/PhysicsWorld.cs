@@ -54,8 +54,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     }
 
     readonly List<ContactEvent> _contactEvents = new();
-    List<Pair> _pairs = new(), _prevPairs = new();
-    HashSet<long> _pairKeys = new(), _prevKeys = new();
+    // Sized for a long column's trigger pairs, so they do not grow in the middle of play.
+    List<Pair> _pairs = new(256), _prevPairs = new(256);
+    HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
     readonly List<Pair> _enters = new(), _exits = new();
     readonly List<Collision> _collisionPool = new();
     int _collisionsUsed;
@@ -70,6 +71,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         _matrix = engine.Layers.CollisionMatrix();
         _triggerMatrix = engine.Layers.TriggerMatrix();
         _rayFilter = RayAccepts;
+        // The narrow phase makes its per-thread buffers at the first deep contact, in the middle of play: one
+        // query of two overlapping balls makes them now, with the world.
+        var ball = SupportPrimitives.CreateSphere(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>
@@ -324,8 +331,12 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     void RemoveHost(PhysicsBody h)
     {
-        // A rigid body's Jitter2 body with no constraints is kept for the next rigid body: making one allocates.
-        bool keep = h.Component is not null && h.Joints.Count == 0 && !h.J.Handle.IsZero && h.J.Constraints.Count == 0;
+        // A rigid body's Jitter2 body is kept for the next rigid body (making one allocates): its joints' constraints
+        // go first, so a ragdoll bone's body serves the next ragdoll.
+        bool keep = h.Component is not null && !h.J.Handle.IsZero;
+        if (keep)
+            for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i]);
+        keep = keep && h.Joints.Count == 0 && h.J.Constraints.Count == 0;
         for (int i = 0; i < h.Colliders.Count; i++)
         {
             var c = h.Colliders[i];

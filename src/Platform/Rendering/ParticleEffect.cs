@@ -103,6 +103,13 @@ public sealed class ParticleEffect : Component, IRenderListed, IReusable
     internal override void Reserve(Engine engine)
     {
         RenderWorld.Of(engine).Particles.Reserve();
+        Prepare();
+    }
+
+    /// <summary>Makes the particle storage of one play now, so that the first play (a win's confetti, shown in the
+    /// middle of play) allocates nothing.</summary>
+    public void Prepare()
+    {
         int total = Count > 0 ? Count : PresetOf(Kind).Count;
         if (_particles.Length >= total) return;
         ReleaseParticles();

@@ -27,7 +27,12 @@ internal sealed class ClonePool
     public static bool Pooled(SceneObject template)
     {
         if (template.PoolId == 0)
-            template.PoolId = AllReusable(template) ? Interlocked.Increment(ref _lastId) : -1;
+        {
+            bool pooled = AllReusable(template);
+            // Compiled now, with the first clone, rather than at the first reuse in the middle of play.
+            if (pooled) Cloner.PrepareRestore(template);
+            template.PoolId = pooled ? Interlocked.Increment(ref _lastId) : -1;
+        }
         return template.PoolId > 0;
     }
 
@@ -65,7 +70,6 @@ internal sealed class ClonePool
     public void Reserve(Engine engine, SceneObject template, int count)
     {
         if (count <= 0 || !Pooled(template)) return;
-        Cloner.PrepareRestore(template);
         int id = template.PoolId;
         while (_spares.Count <= id) _spares.Add(null);
         var list = _spares[id] ??= new List<SceneObject>();
@@ -76,6 +80,7 @@ internal sealed class ClonePool
             copy.PoolTemplate = template;
             copy.PoolMap = map;
             ReserveParts(engine, copy);
+            engine.ReserveRoot();
             list.Add(copy);
         }
     }

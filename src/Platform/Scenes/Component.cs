@@ -137,6 +137,14 @@ public abstract class Component : EngineObject
         return engine.Routines.Start(this, routine);
     }
 
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time, where routines resume;
+    /// stopped with this component like a routine. With an action bound once, nothing is allocated.</summary>
+    public Routine CallAfter(float seconds, Action action)
+    {
+        var engine = Engine ?? throw new InvalidOperationException($"'{GetType().Name}' on a template cannot run routines");
+        return engine.Routines.After(this, seconds, action);
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Engine?.Routines.StopAll(this);
 

@@ -130,7 +130,10 @@ public sealed class Engine
         if (hooks.LateUpdate) _lateUpdaters.Add(c);
     }
 
-    int _reservedComponents;
+    int _reservedComponents, _reservedRoots;
+
+    /// <summary>Room among the roots for a reserved pool copy.</summary>
+    internal void ReserveRoot() => _roots.EnsureCapacity(_roots.Count + ++_reservedRoots);
 
     /// <summary>Room in the frame lists for a reserved pool copy's component.</summary>
     internal void ReserveRoom(Component c)
@@ -139,6 +142,7 @@ public sealed class Engine
         _components.EnsureCapacity(n);
         _pendingStart.EnsureCapacity(n);
         _startBatch.EnsureCapacity(n);
+        _delayed.EnsureCapacity(_delayed.Count + _reservedComponents);
         var hooks = CallbackTable.For(c.GetType());
         if (hooks.Update) _updaters.EnsureCapacity(_updaters.Count + _reservedComponents);
         if (hooks.FixedUpdate) _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + _reservedComponents);

@@ -23,6 +23,9 @@ static class Reserves
         for (int i = 0; i < grenadiers.Count; i++) Grenades(grenadiers[i].GrenadeTemplate);
         var mortars = level.GetComponentsInChildren<MortarInstallation>(true);
         for (int i = 0; i < mortars.Count; i++) mortars[i].ReserveAmmunition();
+        // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now.
+        var bots = level.GetComponentsInChildren<BotBase>(true);
+        Engine.Current.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
         var mines = level.GetComponentsInChildren<Mine>(true);
         for (int i = 0; i < mines.Count; i++)
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);

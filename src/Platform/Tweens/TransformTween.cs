@@ -20,6 +20,9 @@ internal sealed class TransformTween : Tween
 
     TransformTween() : base(0f) { }
 
+    /// <summary>One made ahead of use; it is set up when handed out.</summary>
+    internal static TransformTween Spare() => new();
+
     static TransformTween Make(TweenRunner runner, Transform t, TransformChannel channel, float duration)
     {
         var tween = runner.Spare<TransformTween>() ?? new TransformTween();

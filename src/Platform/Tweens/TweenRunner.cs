@@ -46,6 +46,14 @@ public sealed class TweenRunner
         else if (t is ColorTween colour) _spareColors.Add(colour);
     }
 
+    /// <summary>Makes <paramref name="count"/> transform tweens ahead of use (the moves of a finish, say), and room
+    /// for them among the live tweens.</summary>
+    public void ReserveTransformTweens(int count)
+    {
+        for (int i = 0; i < count; i++) _spareTransforms.Add(TransformTween.Spare());
+        _tweens.EnsureCapacity(_tweens.Count + _spareTransforms.Count);
+    }
+
     /// <summary>An ended tween of type T to hand out again, or null.</summary>
     internal T? Spare<T>() where T : Tween
     {

@@ -204,4 +204,50 @@ public class ClonePoolTests
         Assert.True(firstEnd.Y < 0.3f, $"landed at {firstEnd}");
         Assert.True(Vector3.Distance(fresh, reused) < 1e-3f, $"fresh {fresh}, reused {reused}");
     }
+
+    /// <summary>A shot as the game makes one: flies, pops its tracer, counts down with a timed call and goes.</summary>
+    public sealed class Shot : Component, IReusable
+    {
+        Action _expire = null!;
+        protected override void Awake() => _expire = Expire;
+        protected override void Start()
+        {
+            GetComponent<RigidBody>()!.AddForce(new Vector3(0, 0, 8), ForceMode.VelocityChange);
+            Transform.TweenScale(1.5f, 0.05f);
+            CallAfter(0.1f, _expire);
+        }
+        void Expire() => Scene.Destroy(SceneObject);
+        void IReusable.OnReuse() { }
+    }
+
+    [Fact]
+    public void Once_warm_a_stream_of_pooled_shots_allocates_nothing()
+    {
+        var e = WithGround();
+        var shot = SceneObject.CreateTemplate("Shot");
+        var rb = shot.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.ContinuousCollision = true;
+        shot.AddComponent<SphereCollider>().Radius = 0.1f;
+        shot.AddComponent<Platform.Rendering.ParticleEffect>().DestroyWhenFinished = false;
+        shot.AddComponent<Platform.Rendering.MeshRenderer>();
+        shot.AddComponent<Shot>();
+
+        // One shot every other frame, each living 0.1 s: five or six in flight at once.
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (i % 2 == 0) Scene.Instantiate(shot, new Vector3(0, 1, 0), Quaternion.Identity);
+                e.Tick(0.02f);
+            }
+        }
+        Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.InRange(Scene.PooledCopies(shot), 1, 8);
+    }
 }

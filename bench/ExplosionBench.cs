@@ -11,12 +11,12 @@ namespace Bench;
 /// the blast on (the blast frame included), in blocks, while the bodies fly and lie; and the blast frame alone.</summary>
 public static class ExplosionBench
 {
-    const int Bots = 200, Shooters = 50, Blocks = 8, FramesPerBlock = 30, Mines = 5;
+    const int Bots = 200, Enemies = 60, Shooters = 50, Blocks = 8, FramesPerBlock = 30, Mines = 5;
     const float Budget = 1000f / 60f / 16f;
 
     public static int Run(string[] args)
     {
-        var engine = SquadBench.Form(Bots, StressBench.PlaceEnemies);
+        var engine = SquadBench.Form(Bots, (lib, level, bots) => StressBench.PlaceEnemies(lib, level, bots, Enemies));
         var column = PlayerSnakeMovement.Default!.Bots;
         for (int i = 0; i < column.Count; i++)
             if (i % (Bots / Shooters) != 0) column[i].GetComponent<BotShooting>()!.Enabled = false;

@@ -11,30 +11,37 @@ using RigidBody = Platform.Physics.RigidBody;
 namespace Bench;
 
 /// <summary>The stress scene as far as the game has it: the 200-bot column of the squad benchmark walking past 60
-/// enemies on the shipped skeleton (too tough to fall, so the fire never stops), 20 of them limp as ragdolls, and
-/// the bullets that a quarter of the column's guns fire at them. Time and bytes per headless frame in repeated
+/// enemies on the shipped skeleton (too tough to fall, so the fire never stops), 20 more thrown by a blast as ragdolls, and
+/// the bullets that the column's guns fire at them. Time and bytes per headless frame in repeated
 /// blocks, with the bullets in flight counted after each block.</summary>
 public static class StressBench
 {
-    const int Bots = 200, Enemies = 60, Ragdolls = 20, Shooters = 50, Blocks = 15, FramesPerBlock = 60;
+    const int Bots = 200, Enemies = 60, Ragdolls = 20, Blocks = 15, FramesPerBlock = 60;
+    // The shipped mine's push on an enemy (its force times 1000) and its radius.
+    const float BlastForce = 12_000f, BlastRadius = 2.2f;
     const float Budget = 1000f / 60f / 16f; // a sixteenth of a 60 fps frame
 
     public static int Run(string[] args)
     {
-        var engine = SquadBench.Form(Bots, PlaceEnemies);
+        var engine = SquadBench.Form(Bots, (lib, level, bots) => PlaceEnemies(lib, level, bots, Enemies + Ragdolls));
         var registry = LevelSettings.Default!;
+        // Every gun of the column fires, as in the game: about three hundred bullets in flight.
+        for (int f = 0; f < 360; f++) engine.Tick(1f / 60f);
+
+        // Twenty more enemies fall as a death makes them fall (out of the registry, bones physical, main body and
+        // animation off) and are thrown by a mine's push at the measurement's start; they stay, so the scene keeps
+        // its twenty ragdolls throughout.
         for (int i = 0; i < Ragdolls; i++)
         {
-            var r = registry.Enemies[i].Ragdoll!;
+            var enemy = registry.Enemies[^1];
+            registry.RemoveEnemyFromList(enemy);
+            var r = enemy.Ragdoll!;
             r.SetRigidBodyState(false);
             r.SetColliderState(true);
+            enemy.Animator.AnimatorState(false);
+            var at = enemy.Transform.Position + new Vector3(enemy.Transform.Position.X > 0 ? 0.8f : -0.8f, 0f, 0.5f);
+            r.SetExplose(BlastForce, at, BlastRadius);
         }
-        // Every gun would keep thousands of bullets in the air (each flies for five seconds); a quarter of them keeps
-        // about the couple of hundred of a hard fight.
-        var column = PlayerSnakeMovement.Default!.Bots;
-        for (int i = 0; i < column.Count; i++)
-            if (i % (Bots / Shooters) != 0) column[i].GetComponent<BotShooting>()!.Enabled = false;
-        for (int f = 0; f < 360; f++) engine.Tick(1f / 60f);
 
         var m = new Measure();
         var bullets = new List<double>();
@@ -46,7 +53,7 @@ public static class StressBench
             bullets.Add(found.Count);
         }
         double inFlight = Measure.Median(bullets);
-        Console.WriteLine($"stress: {PlayerSnakeMovement.Default!.Bots.Count} bots ({Shooters} firing), {registry.Enemies.Count} enemies ({Ragdolls} of them ragdolls), " +
+        Console.WriteLine($"stress: {PlayerSnakeMovement.Default!.Bots.Count} bots (all firing), {registry.Enemies.Count} enemies and {Ragdolls} enemy ragdolls, " +
                           $"{Blocks} blocks of {FramesPerBlock} frames of 1/60 s");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bullets in flight: median {0:F0}, least {1:F0}, most {2:F0}",
             inFlight, bullets.Min(), bullets.Max()));
@@ -56,13 +63,12 @@ public static class StressBench
         return 0;
     }
 
-    // Two rows beside the road ahead of where the column will have formed, the first ones to go limp at the road's
-    // edge so that the column walks past them.
-    internal static void PlaceEnemies(ContentLibrary lib, SceneObject level, int bots)
+    // Two rows beside the road ahead of where the column will have formed, so that the column walks past them.
+    internal static void PlaceEnemies(ContentLibrary lib, SceneObject level, int bots, int count)
     {
         var enemy = EnemyTemplate(lib);
         float start = (bots * 1.2f) + 20f;
-        for (int i = 0; i < Enemies; i++)
+        for (int i = 0; i < count; i++)
         {
             var copy = SquadBench.Place(enemy, level, new Vector3(i % 2 == 0 ? -3f : 3f, 0, start + (i / 2) * 3f));
             copy.Name = "Enemy " + i;

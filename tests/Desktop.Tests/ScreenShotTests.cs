@@ -57,8 +57,9 @@ public class ScreenShotTests(XDisplay display)
     public void The_win_screen_shows_the_passed_text_and_the_green_next_button()
     {
         var png = Shot("win", "--ui-state", "Win");
-        Assert.True(Share(png, PassedYellow, 0.24, 0.36) > 0.01, "no passed text");
-        Assert.True(Share(png, NextGreen, 0.62, 0.78, 60) > 0.03, "no next button");
+        // The text above the dancing squad, the button below it.
+        Assert.True(Share(png, PassedYellow, 0.09, 0.21) > 0.01, "no passed text");
+        Assert.True(Share(png, NextGreen, 0.81, 0.95, 60) > 0.03, "no next button");
         Assert.True(Share(png, HintYellow, 0.78, 0.86, 20) < 0.001, "the start hint is still there");
     }
 

@@ -3,16 +3,16 @@ namespace Desktop.Tests;
 /// <summary>Whole sessions, button clicks included, recorded by one process and replayed by another.</summary>
 public class SessionReplayTests
 {
-    // The straight road won and NEXT clicked; the turning road after it started, steered off the road and lost;
+    // The straight road won straight on and NEXT clicked; the turning road after it started, steered off the road and lost;
     // RESTART clicked and the turning road started again.
     const string Session =
         "# a session across a win, NEXT, a loss and RESTART\n" +
         "40 up\n" +
-        "720 click UI/Win/Next\n" +
-        "800 up\n" +
-        "860 right\n" +
-        "1100 click UI/Lose/Restart\n" +
-        "1200 up\n";
+        "1500 click UI/Win/Next\n" +
+        "1580 up\n" +
+        "1640 right\n" +
+        "1880 click UI/Lose/Restart\n" +
+        "1980 up\n";
 
     [Fact]
     public void A_session_across_a_win_next_a_loss_and_restart_replays_to_the_same_summary()
@@ -22,7 +22,7 @@ public class SessionReplayTests
         int start = SquadRunTests.LevelNumber("straight-road");
         Assert.True(SquadRunTests.LevelNumber("turning-road") == start + 1, "the session needs the turning road right after the straight road");
         var data = SquadRunTests.DataAt(dir, start - 1);
-        var played = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "1300", "--input", dir.File("session.txt"),
+        var played = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "2080", "--input", dir.File("session.txt"),
             "--record", dir.File("rec.txt"), "--data-dir", data });
         Assert.True(played.ExitCode == 0, played.ToString());
         // Where the session got to: the turning road, restarted and under way again.
@@ -32,7 +32,7 @@ public class SessionReplayTests
         Assert.Equal("", played.Stderr); // every click found its button
 
         var recording = File.ReadAllText(dir.File("rec.txt"));
-        Assert.Equal($"level {start}\nframes 1300\n40 up\n720 click UI/Win/Next\n800 up\n860 right\n1100 click UI/Lose/Restart\n1200 up\n", recording);
+        Assert.Equal($"level {start}\nframes 2080\n40 up\n1500 click UI/Win/Next\n1580 up\n1640 right\n1880 click UI/Lose/Restart\n1980 up\n", recording);
 
         // A new process on a data folder that the session's NEXT has moved on: the recording still starts where it did,
         // and lasts as long as the session did.

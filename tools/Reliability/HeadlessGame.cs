@@ -77,7 +77,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        Engine.Quit();
+        Engine.Shutdown();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

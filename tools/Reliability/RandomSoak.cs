@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Input;
 
 namespace Reliability;
@@ -8,11 +9,21 @@ public static class RandomSoak
 {
     static readonly SwipeDirection[] Directions = { SwipeDirection.Up, SwipeDirection.Down, SwipeDirection.Left, SwipeDirection.Right };
 
-    public sealed record Play(int Seed, int Level, int Frames, int Errors, string? FirstError, int Levels, long HeapAt3000, long HeapAtEnd, bool PlayingAtEnd);
+    public sealed record Play(int Seed, int Level, int Frames, int Errors, string? FirstError, int Levels, long HeapAt3000, long HeapAtEnd,
+        bool PlayingAtEnd, long RetainedAfter);
 
     /// <summary>One play of <paramref name="frames"/> frames from the level at <paramref name="level"/> of the list.
-    /// <paramref name="measure"/> samples the heap (after a full collection) at frame 3,000 and at the end.</summary>
+    /// <paramref name="measure"/> samples the heap (after a full collection) at frame 3,000, at the end, and once the
+    /// engine is shut down: what the play left behind in the process.</summary>
     public static Play Run(int seed, int level, int frames, bool measure = false)
+    {
+        var play = Played(seed, level, frames, measure);
+        return measure ? play with { RetainedAfter = GC.GetTotalMemory(true) } : play;
+    }
+
+    // Its own frame, so nothing of the game is left on the stack when the retained heap is measured.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Play Played(int seed, int level, int frames, bool measure)
     {
         var rnd = new Random(seed);
         var script = new SwipeScript();
@@ -35,6 +46,6 @@ public static class RandomSoak
         }
         if (measure) atEnd = GC.GetTotalMemory(true);
         return new Play(seed, level, frames, game.ErrorCount, game.FirstErrors.FirstOrDefault(), loaded, at3000, atEnd,
-            game.Screen == UIManager.State.Play);
+            game.Screen == UIManager.State.Play, 0);
     }
 }

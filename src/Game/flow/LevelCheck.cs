@@ -37,8 +37,8 @@ public static class LevelCheck
     {
         ContentError At(SceneObject o, string field, string message)
         {
-            library.TryGetSource(o, out var file, out int line);
-            return new ContentError(file, line, 1, PathOf(o, level) + field, message);
+            library.TryGetSource(o, out var file, out int line, out int column);
+            return new ContentError(file, line, column, PathOf(o, level) + field, message);
         }
 
         var ground = Ground(level);

@@ -16,18 +16,16 @@ public class ProcessorDeferredOperation : Component
         public int curFramesBuffer;
     }
 
-    // Per thread: tests run one engine a thread.
-    [ThreadStatic] static ProcessorDeferredOperation? _default;
-
     /// <summary>The instance constructed last, or null before any.</summary>
-    public static ProcessorDeferredOperation? Default => _default;
+    public static ProcessorDeferredOperation? Default => Engine.CurrentOrNull?.GetService<ProcessorDeferredOperation>();
 
     internal readonly List<Item> items = new();
 
     // Index of the item being visited during a pass, -1 outside it; Remove keeps it pointing at the same item.
     int _cursor = -1;
 
-    public ProcessorDeferredOperation() { _default = this; }
+    // Kept by the engine, so an ended engine is not held alive through this one.
+    public ProcessorDeferredOperation() => Engine.CurrentOrNull?.SetService(this);
 
     /// <summary>Runs after <paramref name="triggerPeriod"/> seconds (real ones when <paramref name="isUnscaledDelta"/>).</summary>
     public void Add(Action action, bool triggerOnce, bool isUnscaledDelta, float triggerPeriod) =>

@@ -6,19 +6,24 @@ using Platform.Scenes;
 /// effect behind at the blast, scaled to the radius.</summary>
 static class Blast
 {
-    // One query at a time on the main thread; per thread because test engines tick in parallel.
-    [ThreadStatic] static List<Collider>? _hits;
+    // One query at a time; kept by the engine, so the colliders of the last blast do not keep an ended engine alive.
+    sealed class Hits { public readonly List<Collider> List = new(64); }
 
-    static List<Collider> Hits => _hits ??= new List<Collider>(64);
+    static List<Collider> HitsOf(Engine engine)
+    {
+        var hits = engine.GetService<Hits>();
+        if (hits is null) engine.SetService(hits = new Hits());
+        return hits.List;
+    }
 
     /// <summary>Makes the query's list before the first blast of a level, which comes in the middle of play.</summary>
-    public static void Prepare() => _ = Hits;
+    public static void Prepare() => HitsOf(Engine.Current);
 
     /// <summary>Every collider overlapping the sphere, on all layers, triggers included, one entry per collider.
     /// The list is shared scratch: read it before the next blast.</summary>
     public static List<Collider> Overlap(Vector3 centre, float radius)
     {
-        var hits = Hits;
+        var hits = HitsOf(Engine.Current);
         Physics.OverlapSphere(centre, radius, hits);
         return hits;
     }

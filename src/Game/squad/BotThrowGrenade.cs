@@ -2,8 +2,8 @@ using Platform.Maths;
 using Platform.Scenes;
 
 /// <summary>A recruited bot's grenades: at a fixed interval it throws one at the nearest enemy, while that enemy
-/// is on screen and inside the aiming cone. Unlike the gun it keeps throwing after death and after the level
-/// ends, for as long as the bot's object lasts. Its grenades hurt bots only, like every grenade.</summary>
+/// is on screen and inside the aiming cone. Unlike the gun it keeps throwing after the level ends, for as long as
+/// the bot's object lasts; a dead bot throws nothing. Its grenades hurt bots only, like every grenade.</summary>
 [RequireComponent(typeof(AimIK), typeof(BotBase))]
 public class BotThrowGrenade : Component
 {
@@ -29,7 +29,8 @@ public class BotThrowGrenade : Component
 
     protected override void Update()
     {
-        if (!_base.Taked) return;
+        // A body lying before its removal is no thrower.
+        if (!_base.Taked || _base.Health.IsDead) return;
         var target = BotTargeting.ClosestTarget(Transform.Position, _aimIK);
         if (target is null) return;
         if (!BotTargeting.InCone(Transform, target, _aimIK.MaxAngle)) return;

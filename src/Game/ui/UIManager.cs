@@ -17,9 +17,6 @@ public class UIManager : Component
         Win = 4,
     }
 
-    // Per thread: tests run one engine a thread.
-    [ThreadStatic] static UIManager? _default;
-
     [Required] public Panel? PanelStart;
     [Required] public Panel? PanelPlay;
     [Required] public Panel? PanelLose;
@@ -30,12 +27,13 @@ public class UIManager : Component
     readonly Dictionary<int, StateDefault> statesMap;
 
     /// <summary>The UI manager constructed last; no search, no liveness test.</summary>
-    public static UIManager? Default => _default;
+    public static UIManager? Default => Engine.CurrentOrNull?.GetService<UIManager>();
 
     public UIManager()
     {
         statesMap = new Dictionary<int, StateDefault>();
-        _default = this;
+        // Kept by the engine, so an ended engine is not held alive through this one.
+        Engine.CurrentOrNull?.SetService(this);
         Functions.AddState(statesMap, (int)State.None, static () => { }, static _ => { });
         SetupStateStart();
         SetupStatePlay();

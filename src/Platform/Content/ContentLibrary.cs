@@ -91,20 +91,19 @@ public sealed class ContentLibrary
 
     internal string Display(string fullPath) => Path.GetRelativePath(_displayBase, fullPath).Replace('\\', '/');
 
-    sealed record Source(string File, int Line);
+    sealed record Source(string File, int Line, int Column);
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Source> _sources = new();
 
-    internal void RecordSource(SceneObject obj, string file, int line) => _sources.AddOrUpdate(obj, new Source(file, line));
+    internal void RecordSource(SceneObject obj, string file, int line, int column) => _sources.AddOrUpdate(obj, new Source(file, line, column));
 
-    /// <summary>Where an object read by this library was written: its file and the line of its entry; for an
-    /// object a template instance brought along, the entry of the nearest written parent. False for objects this
-    /// library did not read.</summary>
-    public bool TryGetSource(SceneObject obj, out string file, out int line)
+    /// <summary>Where an object read by this library was written: its file and the line and column of its entry;
+    /// for an object a template instance brought along, the entry of the nearest written parent. False for objects
+    /// this library did not read.</summary>
+    public bool TryGetSource(SceneObject obj, out string file, out int line, out int column)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            if (_sources.TryGetValue(t.SceneObject, out var s)) { file = s.File; line = s.Line; return true; }
-        file = "";
-        line = 0;
+            if (_sources.TryGetValue(t.SceneObject, out var s)) { (file, line, column) = (s.File, s.Line, s.Column); return true; }
+        (file, line, column) = ("", 0, 0);
         return false;
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Platform.Physics;
 using Platform.Scenes;
 
 namespace Platform.Content;
@@ -140,6 +141,39 @@ internal sealed partial class FileReader
             if (_given[i].Component == c && _given[i].Field == field) return _given[i].At;
         return null;
     }
+
+    /// <summary>A scale under this in any direction flattens a collider below it to nothing, which the physics cannot
+    /// take (no inertia, then not-a-number positions).</summary>
+    public const float MinColliderScale = 1e-3f;
+
+    readonly List<(SceneObject Obj, Node At, string Path)> _flatScales = new();
+
+    void NoteScale(SceneObject obj, Node at, string path)
+    {
+        var s = obj.Transform.LocalScale;
+        if (MathF.Abs(s.X) < MinColliderScale || MathF.Abs(s.Y) < MinColliderScale || MathF.Abs(s.Z) < MinColliderScale)
+            _flatScales.Add((obj, at, path));
+    }
+
+    /// <summary>Scales that flatten an object holding colliders, its own or its children's.</summary>
+    void CheckFlatScales()
+    {
+        List<Collider>? colliders = null;
+        foreach (var (obj, at, path) in _flatScales)
+        {
+            var s = obj.Transform.LocalScale;
+            // A later line may have set the scale again.
+            if (MathF.Abs(s.X) >= MinColliderScale && MathF.Abs(s.Y) >= MinColliderScale && MathF.Abs(s.Z) >= MinColliderScale) continue;
+            (colliders ??= new List<Collider>()).Clear();
+            obj.GetComponentsInChildren(colliders, includeInactive: true);
+            if (colliders.Count == 0) continue;
+            var holder = colliders[0].SceneObject == obj ? "its" : $"'{colliders[0].SceneObject.Name}''s";
+            Error(at, path, $"a scale of {Shown(s)} flattens {holder} {colliders[0].GetType().Name} to nothing: " +
+                $"an object with colliders needs a scale of at least {MinColliderScale} in every direction");
+        }
+    }
+
+    static string Shown(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{v.X}, {v.Y}, {v.Z}]");
 
     readonly List<(Component Component, Node TypeNode, string Path)> _components = new();
     readonly Dictionary<SceneObject, string> _madeFrom = new(ReferenceEqualityComparer.Instance);

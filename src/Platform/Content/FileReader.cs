@@ -65,6 +65,7 @@ internal sealed partial class FileReader
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         CheckComponents();
         CheckConditions();
+        CheckFlatScales();
         return so;
     }
 
@@ -102,7 +103,7 @@ internal sealed partial class FileReader
             if (name is not null) obj.Name = name;
         }
         else obj = SceneObject.CreateTemplate(name ?? "Object");
-        _lib.RecordSource(obj, _file, n.Line);
+        _lib.RecordSource(obj, _file, n.Line, n.Column);
 
         var path = parentPath is null ? obj.Name : parentPath + "/" + obj.Name;
         if (parent is not null) obj.Transform.AttachWithoutCallbacks(parent);
@@ -191,6 +192,7 @@ internal sealed partial class FileReader
             case "scale":
                 if (v.Kind == NodeKind.Number) { if (Bounded(v, v.Number, fp)) obj.Transform.LocalScale = new Vector3((float)v.Number); }
                 else if (Convert(v, typeof(Vector3), fp, out var s)) obj.Transform.LocalScale = (Vector3)s!;
+                NoteScale(obj, v, fp);
                 break;
         }
     }

@@ -351,6 +351,16 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Ends the engine for good: quit handlers, the whole scene destroyed, and the calling thread no longer
+    /// has it as its current engine, so a process that runs engine after engine keeps none of the ended ones.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Quit();
+        Clear();
+        _current = null;
+    }
+
     /// <summary>Destroys everything in the scene at once.</summary>
     public void Clear()
     {

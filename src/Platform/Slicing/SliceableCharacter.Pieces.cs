@@ -27,6 +27,15 @@ public partial class SliceableCharacter
         return list;
     }
 
+    // The scratch lists are per thread and outlive the engine: emptied after each cut, so they hold no scene alive.
+    static void ReleaseScratch()
+    {
+        _originalRenderers?.Clear();
+        _negativeRenderers?.Clear();
+        _positiveRenderers?.Clear();
+        _parts?.Clear();
+    }
+
     // Sorts every piece against the plane; true when the plane cuts the body (crosses a piece or has pieces on both sides).
     bool Measure(Plane plane)
     {

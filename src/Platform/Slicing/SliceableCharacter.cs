@@ -26,6 +26,7 @@ public partial class SliceableCharacter : Component
             throw new ArgumentException("a cutting plane needs a normal and a finite distance", nameof(plane));
         if (RemainingCuts <= 0 || IsDestroyed || !SceneObject.ActiveInHierarchy || !Measure(Plane.Normalize(plane)))
         {
+            ReleaseScratch();
             completed?.Invoke(SliceResult.NoCut(sliceId));
             return;
         }
@@ -36,7 +37,8 @@ public partial class SliceableCharacter : Component
         var positive = Scene.Instantiate(original, parent);
         negative.Name = original.Name + " (negative)";
         positive.Name = original.Name + " (positive)";
-        ShareOut(negative, positive);
+        try { ShareOut(negative, positive); }
+        finally { ReleaseScratch(); }
 
         // The halves take the original's place at once: it leaves the simulation and the picture now.
         original.SetActive(false);

@@ -56,6 +56,9 @@ public sealed class ContentRuleTests : IDisposable
         { "templates/finish.json", "\"Size\": [12, 3, 1]", "\"Size\": [12, 0, 1]", "templates/finish.json", "Size[1]: 0 is out of range: 'Size' must be above 0" },
         { "templates/finish.json", "\"Size\": [12, 3, 1]", "\"Size\": [12, 3, 1], \"Center\": [0, 1e6, 1e7]", "templates/finish.json", "1e7 is too large" },
         { "templates/leader.json", "\"Mass\": 1,", "\"Mass\": -2,", "templates/leader.json", "'Mass' must be above 0" },
+        { "levels/mortar-straight.json", "\"name\": \"Bot 7\", \"position\": [0.3, 0, 9], \"rotation\": [0, 180, 0]",
+            "\"name\": \"Bot 7\", \"position\": [0.3, 0, 9], \"scale\": [0, 180, 0]", "levels/mortar-straight.json",
+            "Bot 7.scale: a scale of [0, 180, 0] flattens its CapsuleCollider to nothing" },
         // Null where the game needs a value.
         { "sounds/win.json", "\"Name\": \"win\"", "\"Name\": null", "sounds/win.json", "Name: 'Name' must not be null" },
         { "clips/bot-idle.json", "\"Curves\": [", "\"Curves\": [ null,", "clips/bot-idle.json", "Curves[0]: a list item must not be null" },

@@ -5,14 +5,14 @@ namespace Game.Tests.Squad;
 public class BarrierLevelTests
 {
     [Theory]
-    [InlineData("closing-walls", 8)]
-    [InlineData("spinning-bar", 7)]
-    [InlineData("swinging-blade", 7)]
-    [InlineData("blade-alley", 6)]
-    public void The_route_wins_with_the_whole_squad(string level, int squad)
+    [InlineData("closing-walls", 1900, 13)]
+    [InlineData("spinning-bar", 2000, 15)]
+    [InlineData("swinging-blade", 2000, 9)]
+    [InlineData("blade-alley", 2100, 14)]
+    public void The_route_wins_with_the_squad_it_keeps(string level, int frames, int squad)
     {
         var run = PlayedLevel.OnItsLevel(level + ".txt");
-        run.Tick(1000);
+        run.Tick(frames);
 
         Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
         Assert.Equal(squad, run.Engine.FindFirstObjectByType<Finish>()!.Arrived.Count);

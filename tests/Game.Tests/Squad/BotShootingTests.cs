@@ -294,7 +294,7 @@ public class BotShootingTests
         var squadBullets = new HashSet<Bullet>(ReferenceEqualityComparer.Instance);
         var bullets = new List<Bullet>();
         float closest = float.PositiveInfinity;
-        for (int f = 0; f < 1100; f++)
+        for (int f = 0; f < 2200; f++)
         {
             run.Tick(1);
             bullets.Clear();
@@ -308,10 +308,10 @@ public class BotShootingTests
         }
 
         Assert.Equal(UIManager.State.Win, UIManager.Default!.CurState);
-        Assert.Equal(5, LevelSettings.Default!.EnemiesListed);
+        Assert.Equal(10, LevelSettings.Default!.EnemiesListed);
         Assert.Empty(LevelSettings.Default!.Enemies);
         // Nothing but bullets reached them: no enemy ever came near enough to touch a soldier.
         Assert.True(closest > 3f, $"an enemy came within {closest} of the column");
-        Assert.True(squadBullets.Count >= 5, $"{squadBullets.Count} squad bullets");
+        Assert.True(squadBullets.Count >= 10, $"{squadBullets.Count} squad bullets");
     }
 }

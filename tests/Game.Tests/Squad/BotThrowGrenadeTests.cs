@@ -71,14 +71,16 @@ public class BotThrowGrenadeTests
     }
 
     [Fact]
-    public void With_no_interval_it_throws_every_frame_and_a_dead_bot_not_yet_removed_still_throws()
+    public void With_no_interval_it_throws_every_frame_until_the_bot_dies()
     {
         var r = Thrower(new Vector3(0, 0, 12), interval: 0f);
         r.Run(5);
         Assert.Equal(5, r.Thrown);
-        r.Bot.Health.IsDead = true;
+        // Killed by a hit, the body lies in front of a visible enemy until it is cleared away: it throws no more.
+        r.Bot.Health.Damage(1000f, 0f);
+        Assert.True(r.Bot.Health.IsDead);
         r.Run(3);
-        Assert.Equal(8, r.Thrown);
+        Assert.Equal(5, r.Thrown);
     }
 
     // Off screen: beyond the camera's far plane, yet straight ahead; outside the cone: off to the side, on screen.

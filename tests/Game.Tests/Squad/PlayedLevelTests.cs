@@ -14,7 +14,7 @@ public class PlayedLevelTests
     static readonly int[] OddRow = { 0, 1, -1, 2, -2 };
 
     [Theory]
-    [InlineData("straight-road.txt", 1000, 10)]
+    [InlineData("straight-road.txt", 2000, 18)]
     [InlineData("turning-road.txt", 1600, 11)]
     [InlineData("long-road.txt", 2300, 29)]
     public void Each_level_is_won_by_its_route_and_the_squad_dances_in_rows_of_five(string route, int frames, int squad)
@@ -52,7 +52,7 @@ public class PlayedLevelTests
     [Fact]
     public void Steering_off_the_road_loses_and_the_death_camera_watches_the_last_bot_where_it_fell()
     {
-        var run = PlayedLevel.OnItsLevel("straight-road-lose.txt");
+        var run = new PlayedLevel(PlayedLevel.Entry("straight-road"), "straight-road-off-side.txt");
         run.Tick(400);
 
         Assert.Equal(UIManager.State.Lose, UIManager.Default!.CurState);

@@ -24,6 +24,8 @@ public class ContentErrorTests
     [InlineData("@templates/cycle-a", "templates/cycle-b.json", 5, 21, "B/Inner/children[0].template", "template cycle: templates/cycle-a -> templates/cycle-b -> templates/cycle-a")]
     [InlineData("@clips/backwards", "clips/backwards.json", 4, 5, "Curves[0].Keys[1].Time", "must not go back in time (0.2 after 0.5)")]
     [InlineData("@materials/bad-color", "materials/bad-color.json", 1, 12, "Color", "expected a colour")]
+    [InlineData("@templates/flat-own", "templates/flat-own.json", 3, 12, "Crate.scale", "a scale of [1, 0.0001, 1] flattens its BoxCollider to nothing")]
+    [InlineData("@templates/flat-parent", "templates/flat-parent.json", 4, 33, "Gate/Frame.scale", "a scale of [0, 0, 0] flattens 'Bar''s SphereCollider to nothing")]
     public void A_bad_file_names_the_file_line_field_and_fault(string reference, string file, int line, int column, string field, string message)
     {
         var lib = Fixtures.Library("broken");

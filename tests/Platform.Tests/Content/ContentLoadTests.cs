@@ -85,6 +85,14 @@ public class ContentLoadTests
     }
 
     [Fact]
+    public void An_object_flattened_to_nothing_loads_when_it_holds_no_collider()
+    {
+        var sign = Fixtures.Library("good").Template("flat-picture");
+
+        Assert.Equal(new Vector3(2, 0, 1), Child(sign, "Board").Transform.LocalScale);
+    }
+
+    [Fact]
     public void Each_file_is_read_once_however_often_it_is_used()
     {
         var lib = Fixtures.Library("good");

@@ -83,7 +83,7 @@ public static class GameRun
             var contentRoot = GameScene.FindContent(o.ContentDir, stderr);
             if (contentRoot is null) return Program.ExitFailed;
             if (!GameScene.HasRequiredFiles(contentRoot, stderr)) return Program.ExitFailed;
-            var content = GameContent.Open(contentRoot);
+            var content = GameContent.OpenForPlay(contentRoot);
 
             var prefs = stored;
             if (startLevel is { } level)
@@ -107,8 +107,9 @@ public static class GameRun
             var engine = new Engine(new EngineOptions { Seed = o.Seed, Log = log, Preferences = prefs, Layers = GameLayers.Table });
             var audio = AudioSystem.For(engine);
             audio.Bank = GameSounds.Bank;
-            // Made while the game loads and plays its first frames; a play that comes first makes its own.
-            _ = GameSounds.Bank.PrepareInBackground();
+            // Made while the game loads and plays its first frames; a play that comes first makes its own. Headless,
+            // nothing is heard: a sound is made only when a play needs its length.
+            if (!o.Headless) _ = GameSounds.Bank.PrepareInBackground();
             var ui = UiModule.For(engine);
             var swipes = SwipeDetector.For(engine);
             try { GameScene.Load(engine, content, folder, log, quit); }

@@ -46,6 +46,7 @@ public static class GameScene
     }
 
     /// <summary>Sets the services, then clones content/templates/game.json; its creation loads the first level.</summary>
+    /// <exception cref="ContentException">The scene or the first level cannot be read.</exception>
     public static SceneObject Load(Engine engine, ContentLibrary content, string dataFolder, Log log, IApplicationQuit quit)
     {
         engine.MakeCurrent();
@@ -53,7 +54,10 @@ public static class GameScene
         engine.SetService<ISocialService>(new LocalSocialService(log));
         engine.SetService(quit);
         var template = content.Template(TemplateName);
-        return Scene.Instantiate(template, null);
+        var scene = Scene.Instantiate(template, null);
+        // The first level is read as it loads; one that cannot be read stops the start like the scene itself.
+        if (LevelManager.Default?.LoadFailure is { } failure) throw failure;
+        return scene;
     }
 
     /// <summary>The UI state and the texts of the open screens, oldest first, for the end-of-run line.</summary>

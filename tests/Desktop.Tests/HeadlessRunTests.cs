@@ -107,6 +107,30 @@ public class HeadlessRunTests
         Assert.Contains("Color", bad.Stdout + bad.Stderr);
     }
 
+    [Fact]
+    public void A_level_that_cannot_be_read_stops_the_run_that_plays_it_by_file_and_line_and_no_other()
+    {
+        using var dir = new TempDir();
+        var copy = CopyOfShippedContent(dir);
+        // The second entry of the list, with a setting its component does not have.
+        var level = Path.Combine(copy, "levels", "fork-road.json");
+        var lines = File.ReadAllLines(level);
+        int at = Array.FindIndex(lines, l => l.Contains("\"_finish\""));
+        Assert.True(at >= 0, $"no _finish in {level}");
+        lines[at] = lines[at].Replace("\"_finish\"", "\"_finnish\"");
+        File.WriteAllLines(level, lines);
+
+        var broken = ProgramRun.Run(new[] { "--headless", "--frames", "3", "--level", "2", "--content", copy, "--data-dir", dir.File("data") });
+        Assert.True(broken.ExitCode == 1, broken.ToString());
+        Assert.Contains($"levels/fork-road.json:{at + 1}:", broken.Stderr.Replace('\\', '/'));
+        Assert.Contains("_finnish", broken.Stderr);
+        Assert.DoesNotContain("   at ", broken.Stderr);
+
+        // A run of another level never reads that file.
+        var other = ProgramRun.Run(new[] { "--headless", "--frames", "3", "--level", "1", "--content", copy, "--data-dir", dir.File("data") });
+        Assert.True(other.ExitCode == 0, other.ToString());
+    }
+
     static string CopyOfShippedContent(TempDir dir)
     {
         var shipped = Platform.Content.ContentRoot.Find();

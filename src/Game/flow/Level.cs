@@ -6,10 +6,10 @@ using Platform.Scenes;
 public class Level
 {
     /// <summary>The level's template; may be missing.</summary>
-    [RequireComponent(typeof(LevelSettings))] public SceneObject? LevelTemplate;
+    [RequireComponent(typeof(LevelSettings)), ReadOnUse] public SceneObject? LevelTemplate;
     /// <summary>The sky while this level is loaded; none keeps the sky as it is.</summary>
     public Material? SkyboxMaterial;
     /// <summary>The world around the road (floor, scenery, fog), loaded beside the level; levels of one group
     /// share one, so the group keeps its colours.</summary>
-    public SceneObject? World;
+    [ReadOnUse] public SceneObject? World;
 }

@@ -1,3 +1,4 @@
+using Platform.Content;
 using Platform.Rendering;
 using Platform.Scenes;
 
@@ -16,6 +17,9 @@ public class LevelManager : Singleton<LevelManager>
     public List<Level> Levels = new();
     /// <summary>Fired by <see cref="StartLevel"/>.</summary>
     public Action? OnLevelStarted;
+
+    /// <summary>Why the last level asked for could not be loaded (its content's problems); null when it was.</summary>
+    [RuntimeState] public ContentException? LoadFailure;
 
     bool _playing;
     bool _wining;
@@ -71,6 +75,20 @@ public class LevelManager : Singleton<LevelManager>
             (Engine ?? Engine.Current).Log.Info($"<color=red>Level {levelIndex} has no template attached</color>");
             return;
         }
+
+        // A level not played yet is read now, before the one in play goes: one that cannot be read leaves it in place.
+        try
+        {
+            Scene.Prepare(level.LevelTemplate!);
+            if (level.World is not null && EngineObject.IsAlive(level.World)) Scene.Prepare(level.World);
+        }
+        catch (ContentException e)
+        {
+            LoadFailure = e;
+            (Engine ?? Engine.Current).Log.Error($"level {levelIndex + 1} cannot be loaded:\n{e.Message}");
+            return;
+        }
+        LoadFailure = null;
 
         // At once, not at the end of the frame: the new level's objects must not meet the old registry.
         var t = Transform;

@@ -15,8 +15,16 @@ internal sealed class SampledCurve
     public SampledCurve(BoneCurve curve)
     {
         Bone = curve.Bone ?? "";
-        // Content keys are checked to be in time order; keys built in code may not be.
-        var keys = curve.Keys.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
+        // Content keys are checked to be in time order; keys built in code may not be. A stable insertion sort:
+        // one pass over keys already in order, and keys of one time keep their order.
+        var keys = curve.Keys.ToArray();
+        for (int i = 1; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            int j = i - 1;
+            for (; j >= 0 && keys[j].Time > k.Time; j--) keys[j + 1] = keys[j];
+            keys[j + 1] = k;
+        }
         Times = new float[keys.Length];
         Rotations = new Quaternion[keys.Length];
         bool anyPosition = false;

@@ -10,7 +10,7 @@ public sealed class AudioSystem : IEngineModule
     {
         public int Id;
         public AudioSource Source;
-        public SoundData Data;
+        public SoundData? Data;    // null for a loop started without a backend
         public SoundClip Clip;
         public double EndsAt;      // real time; infinity for loops
         public float Scale;        // one-shot volume scale
@@ -79,7 +79,10 @@ public sealed class AudioSystem : IEngineModule
 
     internal int StartVoice(AudioSource source, SoundClip clip, float scale, bool loop, bool main)
     {
-        if (!_bank.TryGetValue(clip.Name, out var data))
+        if (!_bank.TryGetValue(clip.Name, out var data)
+            // A loop with nowhere to be heard needs none of its samples (it plays until stopped), so it does not wait
+            // for them to be made: the music a headless run starts with.
+            && !(loop && _backend is null && Bank is { } known && known.Has(clip.Name)))
         {
             data = Bank?.Get(clip.Name);
             if (data is null)
@@ -89,16 +92,16 @@ public sealed class AudioSystem : IEngineModule
             }
             _bank[clip.Name] = data; // later plays skip the bank's lock
         }
-        if (data.Samples.Length == 0) return 0;
+        if (data is not null && data.Samples.Length == 0) return 0;
         int id = _nextVoice++;
         float vol = VolumeOf(source, clip, scale);
         var v = new Voice
         {
             Id = id, Source = source, Data = data, Clip = clip, Scale = scale, Applied = vol, Main = main,
-            EndsAt = loop ? double.PositiveInfinity : _now + data.Length,
+            EndsAt = loop ? double.PositiveInfinity : _now + data!.Length,
         };
         _voices.Add(v);
-        if (_backend is not null)
+        if (_backend is not null && data is not null)
         {
             if (_loaded.Add(data.Name)) _backend.Load(data);
             _backend.Start(id, data, vol, loop);

@@ -10,7 +10,8 @@ public delegate float[] SoundRecipe();
 /// that one, so <see cref="PrepareInBackground"/> can make them while the game starts.</summary>
 public sealed class SoundBank
 {
-    readonly record struct Entry(SoundRecipe Recipe, float Peak);
+    // A class, not a struct: the framework's shared code for reference values serves the table without compiling more.
+    sealed record Entry(SoundRecipe Recipe, float Peak);
 
     readonly Dictionary<string, Entry> _recipes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Lazy<SoundData>> _made = new(StringComparer.Ordinal);
@@ -77,5 +78,21 @@ public sealed class SoundBank
 
     /// <summary>Synthesises every sound on a background thread, so that start-up does not wait for them; a play
     /// that comes first makes its own sound (or waits for the one being made). The samples are the same either way.</summary>
-    public Task PrepareInBackground() => Task.Run(PrepareAll);
+    public Task PrepareInBackground()
+    {
+        // A thread of its own rather than the pool's: starting the pool costs the start-up more than the thread does.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                PrepareAll();
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        })
+        { IsBackground = true, Name = "sound synthesis" };
+        thread.Start();
+        return done.Task;
+    }
 }

@@ -17,12 +17,15 @@ public sealed class ContentLibrary
         public bool Loading;
         public bool Missing;
         public SceneObject? PartialRoot;
+        // A template handed out unread (ReadOnUse): its parsed file, built into Value on first use.
+        public Node? Unread;
         public List<ContentError> Own = new();
         public List<ContentError> All = new();
     }
 
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly List<string> _loading = new();
+    readonly Dictionary<SceneObject, Node> _unreadRoots = new(ReferenceEqualityComparer.Instance);
     readonly string _displayBase;
 
     /// <param name="root">The content folder.</param>
@@ -46,6 +49,12 @@ public sealed class ContentLibrary
     internal TypeIndex Types { get; }
     public LayerTable Layers { get; }
     public SoundBank? Sounds { get; }
+
+    /// <summary>When set, a template reference marked <see cref="ReadOnUseAttribute"/> gets the template unread (its
+    /// file parsed, nothing built) and the file is built when the template is first cloned or prepared: a run
+    /// reads the level it plays, not the whole list. Unset (the default, and what the content check uses), every
+    /// file is read when it is first named.</summary>
+    public bool ReadOnUse { get; init; }
 
     /// <summary>Number of files read so far.</summary>
     public int FilesRead { get; private set; }
@@ -138,43 +147,118 @@ public sealed class ContentLibrary
         return e.Value;
     }
 
+    /// <summary>A template for a reference marked <see cref="ReadOnUseAttribute"/>: unread when the library reads on
+    /// use and the file is not read yet, else as <see cref="Resolve"/> gives it.</summary>
+    internal object? ResolveOnUse(ContentRef r, FileReader from, Node at, string path)
+    {
+        if (_entries.TryGetValue(r.Key, out var known) && known.Unread is not null) return known.Value;
+        if (!ReadOnUse || known is not null || !File.Exists(r.FullPath)) return Resolve(r, from, at, path, forInstance: false);
+        var e = new Entry();
+        var root = Parse(r, e);
+        // A root made from another template is built now: filling it in place would need that template's copy.
+        if (root is null || root.Kind != NodeKind.Object || root.Get("template") is not null)
+        {
+            _entries[r.Key] = e;
+            Load(r, e, () => Build(r, e, root, null));
+            return Resolve(r, from, at, path, forInstance: false);
+        }
+        var name = root.Get("name") is { Kind: NodeKind.String, Text: { Length: > 0 } text } ? text : "Object";
+        var template = SceneObject.CreateTemplate(name);
+        e.Value = template;
+        e.Unread = root;
+        _entries[r.Key] = e;
+        _unreadRoots[template] = root;
+        template.ReadOnUse(_ => Fill(r));
+        return template;
+    }
+
+    /// <summary>True when <paramref name="template"/> is unread and its file lists a <paramref name="type"/> on its root,
+    /// so a rule on what a referenced root carries holds before the file is built.</summary>
+    internal bool UnreadRootDeclares(SceneObject template, Type type)
+    {
+        if (!_unreadRoots.TryGetValue(template, out var root) || root.Get("components")?.Items is not { } items) return false;
+        foreach (var item in items)
+            if (item.Get("type") is { Kind: NodeKind.String } t && Types.TryFind(t.Text!, out var found, out _) && type.IsAssignableFrom(found))
+                return true;
+        return false;
+    }
+
+    // Builds an unread template's file into the root handed out, on its first use.
+    void Fill(ContentRef r)
+    {
+        var e = _entries[r.Key];
+        if (e.Unread is { } root)
+        {
+            var template = (SceneObject)e.Value!;
+            e.Unread = null;
+            _unreadRoots.Remove(template);
+            e.Value = null;
+            Load(r, e, () => Build(r, e, root, template));
+        }
+        if (e.All.Count > 0) throw new ContentException(e.All);
+    }
+
     Entry Get(ContentRef r)
     {
-        if (_entries.TryGetValue(r.Key, out var e)) return e;
-        e = new Entry { Loading = true };
+        if (_entries.TryGetValue(r.Key, out var e))
+        {
+            // Asked for by name (a clone, a check): an unread template is read now, in place.
+            if (e.Unread is not null && e.Value is SceneObject unread) Prepare(unread);
+            return e;
+        }
+        e = new Entry();
         _entries[r.Key] = e;
+        Load(r, e, () => Build(r, e, Parse(r, e), null));
+        return e;
+    }
+
+    // Prepare throws the file's problems; here they are returned with the entry.
+    static void Prepare(SceneObject unread)
+    {
+        try { Scene.Prepare(unread); }
+        catch (ContentException) { }
+    }
+
+    void Load(ContentRef r, Entry e, Action read)
+    {
+        e.Loading = true;
         _loading.Add(r.Key);
-        try { Read(r, e); }
+        try { read(); }
         finally
         {
             _loading.RemoveAt(_loading.Count - 1);
             e.Loading = false;
             e.PartialRoot = null;
         }
-        return e;
     }
 
-    void Read(ContentRef r, Entry e)
+    /// <summary>The file's tree, or null with the entry marked missing or holding the read or syntax error.</summary>
+    Node? Parse(ContentRef r, Entry e)
     {
-        if (!File.Exists(r.FullPath)) { e.Missing = true; return; }
+        if (!File.Exists(r.FullPath)) { e.Missing = true; return null; }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(r.FullPath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             e.Own.Add(new ContentError(Display(r.FullPath), 0, 0, "", "cannot read the file: " + ex.Message));
             e.All.AddRange(e.Own);
-            return;
+            return null;
         }
         FilesRead++;
-        Node root;
-        try { root = JsonTree.Parse(bytes); }
+        try { return JsonTree.Parse(bytes); }
         catch (JsonTree.SyntaxError s)
         {
             e.Own.Add(new ContentError(Display(r.FullPath), s.Line, s.Column, "", s.Message));
             e.All.AddRange(e.Own);
-            return;
+            return null;
         }
-        var reader = new FileReader(this, r);
+    }
+
+    /// <summary>Builds a parsed file (into <paramref name="into"/>, a template handed out unread, when given).</summary>
+    void Build(ContentRef r, Entry e, Node? root, SceneObject? into)
+    {
+        if (root is null) return;
+        var reader = new FileReader(this, r) { Into = into };
         object? value = r.Kind switch
         {
             ContentKinds.Templates or ContentKinds.Levels => reader.ReadTemplate(root),

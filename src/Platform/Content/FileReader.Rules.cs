@@ -220,7 +220,7 @@ internal sealed partial class FileReader
         {
             foreach (var t in rules.Carries)
             {
-                if (so.GetComponent(t) is not null) continue;
+                if (so.GetComponent(t) is not null || _lib.UnreadRootDeclares(so, t)) continue;
                 Error(at, path, $"'{at.Text}' has no {t.Name} on its root object, and '{field.Name}' needs one{MadeFrom(so, at)}");
                 return false;
             }

@@ -27,6 +27,9 @@ internal sealed partial class FileReader
     readonly List<(SceneObject Obj, int Layer)> _subtreeLayers = new();
     SceneObject? _root;
 
+    /// <summary>The root to build the file into: a template handed out unread, filled in on first use.</summary>
+    public SceneObject? Into { get; init; }
+
     public readonly List<ContentError> Errors = new();
     public readonly List<ContentError> DependencyErrors = new();
 
@@ -102,7 +105,7 @@ internal sealed partial class FileReader
             obj = copy;
             if (name is not null) obj.Name = name;
         }
-        else obj = SceneObject.CreateTemplate(name ?? "Object");
+        else obj = parent is null && Into is not null ? Into : SceneObject.CreateTemplate(name ?? "Object");
         _lib.RecordSource(obj, _file, n.Line, n.Column);
 
         var path = parentPath is null ? obj.Name : parentPath + "/" + obj.Name;
@@ -429,7 +432,7 @@ internal sealed partial class FileReader
                 else Error(p, Join(path, p.Name), $"unknown field '{p.Name}' of {type.Name}" + Suggest.Nearest(p.Name, settings.Select(f => f.Name)));
                 continue;
             }
-            if (Convert(p.Value, field.FieldType, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
+            if (ConvertSetting(field, p.Value, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
             {
                 field.SetValue(target, value);
                 NoteGiven(target, field, p.Value, path);
@@ -438,6 +441,21 @@ internal sealed partial class FileReader
         }
         if (checkRequired) CheckRequired(target, type, n, path);
         return ok;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, bool> ReadsOnUse = new();
+
+    // A template reference marked to be read on use gets its template unread, when the library reads on use.
+    bool ConvertSetting(FieldInfo field, Node n, string path, out object? value)
+    {
+        if (field.FieldType == typeof(SceneObject) && _lib.ReadOnUse && n.Kind == NodeKind.String && n.Text!.StartsWith('@')
+            && ReadsOnUse.GetOrAdd(field, static f => f.IsDefined(typeof(ReadOnUseAttribute), false))
+            && ContentRef.TryParse(n.Text, _lib.RootFull, out var r, out _) && r.Kind is ContentKinds.Templates or ContentKinds.Levels)
+        {
+            value = _lib.ResolveOnUse(r, this, n, path);
+            return value is not null;
+        }
+        return Convert(n, field.FieldType, path, out value);
     }
 
     static bool HasHiddenField(Type type, string name)
@@ -559,7 +577,7 @@ internal sealed partial class FileReader
             }
             else
             {
-                var list = (IList)Activator.CreateInstance(t, items.Length)!;
+                var list = Lists.New(t, items.Length);
                 foreach (var item in items) list.Add(item);
                 value = list;
             }

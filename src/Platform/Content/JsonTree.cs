@@ -65,10 +65,11 @@ internal static class JsonTree
             throw new SyntaxError(l, c, $"the file is not valid UTF-8 (byte 0x{bytes[bad]:X2})");
         }
         var reader = new Utf8JsonReader(bytes, Options);
+        var scratch = new Scratch();
         try
         {
             if (!reader.Read()) throw new SyntaxError(1, 1, "the file is empty");
-            var root = ReadValue(ref reader, bytes, lines);
+            var root = ReadValue(ref reader, bytes, lines, scratch);
             if (reader.Read())
             {
                 var (l, c) = lines.Position(bytes, (int)reader.TokenStartIndex);
@@ -100,7 +101,15 @@ internal static class JsonTree
         return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
     }
 
-    static Node ReadValue(ref Utf8JsonReader r, ReadOnlySpan<byte> bytes, LineMap lines)
+    // Items and properties gather here while their container is read, so each list is made once at its size
+    // instead of growing item by item; a nested container uses the space above its parent's and clears it.
+    sealed class Scratch
+    {
+        public readonly List<Node> Items = new();
+        public readonly List<Property> Properties = new();
+    }
+
+    static Node ReadValue(ref Utf8JsonReader r, ReadOnlySpan<byte> bytes, LineMap lines, Scratch scratch)
     {
         var node = new Node();
         (node.Line, node.Column) = lines.Position(bytes, (int)r.TokenStartIndex);
@@ -108,20 +117,23 @@ internal static class JsonTree
         {
             case JsonTokenType.StartObject:
                 node.Kind = NodeKind.Object;
-                node.Properties = new List<Property>();
+                int firstProperty = scratch.Properties.Count;
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     var (pl, pc) = lines.Position(bytes, (int)r.TokenStartIndex);
                     var name = r.GetString()!;
                     r.Read();
-                    node.Properties.Add(new Property(name, pl, pc, ReadValue(ref r, bytes, lines)));
+                    var value = ReadValue(ref r, bytes, lines, scratch);
+                    scratch.Properties.Add(new Property(name, pl, pc, value));
                 }
+                node.Properties = Take(scratch.Properties, firstProperty);
                 break;
             case JsonTokenType.StartArray:
                 node.Kind = NodeKind.Array;
-                node.Items = new List<Node>();
+                int firstItem = scratch.Items.Count;
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref r, bytes, lines));
+                    scratch.Items.Add(ReadValue(ref r, bytes, lines, scratch));
+                node.Items = Take(scratch.Items, firstItem);
                 break;
             case JsonTokenType.String:
                 node.Kind = NodeKind.String;
@@ -137,6 +149,14 @@ internal static class JsonTree
             default: node.Kind = NodeKind.Null; break;
         }
         return node;
+    }
+
+    static List<T> Take<T>(List<T> scratch, int first)
+    {
+        var list = new List<T>(scratch.Count - first);
+        for (int i = first; i < scratch.Count; i++) list.Add(scratch[i]);
+        scratch.RemoveRange(first, scratch.Count - first);
+        return list;
     }
 
     /// <summary>Byte offset to 1-based line and column (columns count characters, not bytes).</summary>

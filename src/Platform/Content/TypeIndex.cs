@@ -1,28 +1,31 @@
 using System.Reflection;
+using System.Reflection.Metadata;
 using Platform.Scenes;
 
 namespace Platform.Content;
 
-/// <summary>Component types by name, gathered from the runtime and the assemblies the caller names (the game's).</summary>
+/// <summary>Component types by name, gathered from the runtime and the assemblies the caller names (the game's).
+/// The names come from the assemblies' metadata, so a type is loaded only when content names it: loading every
+/// type of the game to find the few a level uses is most of a start-up's reflection.</summary>
 internal sealed class TypeIndex
 {
-    readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
-    readonly SortedSet<string> _simpleNames = new(StringComparer.Ordinal);
+    // Every name a type may be written by (simple, full with '.' for '+', Outer.Inner), with where to load it from.
+    readonly Dictionary<string, List<(Assembly Assembly, string ReflectionName)>> _candidates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Type[]> _resolved = new(StringComparer.Ordinal);
+    readonly List<Assembly> _assemblies = new();
+    SortedSet<string>? _simpleNames;
 
     public TypeIndex(IEnumerable<Assembly> assemblies)
     {
-        var seen = new HashSet<Assembly>();
         foreach (var a in assemblies)
         {
-            if (!seen.Add(a)) continue;
-            foreach (var t in TypesOf(a))
+            if (_assemblies.Contains(a)) continue;
+            _assemblies.Add(a);
+            foreach (var (simple, full, nested, reflectionName) in NamesOf(a))
             {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition || t == typeof(Component)) continue;
-                Add(t.Name, t);
-                _simpleNames.Add(t.Name);
-                var full = (t.FullName ?? t.Name).Replace('+', '.');
-                if (full != t.Name) Add(full, t);
-                if (t.DeclaringType is not null) Add(t.DeclaringType.Name + "." + t.Name, t);
+                Add(simple, a, reflectionName);
+                if (full != simple) Add(full, a, reflectionName);
+                if (nested is not null) Add(nested, a, reflectionName);
             }
         }
     }
@@ -35,29 +38,99 @@ internal sealed class TypeIndex
         return list;
     }
 
+    // Simple name, full name ('.' between nesting levels), "Declaring.Name" for a nested type, and the name
+    // Assembly.GetType takes; compiler-made and generic types are left out, as content cannot name them.
+    static IEnumerable<(string Simple, string Full, string? Nested, string ReflectionName)> NamesOf(Assembly a)
+    {
+        if (ReaderOf(a) is not { } reader)
+        {
+            foreach (var t in TypesOf(a))
+                yield return (t.Name, (t.FullName ?? t.Name).Replace('+', '.'), t.DeclaringType is { } d ? d.Name + "." + t.Name : null, t.FullName ?? t.Name);
+            yield break;
+        }
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var def = reader.GetTypeDefinition(handle);
+            var name = reader.GetString(def.Name);
+            if (name.Length == 0 || name[0] == '<' || name.Contains('`')) continue;
+            var reflectionName = name;
+            string? nested = null;
+            var outer = def.GetDeclaringType();
+            bool generated = false;
+            for (var d = outer; !d.IsNil; d = reader.GetTypeDefinition(d).GetDeclaringType())
+            {
+                var dn = reader.GetString(reader.GetTypeDefinition(d).Name);
+                if (dn.Length == 0 || dn[0] == '<' || dn.Contains('`')) { generated = true; break; }
+                nested ??= dn + "." + name;
+                reflectionName = dn + "+" + reflectionName;
+            }
+            if (generated) continue;
+            var top = def;
+            for (var d = outer; !d.IsNil; d = top.GetDeclaringType()) top = reader.GetTypeDefinition(d);
+            var ns = reader.GetString(top.Namespace);
+            if (ns.Length > 0) reflectionName = ns + "." + reflectionName;
+            yield return (name, reflectionName.Replace('+', '.'), nested, reflectionName);
+        }
+    }
+
+    // The assembly's metadata as loaded; it stays in memory as long as the assembly does.
+    static unsafe MetadataReader? ReaderOf(Assembly a) =>
+        a.TryGetRawMetadata(out byte* blob, out int length) ? new MetadataReader(blob, length) : null;
+
     static IEnumerable<Type> TypesOf(Assembly a)
     {
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; }
     }
 
-    void Add(string name, Type t)
+    void Add(string name, Assembly a, string reflectionName)
     {
-        if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<Type>();
-        if (!list.Contains(t)) list.Add(t);
+        if (!_candidates.TryGetValue(name, out var list)) _candidates[name] = list = new();
+        if (!list.Contains((a, reflectionName))) list.Add((a, reflectionName));
+    }
+
+    static bool IsComponent(Type? t) =>
+        t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsGenericTypeDefinition && t != typeof(Component);
+
+    // The component types a name stands for, loaded on first use.
+    Type[] Resolve(string name)
+    {
+        if (_resolved.TryGetValue(name, out var types)) return types;
+        var found = new List<Type>();
+        if (_candidates.TryGetValue(name, out var list))
+            foreach (var (a, reflectionName) in list)
+            {
+                Type? t;
+                try { t = a.GetType(reflectionName, throwOnError: false); }
+                catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
+                if (IsComponent(t) && !found.Contains(t!)) found.Add(t!);
+            }
+        return _resolved[name] = found.ToArray();
+    }
+
+    // Every component's simple name, for suggestions: a name content got wrong is worth loading every type for.
+    SortedSet<string> SimpleNames()
+    {
+        if (_simpleNames is not null) return _simpleNames;
+        _simpleNames = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var a in _assemblies)
+            foreach (var t in TypesOf(a))
+                if (IsComponent(t)) _simpleNames.Add(t.Name);
+        return _simpleNames;
     }
 
     public bool TryFind(string name, out Type type, out string error)
     {
         type = null!;
-        if (_byName.TryGetValue(name, out var list))
+        var types = Resolve(name);
+        if (types.Length == 1) { type = types[0]; error = ""; return true; }
+        if (types.Length > 1)
         {
-            if (list.Count == 1) { type = list[0]; error = ""; return true; }
             error = $"component type '{name}' is ambiguous: " +
-                    string.Join(", ", list.Select(t => (t.FullName ?? t.Name).Replace('+', '.'))) + "; write the full name";
+                    string.Join(", ", types.Select(t => (t.FullName ?? t.Name).Replace('+', '.')).Order(StringComparer.Ordinal)) + "; write the full name";
             return false;
         }
-        error = $"unknown component type '{name}'" + Suggest.Nearest(name, _simpleNames);
+        error = $"unknown component type '{name}'" + Suggest.Nearest(name, SimpleNames());
         return false;
     }
 }

@@ -111,6 +111,19 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>How much larger than the shape its box is while the world files it in the broadphase tree;
+    /// zero at all other times, so that queries and contacts see the tight box.</summary>
+    internal float FilingMargin;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(in orientation, in position, out box);
+        if (FilingMargin <= 0f) return;
+        var m = new JVector(FilingMargin);
+        box.Min -= m;
+        box.Max += m;
+    }
 }
 
 /// <summary>What a collision callback is told about the contact. The object is reused after the physics step

@@ -66,7 +66,10 @@ public sealed partial class PhysicsWorld : IEngineModule
         _engine = engine;
         // Jitter2 meets new contact pairs in the order of a hash seeded per process; the deterministic solver
         // sorts them by shape ids first, so a run repeats in any process.
-        J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
+        // One sweep pass per step: Jitter2's further passes re-file every swept body in the broadphase whenever
+        // any of them hit something, which with hundreds of bullets in the air costs more than the rest of the
+        // step; what we sweep (bullets) ends on its first contact, so a second hit in the same step never counts.
+        J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
         J.BroadPhaseFilter = new LayerFilter(this);
         _matrix = engine.Layers.CollisionMatrix();
         _triggerMatrix = engine.Layers.TriggerMatrix();
@@ -587,11 +590,31 @@ public sealed partial class PhysicsWorld : IEngineModule
             return;
         }
         // Without solid shapes (a trigger volume, a bone whose collider is off) there are no contacts to drop:
-        // the bounds are brought up to date for our own trigger pass and queries, and the step's broadphase pass
-        // re-files the shapes only when they leave their margins. Keeping the body awake keeps it in that pass.
+        // the bounds are brought up to date for our own trigger pass and queries, and the shapes are re-filed in
+        // the broadphase tree only when they leave the margin they were filed with.
         data.Position = at;
-        for (int i = 0; i < h.Colliders.Count; i++) h.Colliders[i].Shape?.UpdateWorldBoundingBox();
+        for (int i = 0; i < h.Colliders.Count; i++)
+            if (h.Colliders[i].Shape is { } s) KeepFiled(s);
         h.J.SetActivationState(true);
+    }
+
+    // Jitter2 files a shape with a margin of its velocity times a tenth of a second plus 0.1; a trigger volume that
+    // code carries along has no velocity, so a column walking 0.12 units a step would be re-filed every step.
+    // Such shapes are filed with a wider margin of their own: the tree's nodes hold the wide box, the shape keeps
+    // its tight one, and the tree's leaves are tested against that.
+    const float CarriedMargin = 0.6f;
+
+    void KeepFiled(ColliderShape s)
+    {
+        s.UpdateWorldBoundingBox();
+        var tree = J.DynamicTree;
+        int node = ((IDynamicTreeProxy)s).NodePtr;
+        if (s.RigidBody is null || (uint)node >= (uint)tree.Nodes.Length) return;
+        if (tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox)) return;
+        s.FilingMargin = CarriedMargin;
+        try { tree.Update(s); }
+        finally { s.FilingMargin = 0f; }
+        s.UpdateWorldBoundingBox();
     }
 
     static bool HasSolidShape(PhysicsBody h)

@@ -8,3 +8,9 @@ public sealed class SettingAttribute : Attribute { }
 /// <summary>Marks a public field that is runtime state: neither content nor cloning touches it.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RuntimeStateAttribute : Attribute { }
+
+/// <summary>Marks a template reference that content reads only when the template is first cloned (or prepared with
+/// <see cref="Scene.Prepare"/>), when the library is opened to read on use: a level list names every level, and a
+/// run plays one of them. A library that reads everything at once (the content check) ignores it.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ReadOnUseAttribute : Attribute { }

@@ -28,6 +28,8 @@ internal sealed class ClonePool
     {
         if (template.PoolId == 0)
         {
+            // A template read on first use has its parts only once read.
+            template.ReadIfUnread();
             bool pooled = AllReusable(template);
             // Compiled now, with the first clone, rather than at the first reuse in the middle of play.
             if (pooled) Cloner.PrepareRestore(template);

@@ -10,6 +10,7 @@ internal static partial class Cloner
 {
     public static SceneObject CloneTree(SceneObject original, Engine? engine, out Dictionary<object, object> map)
     {
+        original.ReadIfUnread();
         map = new Dictionary<object, object>(MapSize(original), ReferenceEqualityComparer.Instance);
         var copy = CopyObjects(original, engine, null, map);
         CopySettings(original, map);
@@ -87,7 +88,7 @@ internal static partial class Cloner
         }
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = Lists.New(type, list.Count);
             for (int i = 0; i < list.Count; i++) copy.Add(CopyValue(list[i], map));
             return copy;
         }

@@ -373,7 +373,8 @@ public sealed class Engine
 /// <summary>Which per-frame callbacks a component type overrides, so the tick skips the rest.</summary>
 internal static class CallbackTable
 {
-    internal readonly record struct Hooks(bool Update, bool FixedUpdate, bool LateUpdate);
+    // A class, not a struct: the framework's shared code for reference values serves the cache without compiling more.
+    internal sealed record Hooks(bool Update, bool FixedUpdate, bool LateUpdate);
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> Cache = new();
 

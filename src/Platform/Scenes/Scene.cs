@@ -71,6 +71,11 @@ public static class Scene
     /// <summary>Clones of <paramref name="template"/> removed and waiting in the current engine's pool.</summary>
     public static int PooledCopies(SceneObject template) => Engine.Current.Pool.Spares(template);
 
+    /// <summary>Reads a template that content left unread until its first use (<see cref="ReadOnUseAttribute"/>), so
+    /// that its problems show before anything else changes; a template already read is left as it is.</summary>
+    /// <exception cref="Platform.Content.ContentException">The template's file, or one it uses, has problems.</exception>
+    public static void Prepare(SceneObject template) => template.ReadIfUnread();
+
     static Engine? EngineFor(Transform? parent) => parent is { SceneObject.IsTemplate: true } ? null : Engine.Current;
 
     static void Place(SceneObject copy, Transform? parent, Vector3 position, Quaternion rotation, bool world)

@@ -4,7 +4,7 @@ namespace Platform.Scenes;
 
 /// <summary>A node of the scene: name, tag, layer, active flag, transform and components.
 /// A scene object without an engine is a template: it is kept out of the scene and only cloned.</summary>
-public sealed class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new();
     bool _activeSelf = true;

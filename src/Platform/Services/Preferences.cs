@@ -75,8 +75,10 @@ public sealed class Preferences
                 return;
             }
             int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, bom, bytes.Length - bom);
-            using var doc = JsonDocument.Parse(text);
+            // Parsed as bytes: going through a string first costs the start-up more than the whole read.
+            var json = bytes.AsMemory(bom, bytes.Length - bom);
+            if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new FormatException("the file is not valid UTF-8");
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             foreach (var prop in doc.RootElement.EnumerateObject())
             {

@@ -58,6 +58,35 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Without_a_backend_a_loop_plays_without_its_sound_being_made_and_a_one_shot_makes_its_own()
+    {
+        var sink = new Platform.Services.MemorySink();
+        var engine = new Engine(new EngineOptions { Log = new Platform.Services.Log(sink) });
+        var bank = new SoundBank().Add("music", () => new float[44100]).Add("beep", () => new float[4410]);
+        var audio = AudioSystem.For(engine);
+        audio.Bank = bank;
+        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        music.Clip = new SoundClip { Name = "music" };
+        music.Loop = true;
+        var missing = new SceneObject("Missing").AddComponent<AudioSource>();
+        missing.Clip = new SoundClip { Name = "nothing" };
+        missing.Loop = true;
+
+        music.Play();
+        missing.Play();
+        Assert.True(music.IsPlaying);
+        Assert.False(missing.IsPlaying);
+        Assert.Single(sink.Lines, l => l.Message.Contains("no sound named 'nothing'"));
+        Assert.Equal(0, bank.MadeCount);
+
+        music.PlayOneShot(new SoundClip { Name = "beep" }); // its length is its end, so it is made
+        Assert.Equal(1, bank.MadeCount);
+        for (int i = 0; i < 12; i++) engine.Tick(1f / 60f); // 0.2 s: the 0.1 s beep is over, the loop goes on
+        Assert.Equal(1, audio.PlayingVoiceCount);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
     public async Task Background_preparation_holds_up_no_other_sound_and_makes_each_once()
     {
         using var gate = new ManualResetEventSlim(false);

@@ -83,6 +83,35 @@ public class ContactTests
         Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f); // resting on the ground, not through it
     }
 
+    // A volley of small fast swept balls at a wall far thinner than one step of their flight: each is stopped by the
+    // wall and reports the hit, even when the whole volley strikes in the same step. Unswept, they pass through.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Swept_fast_balls_all_hit_a_thin_wall_in_the_same_step_and_unswept_ones_pass(bool swept)
+    {
+        var e = World.NewEngine();
+        World.Box("Wall", new Vector3(0, 1, 5), new Vector3(20, 4, 0.05f));
+        var probes = new List<ContactProbe>();
+        for (int i = 0; i < 12; i++)
+        {
+            var rb = World.Ball("Ball" + i, new Vector3(-6 + i, 1, 0), radius: 0.08f, mass: 0.05f, gravity: false);
+            rb.ContinuousCollision = swept;
+            probes.Add(rb.SceneObject.AddComponent<ContactProbe>());
+            rb.Velocity = new Vector3(0, 0, 40); // 0.8 units a step
+        }
+        e.Steps(20);
+        foreach (var p in probes)
+        {
+            if (swept)
+            {
+                Assert.Equal(new[] { "hit:Wall" }, p.Events);
+                Assert.True(p.Transform.Position.Z < 5f, $"{p.Name} went through the wall to z = {p.Transform.Position.Z}");
+            }
+            else Assert.True(p.Transform.Position.Z > 5f, $"{p.Name} was stopped at z = {p.Transform.Position.Z}");
+        }
+    }
+
     [Fact]
     public void A_moving_body_enters_a_static_trigger_and_kinematic_or_static_pairs_stay_silent()
     {
@@ -144,6 +173,35 @@ public class ContactTests
         var found = new List<Collider>();
         Platform.Physics.Physics.OverlapSphere(new Vector3(0, 1, 30), 0.2f, found);
         Assert.Contains(volume, found);
+    }
+
+    // A column carries its trigger volumes a little each step, less than any broadphase margin: the entry and the exit
+    // still land on the step where the shapes themselves meet and part, and queries see the shape, not its margin.
+    [Fact]
+    public void A_trigger_volume_carried_in_small_steps_meets_a_zone_on_the_exact_steps()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", new Vector3(0, 1, 10), new Vector3(4, 2, 2), trigger: true).SceneObject.AddComponent<ContactProbe>();
+        var volume = World.Box("Volume", Vector3.Zero, new Vector3(0.6f, 1.8f, 0.6f), trigger: true);
+        volume.SceneObject.AddComponent<RigidBody>().UseGravity = false;
+        var found = new List<Collider>();
+        int entered = -1, left = -1;
+        for (int i = 1; i <= 120; i++)
+        {
+            float z = i * 0.12f;
+            volume.Transform.Position = new Vector3(0, 1, z);
+            e.Steps(1);
+            if (entered < 0 && zone.Events.Count == 1) entered = i;
+            if (left < 0 && zone.Events.Count == 2) left = i;
+            // Just beyond the front face and just inside it.
+            Platform.Physics.Physics.OverlapSphere(new Vector3(0, 1, z + 0.33f), 0.02f, found);
+            Assert.DoesNotContain(volume, found);
+            Platform.Physics.Physics.OverlapSphere(new Vector3(0, 1, z + 0.27f), 0.02f, found);
+            Assert.Contains(volume, found);
+        }
+        // Front face 0.3 ahead reaches the zone's near side at 9; the back face passes its far side at 11.
+        Assert.Equal(73, entered);
+        Assert.Equal(95, left);
     }
 
     [Theory]

@@ -50,6 +50,24 @@ public sealed class AudioSystem : IEngineModule
             _backend = value;
             _loaded.Clear();
             _backend?.SetMasterVolume(_listenerVolume);
+            if (_backend is not null) ResumeLoops();
+        }
+    }
+
+    // A loop started before anything could hear it (the music a scene starts while it loads, before the window's
+    // device opens) starts on the new backend; one-shots started then are left to end unheard.
+    void ResumeLoops()
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (!double.IsPositiveInfinity(v.EndsAt)) continue;
+            var data = v.Data ?? _bank.GetValueOrDefault(v.Clip.Name) ?? Bank?.Get(v.Clip.Name);
+            if (data is null || data.Samples.Length == 0) continue;
+            v.Data = data;
+            _voices[i] = v;
+            if (_loaded.Add(data.Name)) _backend!.Load(data);
+            _backend!.Start(v.Id, data, v.Applied, loop: true);
         }
     }
 

@@ -177,6 +177,29 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_loop_started_before_the_backend_is_attached_is_heard_once_it_is_and_a_finished_one_shot_is_not()
+    {
+        var f = new Fixture();
+        f.Audio.Backend = null;
+        var music = f.Source("long");
+        music.Loop = true;
+        music.Volume = 0.3f;
+        music.Play();
+        f.Source("short").Play();
+        var stopped = f.Source("long");
+        stopped.Loop = true;
+        stopped.Play();
+        stopped.Stop();
+        f.Tick(10);
+        var late = new RecordingAudioBackend();
+        f.Audio.Backend = late;
+        Assert.Equal(new[] { ("long", 0.3f) }, late.Playing.Values);
+        Assert.Contains(late.Events, e => e.Kind == AudioEventKind.Start && e.Loop && e.Clip == "long");
+        music.Stop();
+        Assert.Empty(late.Playing);
+    }
+
+    [Fact]
     public void Each_clip_is_loaded_once_before_its_first_play()
     {
         var f = new Fixture();

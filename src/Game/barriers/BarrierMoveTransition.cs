@@ -36,7 +36,11 @@ public class BarrierMoveTransition : Component
     bool _onRightSide;
     bool _isLeftSide;
     AudioSource? _audio;
-    Sequence? _sequence;
+    // The move under way, null once it has arrived: an ended tween may be handed out again, so none is kept.
+    Tween? _move;
+    // The side the pause under way heads back to, and the call that ends it.
+    bool _pauseToLeft;
+    Action? _headBack;
     Action _launch = null!;
     Action _arrived = null!;
 
@@ -90,11 +94,11 @@ public class BarrierMoveTransition : Component
     /// there at the barrier's normal speed.</summary>
     public void DelayStart(float time)
     {
-        if (_sequence is not null)
+        if (_move is not null)
         {
-            _sequence.Pause();
-            _sequence.Kill();
-            _sequence = null;
+            _move.Pause();
+            _move.Kill();
+            _move = null;
         }
         StartRoutine(DelayTransitionStart(time));
     }
@@ -110,22 +114,21 @@ public class BarrierMoveTransition : Component
     void Transition(bool isLeftSide, float duration)
     {
         if (_playSound) _audio?.PlayOneShot(_sound);
-        _sequence = Tweening.Sequence();
         _isLeftSide = isLeftSide;
         var destination = isLeftSide ? _leftPosition : _rightPosition;
         _onRightSide = MathX.Approximately(destination, _rightPosition);
         var move = Target.TweenMove(destination, duration).SetEase(isLeftSide ? _easeToLeft : _easeToRight);
         move.OnComplete(_arrived);
-        _sequence.Append(move);
-        _sequence.SetLink(SceneObject);
+        _move = move;
     }
 
     // The move is over: pause at this end, then head back.
-    void Arrived() => StartRoutine(TransitionPause(!_isLeftSide, PauseDuration));
-
-    IEnumerator TransitionPause(bool isLeftSide, float pause)
+    void Arrived()
     {
-        yield return new WaitSeconds(pause);
-        Transition(isLeftSide, _transitDuration);
+        _move = null;
+        _pauseToLeft = !_isLeftSide;
+        CallAfter(PauseDuration, _headBack ??= HeadBack);
     }
+
+    void HeadBack() => Transition(_pauseToLeft, _transitDuration);
 }

@@ -36,6 +36,7 @@ public class EnemyShooting : Component
     WaitSeconds _interval = null!;
     WaitSeconds _idle = null!;
     Action _volleyWithOwnFollowUp = null!;
+    Action _afterShot = null!;
     Action _volleyWithCallersFollowUp = null!;
 
     /// <summary>What the gun invokes after the idle time that follows a volley.</summary>
@@ -44,12 +45,16 @@ public class EnemyShooting : Component
     /// <summary>The bullet train of a volley plus half a second.</summary>
     public float ShootingDuration => _rateOfFire * _bulletCount + VolleyTail;
 
+    internal Bullet? BulletTemplate => _bulletTemplate;
+    internal float RateOfFire => _rateOfFire;
+
     protected override void Awake()
     {
         _animator = GetComponent<EnemyAnimator>()!;
         _base = GetComponent<EnemyBase>()!;
         _interval = new WaitSeconds(_rateOfFire);
         _idle = new WaitSeconds(_timeAfterShot);
+        _afterShot = AfterShot;
         _volleyWithOwnFollowUp = () => StartRoutine(Shot(false, ""));
         _volleyWithCallersFollowUp = () => StartRoutine(Shot(true, ""));
     }
@@ -63,7 +68,7 @@ public class EnemyShooting : Component
         if (_base.Health.IsDead) return;
         if (!_base.Detection.IsVisible())
         {
-            StartRoutine(DelayAfterShot());
+            DelayAfterShot();
             return;
         }
         _readyToShot = true;
@@ -90,7 +95,7 @@ public class EnemyShooting : Component
             if (fired == _bulletCount)
             {
                 _readyToShot = false;
-                if (!customAfterShotAction) StartRoutine(DelayAfterShot());
+                if (!customAfterShotAction) DelayAfterShot();
             }
             if (!_readyToShot) yield break;
             yield return _interval;
@@ -105,12 +110,13 @@ public class EnemyShooting : Component
         SoundManager.Default!.Shot();
     }
 
-    IEnumerator DelayAfterShot()
+    void DelayAfterShot()
     {
         _animator.Idle(IdleFade);
-        yield return _idle;
-        _afterShotAction.Invoke();
+        CallAfter(_idle.Seconds, _afterShot);
     }
+
+    void AfterShot() => _afterShotAction.Invoke();
 
     // Along the world's x axis whatever way the enemy faces, and not normalised: the bullet's launch scales with it.
     static Vector3 GetRandomVectorForBullet(Vector3 startDirection, float spread) =>

@@ -35,6 +35,8 @@ public class EnemyThrowGrenade : Component
 
     public AuthoredEvent AfterExploseAction => _afterExploseAction;
 
+    internal Grenade? GrenadeTemplate => _grenadeTemplate;
+
     protected override void Awake()
     {
         _animator = GetComponent<EnemyAnimator>()!;

@@ -42,6 +42,7 @@ public class LevelSettings : Singleton<LevelSettings>
 
     protected override void Start()
     {
+        Reserves.ForLevel(SceneObject);
         if (_finish is null || _finish.IsDestroyed || _finish.Transform.ChildCount == 0) return;
         CameraController.Default?.SetupFinishCam(_finish.Transform.GetChild(0));
     }

@@ -9,15 +9,23 @@ static class Blast
     // One query at a time; kept by the engine, so the colliders of the last blast do not keep an ended engine alive.
     sealed class Hits { public readonly List<Collider> List = new(64); }
 
+    static List<Collider> HitsOf(Engine engine)
+    {
+        var hits = engine.GetService<Hits>();
+        if (hits is null) engine.SetService(hits = new Hits());
+        return hits.List;
+    }
+
+    /// <summary>Makes the query's list before the first blast of a level, which comes in the middle of play.</summary>
+    public static void Prepare() => HitsOf(Engine.Current);
+
     /// <summary>Every collider overlapping the sphere, on all layers, triggers included, one entry per collider.
     /// The list is shared scratch: read it before the next blast.</summary>
     public static List<Collider> Overlap(Vector3 centre, float radius)
     {
-        var engine = Engine.Current;
-        var hits = engine.GetService<Hits>();
-        if (hits is null) engine.SetService(hits = new Hits());
-        Physics.OverlapSphere(centre, radius, hits.List);
-        return hits.List;
+        var hits = HitsOf(Engine.Current);
+        Physics.OverlapSphere(centre, radius, hits);
+        return hits;
     }
 
     /// <summary>Hurts the bot whose own object carries <paramref name="collider"/>, if any.</summary>

@@ -7,7 +7,7 @@ using Platform.Scenes;
 /// hurts enemies), ends on its first contact of any kind or after its life, and leaves its impact effect where
 /// it ends.</summary>
 [RequireComponent(typeof(RigidBody))]
-public class Bullet : Component
+public class Bullet : Component, IReusable
 {
     /// <summary>Seconds of game time from the first frame after which a bullet that met nothing is removed.</summary>
     public const float Lifetime = 5f;
@@ -29,10 +29,19 @@ public class Bullet : Component
     /// <summary>The damage this bullet deals on a hit.</summary>
     public float Damage => _damage;
 
+    internal SceneObject? Impact => _particle;
+    internal SceneObject? MuzzleFlash => _muzzleFlash;
+
     /// <summary>Whether it is an enemy's bullet, which hurts bots.</summary>
     public bool UsedByEnemy => _usedByEnemy;
 
     protected override void Awake() => _rigidbody = GetComponent<RigidBody>()!;
+
+    void IReusable.OnReuse()
+    {
+        _damage = 0f;
+        _spent = false;
+    }
 
     protected override void Start()
     {

@@ -7,7 +7,7 @@ using Platform.Scenes;
 /// impulse and gives it its damage; it marks the landing point with a pulsing ring and explodes on its first
 /// solid contact with anything, hurting every bot inside its radius. Enemies are never hurt, nothing is pushed.</summary>
 [RequireComponent(typeof(RigidBody))]
-public class Grenade : Component
+public class Grenade : Component, IReusable
 {
     const float UpwardImpulse = 5f;
     const float MarkerLift = 0.01f;
@@ -25,10 +25,19 @@ public class Grenade : Component
 
     /// <summary>Damage dealt to each bot collider inside the radius.</summary>
     internal float Damage => _damage;
+    internal RadiusObject? MarkerTemplate => _radiusObject;
+    internal SceneObject? BlastEffect => _exploseParticle;
     /// <summary>The live landing marker, if this grenade was aimed.</summary>
     internal RadiusObject? Marker => _currentRadiusObject;
 
     protected override void Awake() => _rigidbody = GetComponent<RigidBody>()!;
+
+    void IReusable.OnReuse()
+    {
+        _damage = 0f;
+        _currentRadiusObject = null;
+        _exploded = false;
+    }
 
     /// <summary>Launches toward <paramref name="target"/> (a fixed upward part and a part toward the target equal
     /// to its distance) and places the pulsing marker there. A target at the grenade itself throws straight up.</summary>

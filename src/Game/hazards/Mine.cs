@@ -38,6 +38,8 @@ public class Mine : Component
 
     protected override void Start() => _radiusObject!.Transform.LocalScale = new Vector3(_radius);
 
+    internal SceneObject? BlastEffect => _exploseParticle;
+
     protected override void Update()
     {
         var hits = Blast.Overlap(Transform.Position, _radius);

@@ -8,7 +8,7 @@ using Platform.Time;
 /// <summary>A mortar shell: launched by one impulse, it bursts a fixed time after its first frame wherever it is,
 /// normally still in the air, into pieces that fall and explode where they land. It ignores what it hits.</summary>
 [RequireComponent(typeof(RigidBody))]
-public class Missile : Component
+public class Missile : Component, IReusable
 {
     const float PieceSpreadMin = 0.25f;
     const float PieceSpreadMax = 0.5f;
@@ -19,10 +19,17 @@ public class Missile : Component
     [Setting] Fragments? _fragments = null;
     [Setting] SceneObject? _exploseParticle = null;
 
+    internal Fragments? FragmentTemplate => _fragments;
+    internal SceneObject? BlastEffect => _exploseParticle;
+    internal int PieceCount => _pieceCount;
+
     RigidBody _rigidbody = null!;
     bool _burst;
+    WaitSeconds? _wait;
 
     protected override void Awake() => _rigidbody = GetComponent<RigidBody>()!;
+
+    void IReusable.OnReuse() => _burst = false;
 
     protected override void Start() => StartRoutine(Delay());
 
@@ -41,7 +48,8 @@ public class Missile : Component
 
     IEnumerator Delay()
     {
-        yield return new WaitSeconds(_time);
+        if (_wait?.Seconds != _time) _wait = new WaitSeconds(_time);
+        yield return _wait;
         Explose();
     }
 

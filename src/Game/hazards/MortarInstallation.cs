@@ -46,6 +46,14 @@ public class MortarInstallation : Component
 
     protected override void Awake() => _shot = Shot;
 
+    /// <summary>Makes the shells, the aim marker and the muzzle effect this mortar will use.</summary>
+    internal void ReserveAmmunition()
+    {
+        Reserves.Shells(_missile);
+        if (_aimPoint is not null) Scene.Reserve(_aimPoint, 1);
+        if (_particle is not null) Scene.Reserve(_particle, 1);
+    }
+
     protected override void Start() => Aiming();
 
     void Aiming()

@@ -7,7 +7,7 @@ using Platform.Tweens;
 /// spring back in 0.1 s) over its landing point; a mine makes it blink (alpha to 0.1 and back, 0.1 s each way)
 /// once it is armed. Both loops run until the marker's object is removed.</summary>
 [RequireComponent(typeof(SpriteRenderer))]
-public class RadiusObject : Component
+public class RadiusObject : Component, IReusable
 {
     const float PulseLow = 0.9f;
     const float ShrinkTime = 0.5f;
@@ -37,6 +37,13 @@ public class RadiusObject : Component
     }
 
     protected override void Start() => _currenAlpha = _sprite.Color.A;
+
+    void IReusable.OnReuse()
+    {
+        _currenAlpha = _sprite.Color.A;
+        _pulseScale = Vector3.One;
+        _pulsing = false;
+    }
 
     /// <summary>Starts the endless pulse about the marker's present scale.</summary>
     public void Scaling()

@@ -32,6 +32,9 @@ public class BotShooting : Component
     // When the pause after a spent burst ends, in game seconds; NaN while no pause runs.
     double _queueResumesAt = double.NaN;
 
+    internal Bullet? BulletTemplate => _bulletTemplate;
+    internal float TimeBetweenShots => _timeBetweenShots;
+
     protected override void Awake()
     {
         _aimIK = GetComponent<AimIK>()!;

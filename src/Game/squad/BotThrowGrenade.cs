@@ -19,6 +19,8 @@ public class BotThrowGrenade : Component
     BotBase _base = null!;
     float _shotElapsedTime;
 
+    internal Grenade? GrenadeTemplate => _grenadeTemplate;
+
     protected override void Awake()
     {
         _aimIK = GetComponent<AimIK>()!;

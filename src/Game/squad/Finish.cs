@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweens;
 
@@ -34,6 +35,12 @@ public class Finish : Component
     protected override void Start()
     {
         _point!.Rotation = Quaternion.Identity;
+        // The confetti first plays at the win; its storage is made now.
+        if (_confetti is not null)
+        {
+            var effects = _confetti.GetComponentsInChildren<ParticleEffect>(true);
+            for (int i = 0; i < effects.Count; i++) effects[i].Prepare();
+        }
         index = 0;
         x = 1;
         k = 0;
@@ -77,7 +84,10 @@ public class Finish : Component
         var t = bot.Transform;
         var origin = _point!.Position;
         var slot = new Vector3(origin.X + index * x, t.Position.Y, origin.Z + z);
-        t.TweenMove(slot, _time / WalkDivisor).OnComplete(() => t.TweenRotate(FacingCamera, TurnDuration));
+        float walk = _time / WalkDivisor;
+        t.TweenMove(slot, walk);
+        // Turns to the camera once in its slot: a turn that waits out the walk needs no callback made per bot.
+        t.TweenRotate(FacingCamera, TurnDuration).SetDelay(walk);
         t.TweenLookAt(slot, LookDuration);
 
         k += 1;

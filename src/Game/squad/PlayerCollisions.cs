@@ -9,7 +9,6 @@ using Platform.Time;
 public class PlayerCollisions : Component
 {
     const float RotationPause = 0.15f;
-    static readonly WaitSeconds RotationWait = new(RotationPause);
 
     const float TextHeight = 2f;
     const float TextSide = 0.5f;
@@ -17,8 +16,15 @@ public class PlayerCollisions : Component
     [Required] [Setting] CollectText? _textTemplate = null;
     PlayerSnakeMovement _snakeMovement = null!;
     CollectText? _currenText;
+    Action _resumeRotation = null!;
 
-    protected override void Awake() => _snakeMovement = GetComponent<PlayerSnakeMovement>()!;
+    protected override void Awake()
+    {
+        _snakeMovement = GetComponent<PlayerSnakeMovement>()!;
+        _resumeRotation = ResumeRotation;
+        // The counter is cloned at the second recruit, in the middle of play: made now instead.
+        if (_textTemplate is not null) Scene.Reserve(_textTemplate.SceneObject, 1);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -48,12 +54,8 @@ public class PlayerCollisions : Component
         _snakeMovement.AddBot(bot);
         // A longer column needs a wider view to be counted.
         CameraController.Default!.FitColumn(_snakeMovement.Bots.Count);
-        StartRoutine(ResumeRotation());
+        CallAfter(RotationPause, _resumeRotation);
     }
 
-    IEnumerator ResumeRotation()
-    {
-        yield return RotationWait;
-        _snakeMovement.RotationState(true);
-    }
+    void ResumeRotation() => _snakeMovement.RotationState(true);
 }

@@ -18,6 +18,9 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
 
     [Required] [Setting] BotBase? _bot = null;
 
+    /// <summary>What the squad's first soldier is cloned from.</summary>
+    internal BotBase? BotTemplate => _bot;
+
     float _speed;
     int _distance;
     readonly List<BotBase> _bots = new();

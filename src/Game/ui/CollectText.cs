@@ -9,7 +9,7 @@ using Platform.Tweens;
 /// <summary>The floating "+N" over the column: pops at every recruit, and a second after the last one rises,
 /// fades and removes itself. It keeps its back to the camera so the label reads the right way round.</summary>
 [RequireComponent(typeof(TextMesh))]
-public class CollectText : Component
+public class CollectText : Component, IReusable
 {
     const float LifeTime = 1f;
     const float PopScale = 1.3f;
@@ -23,7 +23,17 @@ public class CollectText : Component
 
     readonly Color _endColor = new(0f, 0f, 0f, 0f);
     // "+N" for the counts met so far, shared by every counter: the text changes on event frames.
-    static readonly string?[] Labels = new string?[256];
+    static readonly string[] Labels = MakeLabels(256);
+
+    // Explicit, so the labels are made with the first counter (reserved as a level loads), not at its first pop.
+    static CollectText() { }
+
+    static string[] MakeLabels(int n)
+    {
+        var labels = new string[n];
+        for (int i = 0; i < n; i++) labels[i] = "+" + i;
+        return labels;
+    }
 
     Action _settle = null!;
     Action _remove = null!;
@@ -44,6 +54,8 @@ public class CollectText : Component
 
     protected override void Start() => SetupText();
 
+    void IReusable.OnReuse() => _count = 0;
+
     /// <summary>Counts one more recruit, shows it and restarts the life timer.</summary>
     public void SetupText()
     {
@@ -59,7 +71,7 @@ public class CollectText : Component
 
     void Remove() => Destroy(SceneObject);
 
-    static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] ??= "+" + n : "+" + n;
+    static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] : "+" + n;
 
     IEnumerator Delay()
     {

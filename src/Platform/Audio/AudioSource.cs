@@ -4,7 +4,7 @@ namespace Platform.Audio;
 
 /// <summary>Plays clips from a scene object. Play restarts the source's own clip; PlayOneShot adds an
 /// overlapping play that Play does not cut. Volume changes reach sounds already playing.</summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IReusable
 {
     public SoundClip? Clip;
     public float Volume = 1f;
@@ -49,6 +49,8 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnDisable() => Stop();
+
+    void IReusable.OnReuse() => _main = 0;
 }
 
 /// <summary>The listener volume of the engine on this thread: it scales every sound of the game.</summary>

@@ -22,7 +22,8 @@ public sealed class AudioSystem : IEngineModule
     readonly Dictionary<string, SoundData> _bank = new(StringComparer.Ordinal);
     readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
     readonly HashSet<string> _missingWarned = new(StringComparer.Ordinal);
-    readonly List<Voice> _voices = new();
+    // Room for a battle's overlapping shots, so the list does not grow in the middle of play.
+    readonly List<Voice> _voices = new(64);
     IAudioBackend? _backend;
     float _listenerVolume = 1f;
     int _nextVoice = 1;

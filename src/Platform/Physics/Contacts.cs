@@ -9,7 +9,7 @@ namespace Platform.Physics;
 /// <summary>Base of every collider shape. A collider belongs to the nearest rigid body on its own object or its
 /// parents (its attached rigid body); with none it is static. Shape settings changed at run time take effect on
 /// the next physics step.</summary>
-public abstract partial class Collider : Component
+public abstract partial class Collider : Component, IReusable
 {
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger;
@@ -27,6 +27,40 @@ public abstract partial class Collider : Component
     internal int Serial;
     internal Vector3 BuiltCenter;
     internal Vector4 BuiltParams;
+    internal Vector3 BuiltScale;
+    internal JMatrix BuiltOrientation;
+    internal Vector3 BuiltOffset;
+    ColliderShape? _kept;
+    Vector3 _keptScale;
+    Vector4 _keptParams;
+
+    // Out of the simulation, the last shape is kept for when the collider comes back the same size.
+    internal void KeepShape()
+    {
+        if (Shape is not null) { _kept = Shape; _keptScale = BuiltScale; _keptParams = BuiltParams; }
+        Shape = null;
+    }
+
+    internal ColliderShape? TakeKeptShape(Vector3 scale)
+    {
+        var k = _kept;
+        _kept = null;
+        return k is not null && k.RigidBody is null && scale == _keptScale && ShapeParams() == _keptParams ? k : null;
+    }
+
+    // The shape is made now, at the size it will have as a root clone, and the world makes room for it.
+    internal override void Reserve(Engine engine)
+    {
+        PhysicsWorld.For(engine).ReserveCollider();
+        var scale = Transform.LossyScale;
+        var inner = BuildShape(scale, out BuiltOrientation, out BuiltOffset);
+        _kept = new ColliderShape(inner, JVector.Zero, JMatrix.Identity, this);
+        _keptScale = scale;
+        _keptParams = ShapeParams();
+    }
+
+    /// <summary>A reused collider counts as a new one in the order of contacts and triggers.</summary>
+    void IReusable.OnReuse() => Serial = 0;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedRigidBody

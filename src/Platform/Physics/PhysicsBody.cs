@@ -19,13 +19,30 @@ internal sealed class PhysicsBody
         for (var t = transform.Parent; t is not null; t = t.Parent) Depth++;
     }
 
+    /// <summary>A spare body taken by another rigid body: the Jitter2 body and the callbacks bound to it stay.</summary>
+    public void Rebind(Transform transform, RigidBody component)
+    {
+        Transform = transform;
+        Component = component;
+        Depth = 0;
+        for (var t = transform.Parent; t is not null; t = t.Parent) Depth++;
+        Colliders.Clear();
+        Joints.Clear();
+        NoCollide?.Clear();
+        Com = default;
+        EffectiveMass = 1f;
+        Stamp = 0;
+        ShapesDirty = false;
+        Generation++;
+    }
+
     public readonly PhysicsWorld World;
     public readonly Jitter2.Dynamics.RigidBody J;
-    public readonly Transform Transform;
+    public Transform Transform { get; private set; }
     /// <summary>Null for the static body of a collider without a rigid body.</summary>
-    public readonly RigidBody? Component;
+    public RigidBody? Component { get; private set; }
     public readonly List<Collider> Colliders = new();
-    public readonly int Depth;
+    public int Depth { get; private set; }
     /// <summary>Centre of mass in the object's frame (rotation applied, scale not).</summary>
     public Vector3 Com;
     public float EffectiveMass = 1f;

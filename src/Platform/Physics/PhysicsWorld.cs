@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     // they have no Jitter2 body until they turn physical or a collider of theirs switches on.
     readonly List<RigidBody> _dormant = new();
     readonly List<PhysicsBody> _rebuild = new();
+    // Bodies of removed rigid bodies, out of the simulation (static, no shapes), for the next rigid body.
+    readonly List<PhysicsBody> _spare = new();
     readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     readonly List<Collider> _scratch = new();
     readonly List<IDynamicTreeProxy> _candidates = new();
@@ -52,8 +54,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     }
 
     readonly List<ContactEvent> _contactEvents = new();
-    List<Pair> _pairs = new(), _prevPairs = new();
-    HashSet<long> _pairKeys = new(), _prevKeys = new();
+    // Sized for a long column's trigger pairs, so they do not grow in the middle of play.
+    List<Pair> _pairs = new(256), _prevPairs = new(256);
+    HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
     readonly List<Pair> _enters = new(), _exits = new();
     readonly List<Collision> _collisionPool = new();
     int _collisionsUsed;
@@ -71,6 +74,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         _matrix = engine.Layers.CollisionMatrix();
         _triggerMatrix = engine.Layers.TriggerMatrix();
         _rayFilter = RayAccepts;
+        // The narrow phase makes its per-thread buffers at the first deep contact, in the middle of play: one
+        // query of two overlapping balls makes them now, with the world.
+        var ball = SupportPrimitives.CreateSphere(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>
@@ -301,7 +310,14 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     void CreateHost(RigidBody rb)
     {
-        var h = new PhysicsBody(this, J.CreateRigidBody(), rb.Transform, rb);
+        PhysicsBody h;
+        if (_spare.Count > 0)
+        {
+            h = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            h.Rebind(rb.Transform, rb);
+        }
+        else h = new PhysicsBody(this, J.CreateRigidBody(), rb.Transform, rb);
         rb.Host = h;
         rb.ResetApplied();
         Teleport(h);
@@ -318,23 +334,76 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     void RemoveHost(PhysicsBody h)
     {
+        // A rigid body's Jitter2 body is kept for the next rigid body (making one allocates): its joints' constraints
+        // go first, so a ragdoll bone's body serves the next ragdoll.
+        bool keep = h.Component is not null && !h.J.Handle.IsZero;
+        if (keep)
+            for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i]);
+        keep = keep && h.Joints.Count == 0 && h.J.Constraints.Count == 0;
         for (int i = 0; i < h.Colliders.Count; i++)
         {
             var c = h.Colliders[i];
-            if (c.Shape is not null) _shapesById.Remove(c.Shape.ShapeId);
-            c.Shape = null;
+            if (c.Shape is { } s)
+            {
+                _shapesById.Remove(s.ShapeId);
+                if (keep && s.RigidBody is not null) h.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                c.KeepShape();
+            }
             c.Host = null;
         }
         h.Colliders.Clear();
         _shapeVersion++;
         // Removing the body drops its constraints too; the joints must forget them.
         for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i], constraintsGone: true);
-        if (!h.J.Handle.IsZero) J.Remove(h.J);
+        if (keep) Retire(h);
+        else if (!h.J.Handle.IsZero) J.Remove(h.J);
         // A body that lost a collider and then went itself in one frame is still listed for a rebuild: skip it.
         h.ShapesDirty = false;
         _hosts.Remove(h);
         if (h.Component is { } rb) PendJointsOf(rb);
         _dirty = true;
+    }
+
+    int _reservedColliders;
+
+    /// <summary>A spare body made ahead of use for a reserved pool copy's rigid body.</summary>
+    internal void ReserveBody(Transform transform)
+    {
+        var h = new PhysicsBody(this, J.CreateRigidBody(), transform, null);
+        Park(h.J);
+        _spare.Add(h);
+        _hosts.EnsureCapacity(_hosts.Count + _spare.Count);
+        _queuedBodies.EnsureCapacity(_queuedBodies.Count + _spare.Count);
+    }
+
+    /// <summary>Room for one more collider that a reserved pool copy will bring.</summary>
+    internal void ReserveCollider()
+    {
+        _reservedColliders++;
+        _colliders.EnsureCapacity(_colliders.Count + _reservedColliders);
+        _queuedColliders.EnsureCapacity(_queuedColliders.Count + _reservedColliders);
+        _rebuild.EnsureCapacity(_rebuild.Count + _reservedColliders);
+        _shapesById.EnsureCapacity(_shapesById.Count + _reservedColliders);
+    }
+
+    // Out of the simulation but still in the world: no shapes, so nothing meets it, and asleep.
+    void Retire(PhysicsBody h)
+    {
+        var b = h.J;
+        for (int i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
+        Park(b);
+        _spare.Add(h);
+    }
+
+    // A body kept for later sleeps where it is; the next rigid body sets it up in full (ApplySettings). It is put to
+    // sleep at once: one only asked to sleep and woken again before the next step would still be put to sleep there.
+    void Park(Jitter2.Dynamics.RigidBody b)
+    {
+        b.EnableCcd = false;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.AffectedByGravity = false;
+        if (b.Island.Bodies.Count == 1) J.ForceSleepIsland(b.Island);
     }
 
     RigidBody? BodyFor(Collider c)
@@ -380,8 +449,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             _shapesById.Remove(s.ShapeId);
             if (s.RigidBody is not null) h.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.KeepShape();
         }
-        c.Shape = null;
         c.Host = null;
         h.Colliders.Remove(c);
         _shapeVersion++;
@@ -410,7 +479,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             {
                 _shapesById.Remove(old.ShapeId);
                 if (old.RigidBody is not null) body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-                c.Shape = null;
+                c.KeepShape();
             }
         }
 
@@ -423,12 +492,36 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var c = h.Colliders[i];
             var ct = c.Transform;
-            var inner = c.BuildShape(ct.LossyScale, out var shapeOri, out var offset);
+            var scale = ct.LossyScale;
+            // The shape this collider had last, when its size is unchanged: a pooled copy coming back makes none.
+            var kept = c.TakeKeptShape(scale);
+            RigidBodyShape? inner = null;
+            JMatrix shapeOri;
+            Vector3 offset;
+            if (kept is null)
+            {
+                inner = c.BuildShape(scale, out shapeOri, out offset);
+                c.BuiltOrientation = shapeOri;
+                c.BuiltOffset = offset;
+            }
+            else
+            {
+                shapeOri = c.BuiltOrientation;
+                offset = c.BuiltOffset;
+            }
             var cRot = ct.Rotation;
             var worldCenter = ct.TransformPoint(c.Center) + Vector3.Transform(offset, cRot);
             var localPos = Vector3.Transform(worldCenter - hostPos, invRot);
             var localRot = (invRot * cRot).ToMatrix();
-            var shape = new ColliderShape(inner, localPos.ToJ(), JMatrix.Multiply(localRot, shapeOri), c);
+            ColliderShape shape;
+            if (kept is null) shape = new ColliderShape(inner!, localPos.ToJ(), JMatrix.Multiply(localRot, shapeOri), c);
+            else
+            {
+                shape = kept;
+                shape.Translation = localPos.ToJ();
+                shape.Transformation = JMatrix.Multiply(localRot, shapeOri);
+            }
+            c.BuiltScale = scale;
             c.Shape = shape;
             c.BuiltCenter = c.Center;
             c.BuiltParams = c.ShapeParams();
@@ -728,7 +821,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < _prevPairs.Count; i++)
         {
             var p = _prevPairs[i];
-            if (!_pairKeys.Contains(p.Key) && Live(p.A) && Live(p.B)) _exits.Add(p);
+            // A pooled collider back in play has a new serial: a pair of its earlier life is not its exit.
+            if (!_pairKeys.Contains(p.Key) && Live(p.A) && Live(p.B) && PairKey(p.A.Serial, p.B.Serial) == p.Key) _exits.Add(p);
         }
         SortPairs(_enters);
         SortPairs(_exits);

@@ -36,7 +36,7 @@ public enum RigidBodyConstraints
 
 /// <summary>A simulated body. Its colliders are those on its object and on descendants that have no nearer body.
 /// The settings are plain fields; a change takes effect at the next call on the body or the next physics step.</summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, IReusable
 {
     [Positive] public float Mass = 1f;
     /// <summary>Linear drag per second: each step the velocity is divided by 1 + drag × step.</summary>
@@ -215,6 +215,14 @@ public sealed class RigidBody : Component
     }
 
     internal void ResetApplied() => _appliedOnce = false;
+
+    internal override void Reserve(Engine engine) => PhysicsWorld.For(engine).ReserveBody(Transform);
+
+    void IReusable.OnReuse()
+    {
+        PendingAcceleration = PendingAngularAcceleration = Vector3.Zero;
+        _appliedOnce = false;
+    }
 
     static float DragToDamping(float drag)
     {

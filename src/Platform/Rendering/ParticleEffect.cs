@@ -31,7 +31,7 @@ public struct Particle
 /// engine's random source, so a seeded run looks the same every time. It plays when its object becomes
 /// active and removes its object once the last particle has died. Zero or empty settings take the kind's
 /// own value; the object's scale scales the whole effect.</summary>
-public sealed class ParticleEffect : Component, IRenderListed
+public sealed class ParticleEffect : Component, IRenderListed, IReusable
 {
     public ParticleKind Kind = ParticleKind.Burst;
     /// <summary>Particles emitted in one play; more than a thousand would stall the frame that emits them.</summary>
@@ -50,6 +50,7 @@ public sealed class ParticleEffect : Component, IRenderListed
     int IRenderListed.ListIndex { get; set; } = -1;
 
     Particle[] _particles = Array.Empty<Particle>();
+    bool _ownBuffer;
     int _alive;
     int _emitted;
     int _total;
@@ -95,7 +96,25 @@ public sealed class ParticleEffect : Component, IRenderListed
         RenderWorld.Of(Engine!).Particles.Remove(this);
         _playing = false;
         _alive = 0;
+        // A pooled copy keeps its buffer for its next life; others give theirs to the next effect.
+        if (!SceneObject.InPooledCopy) ReleaseParticles();
+    }
+
+    internal override void Reserve(Engine engine)
+    {
+        RenderWorld.Of(engine).Particles.Reserve();
+        Prepare();
+    }
+
+    /// <summary>Makes the particle storage of one play now, so that the first play (a win's confetti, shown in the
+    /// middle of play) allocates nothing.</summary>
+    public void Prepare()
+    {
+        int total = Count > 0 ? Count : PresetOf(Kind).Count;
+        if (_particles.Length >= total) return;
         ReleaseParticles();
+        _particles = new Particle[total];
+        _ownBuffer = true;
     }
 
     // Buffers are shared between effects, so the flashes and impacts of every shot reuse the storage of the
@@ -103,6 +122,8 @@ public sealed class ParticleEffect : Component, IRenderListed
     void ReleaseParticles()
     {
         if (_particles.Length == 0) return;
+        // Not rented (made for a reserved copy): left to the collector.
+        if (_ownBuffer) { _ownBuffer = false; _particles = Array.Empty<Particle>(); return; }
         ArrayPool<Particle>.Shared.Return(_particles);
         _particles = Array.Empty<Particle>();
     }
@@ -118,6 +139,7 @@ public sealed class ParticleEffect : Component, IRenderListed
         if (_particles.Length < _total)
         {
             ReleaseParticles();
+            _ownBuffer = false;
             _particles = ArrayPool<Particle>.Shared.Rent(_total);
         }
         _alive = 0;
@@ -125,6 +147,14 @@ public sealed class ParticleEffect : Component, IRenderListed
         _elapsed = 0f;
         _starting = true;
         _playing = true;
+    }
+
+    void IReusable.OnReuse()
+    {
+        _playing = _starting = false;
+        _alive = _emitted = _total = 0;
+        _elapsed = _duration = 0f;
+        _scale = 1f;
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>

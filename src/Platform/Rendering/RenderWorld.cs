@@ -13,6 +13,7 @@ public interface IRenderListed
 public sealed class RenderList<T> where T : class, IRenderListed
 {
     readonly List<T> _items = new();
+    int _reserved;
 
     public int Count => _items.Count;
     public T this[int index] => _items[index];
@@ -23,6 +24,9 @@ public sealed class RenderList<T> where T : class, IRenderListed
         item.ListIndex = _items.Count;
         _items.Add(item);
     }
+
+    /// <summary>Room for one more item that a reserved pool copy will bring.</summary>
+    internal void Reserve() => _items.EnsureCapacity(_items.Count + ++_reserved);
 
     internal void Remove(T item)
     {

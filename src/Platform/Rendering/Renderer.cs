@@ -31,13 +31,18 @@ public abstract class Renderer : Component, IRenderListed
     protected override void OnEnable() => Join(RenderWorld.Of(Engine!));
     protected override void OnDisable() => Leave(RenderWorld.Of(Engine!));
 
+    internal override void Reserve(Engine engine) => Reserve(RenderWorld.Of(engine));
+
+    private protected abstract void Reserve(RenderWorld world);
     private protected abstract void Join(RenderWorld world);
     private protected abstract void Leave(RenderWorld world);
 }
 
 /// <summary>Draws one mesh, a built-in shape or a mesh built in code, with the material in slot 0.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, IReusable
 {
+    void IReusable.OnReuse() { }
+
     public MeshKind Kind = MeshKind.Box;
     /// <summary>A mesh built in code; drawn instead of the built-in shape when set.</summary>
     public Mesh? Mesh;
@@ -45,6 +50,7 @@ public sealed class MeshRenderer : Renderer
     public Bounds LocalBounds => Mesh?.LocalBounds ?? Mesh.BoundsOf(Kind);
     public override Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
+    private protected override void Reserve(RenderWorld world) => world.Meshes.Reserve();
     private protected override void Join(RenderWorld world) => world.Meshes.Add(this);
     private protected override void Leave(RenderWorld world) => world.Meshes.Remove(this);
 }
@@ -101,6 +107,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    private protected override void Reserve(RenderWorld world) => world.SkinnedMeshes.Reserve();
     private protected override void Join(RenderWorld world) => world.SkinnedMeshes.Add(this);
     private protected override void Leave(RenderWorld world) => world.SkinnedMeshes.Remove(this);
 }

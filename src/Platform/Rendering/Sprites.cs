@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Maths;
+using Platform.Scenes;
 using Platform.Tweens;
 
 namespace Platform.Rendering;
@@ -21,8 +22,10 @@ public sealed class Sprite
 
 /// <summary>Draws a sprite as a flat quad in the world, by default lying on the ground (markers, decals).
 /// Transparent sprites are drawn after the solid scene, lowest sorting order first.</summary>
-public sealed class SpriteRenderer : Renderer, IColorTweenable, IAlphaTweenable
+public sealed class SpriteRenderer : Renderer, IColorTweenable, IAlphaTweenable, IReusable
 {
+    void IReusable.OnReuse() { }
+
     public Sprite? Sprite;
     public Color Color = Color.White;
     public int SortingOrder;
@@ -45,6 +48,7 @@ public sealed class SpriteRenderer : Renderer, IColorTweenable, IAlphaTweenable
 
     public override Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
+    private protected override void Reserve(RenderWorld world) => world.Sprites.Reserve();
     private protected override void Join(RenderWorld world) => world.Sprites.Add(this);
     private protected override void Leave(RenderWorld world) => world.Sprites.Remove(this);
 }
@@ -53,8 +57,10 @@ public enum TextAlignment { Left, Center, Right }
 
 /// <summary>Text standing in the world (the floating recruit counter). It reads correctly when seen
 /// from behind its object, looking along its +z; lines run along its +x.</summary>
-public sealed class TextMesh : Renderer, IColorTweenable, IAlphaTweenable
+public sealed class TextMesh : Renderer, IColorTweenable, IAlphaTweenable, IReusable
 {
+    void IReusable.OnReuse() { }
+
     public string Text = "";
     public Color Color = Color.White;
     /// <summary>Height of a line in world units, before the object's scale.</summary>
@@ -82,6 +88,7 @@ public sealed class TextMesh : Renderer, IColorTweenable, IAlphaTweenable
         }
     }
 
+    private protected override void Reserve(RenderWorld world) => world.Texts.Reserve();
     private protected override void Join(RenderWorld world) => world.Texts.Add(this);
     private protected override void Leave(RenderWorld world) => world.Texts.Remove(this);
 }

@@ -36,6 +36,20 @@ public abstract class Component : EngineObject
 
     internal void SetEnabledRaw(bool value) => _enabled = value;
 
+    /// <summary>Makes, ahead of use, the storage this part of a reserved pool copy will need once in play.</summary>
+    internal virtual void Reserve(Engine engine) { }
+
+    // A parked copy's component comes back as a fresh clone's would, except that it has had its creation callback.
+    internal void Revive(bool enabled)
+    {
+        IsDestroyed = false;
+        Incarnation++;
+        _enabled = enabled;
+        Started = false;
+        EnableCalled = false;
+        StartQueued = false;
+    }
+
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     // ---- callbacks ----
@@ -121,6 +135,14 @@ public abstract class Component : EngineObject
     {
         var engine = Engine ?? throw new InvalidOperationException($"'{GetType().Name}' on a template cannot run routines");
         return engine.Routines.Start(this, routine);
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time, where routines resume;
+    /// stopped with this component like a routine. With an action bound once, nothing is allocated.</summary>
+    public Routine CallAfter(float seconds, Action action)
+    {
+        var engine = Engine ?? throw new InvalidOperationException($"'{GetType().Name}' on a template cannot run routines");
+        return engine.Routines.After(this, seconds, action);
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

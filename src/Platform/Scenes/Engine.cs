@@ -41,7 +41,7 @@ public sealed class Engine
     readonly List<Component> _startBatch = new();
     readonly List<SceneObject> _endOfFrame = new();
     readonly List<Component> _endOfFrameComponents = new();
-    readonly List<(EngineObject Obj, double At)> _delayed = new();
+    readonly List<(EngineObject Obj, double At, int Incarnation)> _delayed = new();
     readonly List<IEngineModule> _modules = new();
     readonly Dictionary<Type, object> _services = new();
     bool _componentsDirty;
@@ -71,6 +71,7 @@ public sealed class Engine
     public LayerTable Layers { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
+    internal ClonePool Pool { get; } = new();
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int LiveComponentCount => _components.Count;
 
@@ -129,6 +130,26 @@ public sealed class Engine
         if (hooks.LateUpdate) _lateUpdaters.Add(c);
     }
 
+    int _reservedComponents, _reservedRoots;
+
+    /// <summary>Room among the roots for a reserved pool copy.</summary>
+    internal void ReserveRoot() => _roots.EnsureCapacity(_roots.Count + ++_reservedRoots);
+
+    /// <summary>Room in the frame lists for a reserved pool copy's component.</summary>
+    internal void ReserveRoom(Component c)
+    {
+        int n = _components.Count + ++_reservedComponents;
+        _components.EnsureCapacity(n);
+        _pendingStart.EnsureCapacity(n);
+        _startBatch.EnsureCapacity(n);
+        _delayed.EnsureCapacity(_delayed.Count + _reservedComponents);
+        var hooks = CallbackTable.For(c.GetType());
+        if (hooks.Update) _updaters.EnsureCapacity(_updaters.Count + _reservedComponents);
+        if (hooks.FixedUpdate) _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + _reservedComponents);
+        if (hooks.LateUpdate) _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + _reservedComponents);
+        c.Reserve(this);
+    }
+
     internal void QueueStart(Component c)
     {
         c.StartQueued = true;
@@ -158,7 +179,7 @@ public sealed class Engine
     {
         if (delay > 0f)
         {
-            _delayed.Add((obj, Time.TimeAsDouble + delay));
+            _delayed.Add((obj, Time.TimeAsDouble + delay, obj.Incarnation));
             return;
         }
         if (obj is SceneObject so) { if (!_endOfFrame.Contains(so)) _endOfFrame.Add(so); }
@@ -177,10 +198,12 @@ public sealed class Engine
         // Callbacks first, while the tree is still whole, then mark and detach.
         RunDestroyCallbacks(so);
         if (so.IsDestroyed) return;
+        bool park = ClonePool.CanPark(so);
         so.MarkDestroyedTree();
         if (so.Transform.Parent is null) RemoveRoot(so);
         else so.Transform.DetachFromParentList();
         _componentsDirty = true;
+        if (park) Pool.Park(so);
     }
 
     void RunDestroyCallbacks(SceneObject so)
@@ -285,9 +308,10 @@ public sealed class Engine
             for (int i = 0; i < _delayed.Count; i++)
             {
                 if (_delayed[i].At > now) continue;
-                var obj = _delayed[i].Obj;
+                var (obj, _, incarnation) = _delayed[i];
                 _delayed.RemoveAt(i--);
-                DestroyNow(obj);
+                // Asked for in an earlier life of a pooled copy: that life is over already.
+                if (obj.Incarnation == incarnation) DestroyNow(obj);
             }
         }
         // Removal callbacks may mark more objects; those go in the same pass.
@@ -304,6 +328,12 @@ public sealed class Engine
             _fixedUpdaters.RemoveAll(IsDead);
             _lateUpdaters.RemoveAll(IsDead);
             Routines.Compact();
+        }
+        if (Pool.HasParking)
+        {
+            // Tweens of a parked copy end now, not when they next run: by then the copy may be back in play.
+            Tweens.DropOrphans();
+            Pool.Flush();
         }
     }
 

@@ -11,7 +11,7 @@ public static class Scene
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var engine = EngineFor(parent);
-        var copy = Cloner.CloneTree(original, engine, out _);
+        var copy = Copy(original, engine, out _);
         Place(copy, parent, position, rotation, true);
         Bring(copy, engine);
         return copy;
@@ -21,7 +21,7 @@ public static class Scene
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
         var engine = EngineFor(parent);
-        var copy = Cloner.CloneTree(original, engine, out _);
+        var copy = Copy(original, engine, out _);
         Place(copy, parent, original.Transform.LocalPosition, original.Transform.LocalRotation, false);
         Bring(copy, engine);
         return copy;
@@ -31,7 +31,7 @@ public static class Scene
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
         var engine = EngineFor(parent);
-        var copy = Cloner.CloneTree(original.SceneObject, engine, out var map);
+        var copy = Copy(original.SceneObject, engine, out var map);
         Place(copy, parent, position, rotation, true);
         Bring(copy, engine);
         return (T)map[original];
@@ -40,11 +40,36 @@ public static class Scene
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var engine = EngineFor(parent);
-        var copy = Cloner.CloneTree(original.SceneObject, engine, out var map);
+        var copy = Copy(original.SceneObject, engine, out var map);
         Place(copy, parent, original.Transform.LocalPosition, original.Transform.LocalRotation, false);
         Bring(copy, engine);
         return (T)map[original];
     }
+
+    // A template whose parts are all reusable is cloned through the engine's pool: a removed copy comes back
+    // with its template's settings, and the first clones of each such template are the only ones made.
+    static SceneObject Copy(SceneObject original, Engine? engine, out Dictionary<object, object> map)
+    {
+        if (engine is null || !original.IsTemplate || !ClonePool.Pooled(original)) return Cloner.CloneTree(original, engine, out map);
+        if (engine.Pool.Take(original) is { } reused)
+        {
+            map = reused.PoolMap!;
+            Cloner.Restore(original, map);
+            return reused;
+        }
+        var copy = Cloner.CloneTree(original, engine, out map);
+        copy.PoolTemplate = original;
+        copy.PoolMap = map;
+        return copy;
+    }
+
+    /// <summary>Makes <paramref name="count"/> more copies of <paramref name="template"/> wait in the current engine's
+    /// pool, with the physics bodies, shapes and list room they will need in play, so that clones made later in a
+    /// level allocate nothing. A template that is not pooled (some part is not reusable) is left alone.</summary>
+    public static void Reserve(SceneObject template, int count) => Engine.Current.Pool.Reserve(Engine.Current, template, count);
+
+    /// <summary>Clones of <paramref name="template"/> removed and waiting in the current engine's pool.</summary>
+    public static int PooledCopies(SceneObject template) => Engine.Current.Pool.Spares(template);
 
     /// <summary>Reads a template that content left unread until its first use (<see cref="ReadOnUseAttribute"/>), so
     /// that its problems show before anything else changes; a template already read is left as it is.</summary>

@@ -216,6 +216,33 @@ public sealed partial class SceneObject : EngineObject
         return list;
     }
 
+    // ---- the clone pool ----
+
+    /// <summary>On a template: 0 not yet decided, -1 never pooled, otherwise its pool id.</summary>
+    internal int PoolId;
+    /// <summary>On the root of a clone of a pooled template: the template and the map from its parts to the copy's.</summary>
+    internal SceneObject? PoolTemplate;
+    internal Dictionary<object, object>? PoolMap;
+
+    /// <summary>Part of a clone that goes back to the pool when removed.</summary>
+    internal bool InPooledCopy
+    {
+        get
+        {
+            var t = Transform;
+            while (t.Parent is not null) t = t.Parent;
+            return t.SceneObject.PoolTemplate is not null;
+        }
+    }
+
+    // A parked copy comes back to life before its template's state is put back on it.
+    internal void Revive()
+    {
+        IsDestroyed = false;
+        Incarnation++;
+        _activeInHierarchy = false;
+    }
+
     // ---- roots ----
 
     /// <summary>Listed among the engine's roots.</summary>

@@ -26,7 +26,8 @@ public sealed class WaitPhysicsSteps(int steps) : YieldInstruction
 /// <summary>Waits until the condition holds, checked once a frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : YieldInstruction { public Func<bool> Condition { get; } = condition; }
 
-/// <summary>A running timed routine, owned by a component.</summary>
+/// <summary>A running timed routine, owned by a component. The runner reuses the object of an ended routine for a
+/// later one, so keep a reference only while <see cref="IsRunning"/> is true.</summary>
 public sealed class Routine
 {
     internal enum WaitKind { None, Frames, GameTime, RealTime, PhysicsSteps, Condition, Routine }
@@ -42,8 +43,31 @@ public sealed class Routine
     internal long UntilStep;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    internal int AwaitedLife;
+    /// <summary>For a timed call: what runs when the wait is over, instead of a body.</summary>
+    internal Action? Callback;
+    /// <summary>Counts the routines this object has run, so a routine waited on is known to have ended even once
+    /// its object runs another.</summary>
+    internal int Life;
 
     internal Routine(Component owner) { Owner = owner; }
+
+    // The object of an ended routine, made ready for the next one.
+    internal void Reuse(Component owner)
+    {
+        Owner = owner;
+        Life++;
+        Top = null;
+        _below?.Clear();
+        Kind = WaitKind.None;
+        Until = 0;
+        Count = 0;
+        UntilStep = 0;
+        Condition = null;
+        Awaited = null;
+        Callback = null;
+        IsRunning = true;
+    }
 
     internal void Push(IEnumerator body)
     {
@@ -54,7 +78,7 @@ public sealed class Routine
     // Drops the finished top body; the one below, if any, runs again.
     internal void Pop() => Top = _below is { Count: > 0 } ? _below.Pop() : null;
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsRunning { get; internal set; } = true;
     public void Stop() => IsRunning = false;
 }
@@ -64,14 +88,45 @@ public sealed class RoutineRunner
 {
     readonly Engine _engine;
     readonly List<Routine> _routines = new();
+    // Ended routines' objects, for the next ones: routines start on event frames.
+    readonly List<Routine> _spare = new();
 
     internal RoutineRunner(Engine engine) { _engine = engine; }
 
     public int Count => _routines.Count;
 
+    Routine Take(Component owner)
+    {
+        if (_spare.Count == 0) return new Routine(owner);
+        var r = _spare[^1];
+        _spare.RemoveAt(_spare.Count - 1);
+        r.Reuse(owner);
+        return r;
+    }
+
+    /// <summary>Calls <paramref name="action"/> once <paramref name="seconds"/> of game time have passed, at the
+    /// point of the frame where routines resume; stopped with its owner like a routine. Bind the action once:
+    /// then starting one allocates nothing.</summary>
+    internal Routine After(Component owner, float seconds, Action action)
+    {
+        var r = Take(owner);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            _engine.Log.Warning($"timed call not started: '{owner.SceneObject.Name}' is inactive");
+            r.IsRunning = false;
+            _spare.Add(r);
+            return r;
+        }
+        r.Callback = action;
+        r.Kind = Routine.WaitKind.GameTime;
+        r.Until = _engine.Time.TimeAsDouble + seconds;
+        _routines.Add(r);
+        return r;
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner);
+        var r = Take(owner);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             _engine.Log.Warning($"routine not started: '{owner.SceneObject.Name}' is inactive");
@@ -105,7 +160,7 @@ public sealed class RoutineRunner
                 Routine.WaitKind.GameTime => time.TimeAsDouble >= r.Until - 1e-6,
                 Routine.WaitKind.RealTime => time.UnscaledTime >= r.Until - 1e-6,
                 Routine.WaitKind.Condition => SafeCondition(r),
-                Routine.WaitKind.Routine => r.Awaited is null || !r.Awaited.IsRunning,
+                Routine.WaitKind.Routine => r.Awaited is null || r.Awaited.Life != r.AwaitedLife || !r.Awaited.IsRunning,
                 _ => false
             };
             if (due) Advance(r);
@@ -141,6 +196,13 @@ public sealed class RoutineRunner
 
     void Advance(Routine r)
     {
+        if (r.Callback is { } callback)
+        {
+            r.IsRunning = false;
+            try { callback(); }
+            catch (Exception e) { _engine.Log.Error($"exception in a timed call of {r.Owner}: {e}"); }
+            return;
+        }
         while (r.IsRunning)
         {
             var top = r.Top;
@@ -179,7 +241,7 @@ public sealed class RoutineRunner
                 r.Kind = Routine.WaitKind.Condition; r.Condition = w.Condition;
                 if (SafeCondition(r)) return false;
                 return true;
-            case Routine other: r.Kind = Routine.WaitKind.Routine; r.Awaited = other; return other.IsRunning;
+            case Routine other: r.Kind = Routine.WaitKind.Routine; r.Awaited = other; r.AwaitedLife = other.Life; return other.IsRunning;
             case IEnumerator nested: r.Push(nested); return false;
             default: r.Kind = Routine.WaitKind.Frames; r.Count = 1; return true;
         }
@@ -187,7 +249,14 @@ public sealed class RoutineRunner
 
     internal void Compact()
     {
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (!_routines[i].IsRunning) _routines.RemoveAt(i);
+        int write = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) { _routines[write++] = r; continue; }
+            r.Top = null;
+            _spare.Add(r);
+        }
+        if (write < _routines.Count) _routines.RemoveRange(write, _routines.Count - write);
     }
 }

@@ -23,17 +23,22 @@ public sealed class TargetFloatTween<T> : Tween where T : class
     protected override void Advance() { float d = _to - _from; _from = _to; _to += d; }
 }
 
-/// <summary>A tween of a colour, read and written on its target directly.</summary>
+/// <summary>A tween of a colour, read and written on its target directly; the runner hands an ended one out again.</summary>
 internal sealed class ColorTween : Tween
 {
-    readonly IColorTweenable _target;
+    IColorTweenable _target = null!;
     Color _from;
-    readonly Color _to;
+    Color _to;
 
-    public ColorTween(IColorTweenable target, Color end, float duration) : base(duration)
+    ColorTween() : base(0f) { }
+
+    internal static ColorTween Make(TweenRunner runner, IColorTweenable target, Color end, float duration)
     {
-        _target = target;
-        _to = end;
+        var tween = runner.Spare<ColorTween>() ?? new ColorTween();
+        tween.Reset(duration);
+        tween._target = target;
+        tween._to = end;
+        return tween;
     }
 
     protected override void Begin() => _from = _target.Color;

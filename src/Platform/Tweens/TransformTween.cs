@@ -7,36 +7,61 @@ namespace Platform.Tweens;
 /// <summary>What part of a transform a <see cref="TransformTween"/> drives.</summary>
 internal enum TransformChannel { Position, LocalPosition, Height, LocalHeight, Rotation, LocalRotation, LookAt, LocalScale }
 
-/// <summary>A tween of one part of a transform, read and written directly: starting one allocates the tween
-/// alone, with no getter and setter closures, which matters for the many moves started on event frames.</summary>
+/// <summary>A tween of one part of a transform, read and written directly, with no getter and setter closures.
+/// The runner hands an ended one out again, so the many moves started on event frames allocate nothing.</summary>
 internal sealed class TransformTween : Tween
 {
-    readonly Transform _t;
-    readonly TransformChannel _channel;
+    Transform _t = null!;
+    TransformChannel _channel;
     Vector3 _fromV, _toV;
     Quaternion _fromQ, _toQ;
     // For a look-at: the point faced, turned into a rotation when the tween begins.
-    readonly Vector3 _point;
+    Vector3 _point;
 
-    TransformTween(Transform t, TransformChannel channel, float duration) : base(duration)
+    TransformTween() : base(0f) { }
+
+    /// <summary>One made ahead of use; it is set up when handed out.</summary>
+    internal static TransformTween Spare() => new();
+
+    static TransformTween Make(TweenRunner runner, Transform t, TransformChannel channel, float duration)
     {
-        _t = t;
-        _channel = channel;
-        SetLink(t.SceneObject);
+        var tween = runner.Spare<TransformTween>() ?? new TransformTween();
+        tween.Reset(duration);
+        tween._t = t;
+        tween._channel = channel;
+        tween._fromV = tween._toV = tween._point = default;
+        tween._fromQ = tween._toQ = Quaternion.Identity;
+        tween.SetLink(t.SceneObject);
+        return tween;
     }
 
-    internal static TransformTween Move(Transform t, TransformChannel channel, Vector3 end, float duration) =>
-        new(t, channel, duration) { _toV = end };
+    internal static TransformTween Move(TweenRunner runner, Transform t, TransformChannel channel, Vector3 end, float duration)
+    {
+        var tween = Make(runner, t, channel, duration);
+        tween._toV = end;
+        return tween;
+    }
 
-    internal static TransformTween Height(Transform t, TransformChannel channel, float end, float duration) =>
-        new(t, channel, duration) { _toV = new Vector3(0f, end, 0f) };
+    internal static TransformTween Height(TweenRunner runner, Transform t, TransformChannel channel, float end, float duration)
+    {
+        var tween = Make(runner, t, channel, duration);
+        tween._toV = new Vector3(0f, end, 0f);
+        return tween;
+    }
 
-    internal static TransformTween Turn(Transform t, TransformChannel channel, Quaternion end, float duration) =>
-        new(t, channel, duration) { _toQ = end };
+    internal static TransformTween Turn(TweenRunner runner, Transform t, TransformChannel channel, Quaternion end, float duration)
+    {
+        var tween = Make(runner, t, channel, duration);
+        tween._toQ = end;
+        return tween;
+    }
 
-    internal static TransformTween LookAt(Transform t, Vector3 point, float duration) => new(t, point, duration);
-
-    TransformTween(Transform t, Vector3 point, float duration) : this(t, TransformChannel.LookAt, duration) { _point = point; }
+    internal static TransformTween LookAt(TweenRunner runner, Transform t, Vector3 point, float duration)
+    {
+        var tween = Make(runner, t, TransformChannel.LookAt, duration);
+        tween._point = point;
+        return tween;
+    }
 
     protected override void Begin()
     {

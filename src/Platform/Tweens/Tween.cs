@@ -19,6 +19,30 @@ public abstract class Tween
 
     protected Tween(float duration) { Duration = MathF.Max(0f, duration); }
 
+    /// <summary>Whether the runner may hand this tween out again once it has ended: it is not a sequence and was
+    /// never put in one (a sequence keeps its tweens).</summary>
+    internal virtual bool Reusable => !InSequence;
+
+    /// <summary>Back to the state of a new tween of <paramref name="duration"/>, for a reuse.</summary>
+    private protected void Reset(float duration)
+    {
+        _onComplete = _onUpdate = _onKill = null;
+        _elapsed = 0f;
+        _begun = false;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _unscaled = false;
+        Duration = MathF.Max(0f, duration);
+        Delay = 0f;
+        Ease = Ease.OutQuad;
+        Link = null;
+        IsActive = true;
+        IsPlaying = true;
+        IsComplete = false;
+        CompletedLoops = 0;
+        Log = null;
+    }
+
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
@@ -117,6 +141,8 @@ public abstract class Tween
     }
 
     internal void CompleteInSequence() { if (IsActive) Finish(); }
+
+    internal void DropIfOrphaned() { if (TargetGone) IsActive = false; }
 
     void Finish()
     {

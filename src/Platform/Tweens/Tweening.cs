@@ -21,6 +21,8 @@ public static class Tweening
 {
     static TweenRunner Runner => Engine.Current.Tweens;
 
+    static Tween Add(Tween tween) => Engine.Current.Tweens.Add(tween);
+
     internal static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) =>
         t is >= 0f and <= 1f ? Quaternion.Slerp(a, b, t) : Quaternion.Normalize(Quaternion.Lerp(a, b, t));
 
@@ -35,40 +37,40 @@ public static class Tweening
     public static Sequence Sequence() => Runner.Add(new Sequence());
 
     public static Tween TweenMove(this Transform t, Vector3 end, float duration) =>
-        Runner.Add(TransformTween.Move(t, TransformChannel.Position, end, duration));
+        Add(TransformTween.Move(Runner, t, TransformChannel.Position, end, duration));
 
     public static Tween TweenLocalMove(this Transform t, Vector3 end, float duration) =>
-        Runner.Add(TransformTween.Move(t, TransformChannel.LocalPosition, end, duration));
+        Add(TransformTween.Move(Runner, t, TransformChannel.LocalPosition, end, duration));
 
     /// <summary>Tweens only the local height.</summary>
     public static Tween TweenLocalMoveY(this Transform t, float end, float duration) =>
-        Runner.Add(TransformTween.Height(t, TransformChannel.LocalHeight, end, duration));
+        Add(TransformTween.Height(Runner, t, TransformChannel.LocalHeight, end, duration));
 
     /// <summary>Tweens only the world height; the other two coordinates stay free to move.</summary>
     public static Tween TweenMoveY(this Transform t, float end, float duration) =>
-        Runner.Add(TransformTween.Height(t, TransformChannel.Height, end, duration));
+        Add(TransformTween.Height(Runner, t, TransformChannel.Height, end, duration));
 
     public static Tween TweenRotate(this Transform t, Quaternion end, float duration) =>
-        Runner.Add(TransformTween.Turn(t, TransformChannel.Rotation, end, duration));
+        Add(TransformTween.Turn(Runner, t, TransformChannel.Rotation, end, duration));
 
     public static Tween TweenRotate(this Transform t, Vector3 endEuler, float duration) => t.TweenRotate(MathX.Euler(endEuler), duration);
 
     public static Tween TweenLocalRotate(this Transform t, Quaternion end, float duration) =>
-        Runner.Add(TransformTween.Turn(t, TransformChannel.LocalRotation, end, duration));
+        Add(TransformTween.Turn(Runner, t, TransformChannel.LocalRotation, end, duration));
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 endEuler, float duration) => t.TweenLocalRotate(MathX.Euler(endEuler), duration);
 
     /// <summary>Turns to face a world point, with world up, reading the direction when the tween begins.</summary>
     public static Tween TweenLookAt(this Transform t, Vector3 point, float duration) =>
-        Runner.Add(TransformTween.LookAt(t, point, duration));
+        Add(TransformTween.LookAt(Runner, t, point, duration));
 
     public static Tween TweenScale(this Transform t, Vector3 end, float duration) =>
-        Runner.Add(TransformTween.Move(t, TransformChannel.LocalScale, end, duration));
+        Add(TransformTween.Move(Runner, t, TransformChannel.LocalScale, end, duration));
 
     public static Tween TweenScale(this Transform t, float end, float duration) => t.TweenScale(new Vector3(end), duration);
 
     public static Tween TweenColor(this IColorTweenable target, Color end, float duration) =>
-        Runner.Add(new ColorTween(target, end, duration).SetLink(LinkOf(target)));
+        Add(ColorTween.Make(Runner, target, end, duration).SetLink(LinkOf(target)));
 
     public static Tween TweenFade(this IAlphaTweenable target, float end, float duration) =>
         Runner.Add(new TargetFloatTween<IAlphaTweenable>(target, GetAlpha, SetAlpha, end, duration).SetLink(LinkOf(target)));

@@ -20,26 +20,38 @@ public class RecruitCounterTests
 
         w.Play();
         var tracked = w.Engine.FindFirstObjectByType<CameraTrackedObject>()!;
-        var clones = new List<CollectText>();
+        // A counter's life runs from the frame it appears to the frame it is gone; the next one may be the same
+        // object back from the clone pool, so lives are told apart by the gap between them.
+        int lives = 0;
+        CollectText? first = null;
+        bool firstEnded = false;
+        CollectText? previous = null;
         var shown = new List<string>();
         for (int f = 0; f < 60 * 8 && w.Bots.Count < 4; f++)
         {
             w.Tick();
             var live = w.Engine.FindFirstObjectByType<CollectText>();
-            if (live is null) continue;
-            if (!clones.Contains(live))
+            if (live is null)
             {
-                clones.Add(live);
+                if (previous is not null && lives == 1) firstEnded = !first!.IsAlive();
+                previous = null;
+                continue;
+            }
+            if (previous is null)
+            {
+                lives++;
+                first ??= live;
                 Assert.Same(tracked.Transform, live.Transform.Parent);
                 Assert.Equal(new Vector3(0.5f, 2f, 0f), live.Transform.LocalPosition);
             }
-            var label = clones.IndexOf(live) + ":" + live.GetComponent<TextMesh>()!.Text;
+            previous = live;
+            var label = (lives - 1) + ":" + live.GetComponent<TextMesh>()!.Text;
             if (shown.Count == 0 || shown[^1] != label) shown.Add(label);
         }
 
         Assert.Equal(4, w.Bots.Count);
         Assert.Equal(new[] { "0:+1", "0:+2", "1:+1" }, shown);
-        Assert.False(clones[0].IsAlive());
+        Assert.True(firstEnded);
         Assert.Equal("", w.Problems);
     }
 }

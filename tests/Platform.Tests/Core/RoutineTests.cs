@@ -49,6 +49,47 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_timed_call_runs_once_when_a_wait_of_the_same_time_would_resume_and_stops_with_its_owner()
+    {
+        var (e, r) = Make();
+        var other = new SceneObject("other").AddComponent<Runner>();
+        int calls = 0, stopped = 0;
+        r.StartRoutine(r.Waits(new WaitSeconds(0.2f), "w"));
+        r.CallAfter(0.2f, () => r.Log.Add($"call@{e.Time.FrameCount}"));
+        r.CallAfter(0.1f, () => calls++);
+        other.CallAfter(0.1f, () => stopped++);
+        other.StopAllRoutines();
+        for (int i = 0; i < 20; i++) e.Tick(0.02f);
+
+        Assert.Equal(new[] { "w:begin@0", "w:end@9", "call@9" }, r.Log);
+        Assert.Equal((1, 0), (calls, stopped));
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_one_that_ended_goes_on_though_the_ended_ones_object_runs_another()
+    {
+        var (e, r) = Make();
+        Routine? first = null;
+        // Listed before the routine it waits on, so it looks only after that one has ended and its object is reused.
+        r.StartRoutine(WaitFor(() => first!, r.Log));
+        first = r.StartRoutine(r.Waits(new WaitFrames(2), "first"));
+        e.Tick(0.02f);
+        e.Tick(0.02f);
+        var next = r.StartRoutine(r.Waits(new WaitSeconds(5f), "next"));
+        e.Tick(0.02f);
+
+        Assert.Same(first, next);
+        Assert.Contains("waiter:done", r.Log);
+    }
+
+    static IEnumerator WaitFor(Func<Routine> other, List<string> log)
+    {
+        yield return null;
+        yield return other();
+        log.Add("waiter:done");
+    }
+
+    [Fact]
     public void Game_seconds_follow_the_time_scale_and_real_seconds_do_not()
     {
         var (e, r) = Make();

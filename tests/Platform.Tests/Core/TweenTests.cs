@@ -257,6 +257,37 @@ public class TweenTests
     }
 
     [Fact]
+    public void An_ended_move_is_handed_out_again_as_a_new_one_without_its_delay_loops_ease_or_callbacks()
+    {
+        var e = new Engine();
+        var o = new SceneObject("o");
+        int oldDone = 0, newDone = 0;
+        var first = o.Transform.TweenMove(new Vector3(1, 0, 0), 0.1f).SetDelay(0.2f).SetLoops(2).SetEase(Ease.InQuad).OnComplete(() => oldDone++);
+        for (int i = 0; i < 30; i++) e.Tick(0.02f);
+        Assert.True(first.IsComplete); // an ended tween keeps its state until it is handed out again
+
+        var second = o.Transform.TweenMove(new Vector3(3, 0, 0), 0.2f).SetEase(Ease.Linear).OnComplete(() => newDone++);
+        Assert.Same(first, second);
+        Assert.Equal((0f, 0.2f, false), (second.Delay, second.FullDuration, second.IsComplete));
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        Assert.Equal(2f, o.Transform.Position.X, 3);
+        for (int i = 0; i < 10; i++) e.Tick(0.02f);
+        Assert.Equal((1, 1), (oldDone, newDone));
+        Assert.Equal(3f, o.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void A_tween_that_was_in_a_sequence_is_never_handed_out_again()
+    {
+        var e = new Engine();
+        var o = new SceneObject("o");
+        var inside = o.Transform.TweenMove(new Vector3(1, 0, 0), 0.05f);
+        Tweening.Sequence().Append(inside);
+        for (int i = 0; i < 10; i++) e.Tick(0.02f);
+        Assert.NotSame(inside, o.Transform.TweenMove(Vector3.Zero, 0.05f));
+    }
+
+    [Fact]
     public void Yoyo_loops_return_to_start()
     {
         var e = new Engine();

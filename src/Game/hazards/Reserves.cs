@@ -1,0 +1,67 @@
+using Platform.Scenes;
+
+/// <summary>Copies of the projectiles and their effects made when a gun, thrower or mortar joins the level, so
+/// that firing during play reuses them instead of allocating. Counts cover what one weapon has out at once.</summary>
+static class Reserves
+{
+    /// <summary>Most bullets one gun keeps ready: a bullet that meets nothing lives five seconds.</summary>
+    const int MostShots = 14;
+
+    /// <summary>Reserves for every weapon placed in a level, once, as the level starts; and for the squad's first
+    /// soldier, cloned by the leader, as for any other bot of the level.</summary>
+    public static void ForLevel(SceneObject level)
+    {
+        var guns = level.GetComponentsInChildren<BotShooting>(true);
+        for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);
+        if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate?.GetComponent<BotShooting>() is { } first)
+            Bullets(first.BulletTemplate, first.TimeBetweenShots);
+        var throwers = level.GetComponentsInChildren<BotThrowGrenade>(true);
+        for (int i = 0; i < throwers.Count; i++) Grenades(throwers[i].GrenadeTemplate);
+        var enemyGuns = level.GetComponentsInChildren<EnemyShooting>(true);
+        for (int i = 0; i < enemyGuns.Count; i++) Bullets(enemyGuns[i].BulletTemplate, enemyGuns[i].RateOfFire);
+        var grenadiers = level.GetComponentsInChildren<EnemyThrowGrenade>(true);
+        for (int i = 0; i < grenadiers.Count; i++) Grenades(grenadiers[i].GrenadeTemplate);
+        var mortars = level.GetComponentsInChildren<MortarInstallation>(true);
+        for (int i = 0; i < mortars.Count; i++) mortars[i].ReserveAmmunition();
+        // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now.
+        var bots = level.GetComponentsInChildren<BotBase>(true);
+        Engine.Current.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
+        var mines = level.GetComponentsInChildren<Mine>(true);
+        for (int i = 0; i < mines.Count; i++)
+            if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
+    }
+
+    /// <summary>Bullets for a gun firing one shot every <paramref name="interval"/> seconds, with their flashes and hits.</summary>
+    public static void Bullets(Bullet? template, float interval)
+    {
+        if (template is null) return;
+        int shots = interval > 0f ? Math.Min(MostShots, (int)MathF.Ceiling(Bullet.Lifetime / interval) + 1) : MostShots;
+        Scene.Reserve(template.SceneObject, shots);
+        if (template.MuzzleFlash is { } flash) Scene.Reserve(flash, 2);
+        if (template.Impact is { } hit) Scene.Reserve(hit, 2);
+    }
+
+    /// <summary>Grenades for one thrower, with their markers and blasts.</summary>
+    public static void Grenades(Grenade? template)
+    {
+        if (template is null) return;
+        Blast.Prepare();
+        Scene.Reserve(template.SceneObject, 2);
+        if (template.MarkerTemplate is { } marker) Scene.Reserve(marker.SceneObject, 2);
+        if (template.BlastEffect is { } blast) Scene.Reserve(blast, 2);
+    }
+
+    /// <summary>Shells for one mortar, with the fragments each bursts into and their blasts.</summary>
+    public static void Shells(Missile? template)
+    {
+        if (template is null) return;
+        Blast.Prepare();
+        Scene.Reserve(template.SceneObject, 2);
+        if (template.BlastEffect is { } blast) Scene.Reserve(blast, 2);
+        if (template.FragmentTemplate is { } fragment)
+        {
+            Scene.Reserve(fragment.SceneObject, 2 * template.PieceCount);
+            if (fragment.BlastEffect is { } small) Scene.Reserve(small, 2 * template.PieceCount);
+        }
+    }
+}

@@ -219,6 +219,9 @@ public static class GameRun
             engine.Tick(FixedDelta);
             if (i == 0) ApplyUiState(o);
             run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
+            // Headless, a sound is made when a play first needs it; a run long enough to be counted makes the rest
+            // as its warm-up ends, so that a win or a death later on does not synthesise one inside a counted frame.
+            if (i + 1 == allocation.WarmUpFrames) GameSounds.Bank.PrepareAll();
             allocation.AfterFrame(i + 1);
         }
         var end = new LoopEnd(i, run, allocation, false);

@@ -16,22 +16,7 @@ public class CampaignOrderTests
 
     static readonly JsonDocumentOptions Json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The list's level file names in play order.</summary>
-    static List<string> Levels()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot.Find(), "levels", "list.json")), Json);
-        var names = new List<string>();
-        foreach (var component in doc.RootElement.GetProperty("components").EnumerateArray())
-        {
-            if (!component.TryGetProperty("Levels", out var levels)) continue;
-            foreach (var entry in levels.EnumerateArray())
-            {
-                var reference = entry.GetProperty("LevelTemplate").GetString()!;
-                names.Add(reference[(reference.LastIndexOf('/') + 1)..]);
-            }
-        }
-        return names;
-    }
+    static List<string> Levels() => Game.Tests.Squad.PlayedLevel.Listed();
 
     /// <summary>The kinds of danger a level file places, by template name, in file order.</summary>
     static List<string> Dangers(string level)

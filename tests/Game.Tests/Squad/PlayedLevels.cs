@@ -41,13 +41,18 @@ public sealed class PlayedLevel
         throw new InvalidOperationException("the repository root (Game.sln) is not above the test output");
     }
 
+    /// <summary>The shipped level list's level file names, in play order.</summary>
+    public static List<string> Listed()
+    {
+        var list = File.ReadAllText(Path.Combine(ContentRoot.Find(), "levels", "list.json"));
+        return System.Text.RegularExpressions.Regex.Matches(list, "@levels/([a-z0-9-]+)").Select(m => m.Groups[1].Value).ToList();
+    }
+
     /// <summary>The place of <paramref name="level"/> (a file name in content/levels) in the shipped level list, from 0:
     /// tests name their level, so that the list can be reordered.</summary>
     public static int Entry(string level)
     {
-        var list = File.ReadAllText(Path.Combine(ContentRoot.Find(), "levels", "list.json"));
-        var entries = System.Text.RegularExpressions.Regex.Matches(list, "@levels/([a-z0-9-]+)").Select(m => m.Groups[1].Value).ToList();
-        int entry = entries.IndexOf(level);
+        int entry = Listed().IndexOf(level);
         return entry >= 0 ? entry : throw new InvalidOperationException($"{level} is not in content/levels/list.json");
     }
 

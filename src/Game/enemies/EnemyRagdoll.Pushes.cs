@@ -37,6 +37,8 @@ public partial class EnemyRagdoll
 
     sealed class StagedPush(EnemyRagdoll owner) : IEnumerator
     {
+        // Read here so the shared wait is made with the first ragdoll, not at its first push.
+        readonly WaitPhysicsSteps _gap = PushGap;
         long _step;
         bool _inStep;
         Vector3 _direction;
@@ -56,7 +58,7 @@ public partial class EnemyRagdoll
         public bool Joins(long step, bool inStep, Vector3 direction) =>
             _stage <= 1 && step == _step && inStep == _inStep && direction == _direction;
 
-        public object Current => PushGap;
+        public object Current => _gap;
 
         public bool MoveNext()
         {

@@ -26,6 +26,7 @@ public partial class EnemyRagdoll : Component
         _rigidbody = GetComponent<RigidBody>();
         _shadow = GetComponent<BlobShadow>();
         _delayDone = DelayDone;
+        _freePushes.Add(new StagedPush(this));
     }
 
     protected override void Start()

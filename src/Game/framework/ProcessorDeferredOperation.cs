@@ -19,7 +19,8 @@ public class ProcessorDeferredOperation : Component
     /// <summary>The instance constructed last, or null before any.</summary>
     public static ProcessorDeferredOperation? Default => Engine.CurrentOrNull?.GetService<ProcessorDeferredOperation>();
 
-    internal readonly List<Item> items = new();
+    // Every screen queues a check as it fades: room for them all from the start.
+    internal readonly List<Item> items = new(16);
 
     // Index of the item being visited during a pass, -1 outside it; Remove keeps it pointing at the same item.
     int _cursor = -1;

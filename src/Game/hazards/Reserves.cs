@@ -32,9 +32,14 @@ static class Reserves
         Engine.Current.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
         // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
         Physics.ReserveRagdolls(level, CutHalves);
+        // A death starts two timed steps (the fall and the clean-up) and a blast a push on top.
+        var ragdolls = level.GetComponentsInChildren<EnemyRagdoll>(true);
+        Engine.Current.Routines.Reserve(3 * (ragdolls.Count + CutHalves));
         var mines = level.GetComponentsInChildren<Mine>(true);
         for (int i = 0; i < mines.Count; i++)
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
+        // An armed mine blinks on two colour tweens in turn.
+        Engine.Current.Tweens.ReserveColorTweens(2 * mines.Count);
     }
 
     /// <summary>Bullets for a gun firing one shot every <paramref name="interval"/> seconds, with their flashes and hits.</summary>

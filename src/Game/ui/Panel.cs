@@ -167,10 +167,17 @@ public class Panel : Component
     void EndFade(string clip)
     {
         // One deactivation check a second after every show or hide; it acts only if the panel is still closed then.
+        Prepare();
+        ProcessorDeferredOperation.Default!.Add(_deactivate!, true, false, DeactivateDelay);
+        animator!.Play(clip);
+    }
+
+    /// <summary>Makes what the first show or hide needs (its check delegate, the default fades), so that a
+    /// screen shown for the first time in the middle of play, as the lose screen is, allocates nothing then.</summary>
+    public void Prepare()
+    {
         _deactivate ??= DeactivateIfClosed;
-        ProcessorDeferredOperation.Default!.Add(_deactivate, true, false, DeactivateDelay);
-        if (animator!.States.Count == 0) animator.States = DefaultFades();
-        animator.Play(clip);
+        if (animator is { } a && a.States.Count == 0) a.States = DefaultFades();
     }
 
     void DeactivateIfClosed()

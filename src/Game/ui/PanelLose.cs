@@ -12,15 +12,39 @@ public class PanelLose : Component
 
     public Panel? Panel => _panel;
 
-    protected override void Awake()
+    bool _bound;
+    string? _text;
+    int _textLevel = -1;
+
+    protected override void Awake() => Prepare();
+
+    /// <summary>Binds the restart button and writes the text for the level in play, ahead of the loss: the screen
+    /// starts inactive and first wakes in the frame the last soldier falls.</summary>
+    public void Prepare()
     {
-        _panel = GetComponent<Panel>();
-        _restartButton!.OnClick.AddListener(HandleOnRestartClick);
+        _panel ??= GetComponent<Panel>();
+        _panel?.Prepare();
+        if (!_bound)
+        {
+            _bound = true;
+            _restartButton!.OnClick.AddListener(HandleOnRestartClick);
+        }
+        if (LevelManager.Default is { } levels) TextFor(levels.CurrentLevelCount);
+    }
+
+    string TextFor(int level)
+    {
+        if (_textLevel != level || _text is null)
+        {
+            _text = ("level " + level.ToString(CultureInfo.InvariantCulture) + " failed!").ToUpperInvariant();
+            _textLevel = level;
+        }
+        return _text;
     }
 
     protected override void OnEnable()
     {
-        _levelText!.Text = ("level " + LevelManager.Default!.CurrentLevelCount.ToString(CultureInfo.InvariantCulture) + " failed!").ToUpperInvariant();
+        _levelText!.Text = TextFor(LevelManager.Default!.CurrentLevelCount);
         SoundManager.Default!.Lose();
     }
 

@@ -88,7 +88,18 @@ public sealed class AudioSystem : IEngineModule
 
     /// <summary>The game's sounds by name, made from their recipes on first play; clips added with
     /// <see cref="AddClip"/> come first.</summary>
-    public SoundBank? Bank { get; set; }
+    public SoundBank? Bank
+    {
+        get => _soundBank;
+        set
+        {
+            _soundBank = value;
+            // A sound's first play in the middle of play files it here: room for every sound of the bank now.
+            if (value is not null) _bank.EnsureCapacity(_bank.Count + value.Names.Count);
+        }
+    }
+
+    SoundBank? _soundBank;
 
     /// <summary>Adds ready-made samples (a test's or a tool's own clip).</summary>
     public void AddClip(SoundData data) => _bank[data.Name] = data;

@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld
         int contacts = ContactsPerBone * bones + _contactEvents.Count + 64;
         JitterRoom.Ensure(J, _hosts.Count + _spare.Count + bones, 3 * joints + 16, contacts);
         _contactEvents.EnsureCapacity(contacts);
+        _candidates.EnsureCapacity(_candidates.Count + bones);
         _collisionPool.EnsureCapacity(bones);
         while (_collisionPool.Count < bones) _collisionPool.Add(new Collision());
         int pairs = _pairs.Count + bones;

@@ -76,7 +76,7 @@ public abstract class Component : EngineObject
         if (!Awoken)
         {
             Awoken = true;
-            Safe.Run(this, static c => c.Awake());
+            Safe.Run(this, CallAwake);
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (_enabled) BecameEnabled();
@@ -92,7 +92,7 @@ public abstract class Component : EngineObject
     {
         if (EnableCalled) return;
         EnableCalled = true;
-        Safe.Run(this, static c => c.OnEnable());
+        Safe.Run(this, CallOnEnable);
         if (!Started && !StartQueued && !IsDestroyed) Engine?.QueueStart(this);
     }
 
@@ -100,26 +100,41 @@ public abstract class Component : EngineObject
     {
         if (!EnableCalled) return;
         EnableCalled = false;
-        Safe.Run(this, static c => c.OnDisable());
+        Safe.Run(this, CallOnDisable);
     }
 
-    internal void InvokeStart() { Started = true; Safe.Run(this, static c => c.Start()); }
-    internal void InvokeUpdate() => Safe.Run(this, static c => c.Update());
-    internal void InvokeFixedUpdate() => Safe.Run(this, static c => c.FixedUpdate());
-    internal void InvokeLateUpdate() => Safe.Run(this, static c => c.LateUpdate());
-    internal void InvokeApplicationQuit() => Safe.Run(this, static c => c.OnApplicationQuit());
+    // Made with the type, not on a callback's first call, which may come in the middle of play.
+    static readonly Action<Component> CallAwake = static c => c.Awake();
+    static readonly Action<Component> CallOnEnable = static c => c.OnEnable();
+    static readonly Action<Component> CallOnDisable = static c => c.OnDisable();
+    static readonly Action<Component> CallStart = static c => c.Start();
+    static readonly Action<Component> CallUpdate = static c => c.Update();
+    static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
+    static readonly Action<Component> CallApplicationQuit = static c => c.OnApplicationQuit();
+    static readonly Action<Component> CallOnDestroy = static c => c.OnDestroy();
+    static readonly Action<Component, Collider> CallTriggerEnter = static (c, o) => c.OnTriggerEnter(o);
+    static readonly Action<Component, Collider> CallTriggerExit = static (c, o) => c.OnTriggerExit(o);
+    static readonly Action<Component, Collision> CallCollisionEnter = static (c, o) => c.OnCollisionEnter(o);
+    static readonly Action<Component, Collision> CallCollisionExit = static (c, o) => c.OnCollisionExit(o);
+
+    internal void InvokeStart() { Started = true; Safe.Run(this, CallStart); }
+    internal void InvokeUpdate() => Safe.Run(this, CallUpdate);
+    internal void InvokeFixedUpdate() => Safe.Run(this, CallFixedUpdate);
+    internal void InvokeLateUpdate() => Safe.Run(this, CallLateUpdate);
+    internal void InvokeApplicationQuit() => Safe.Run(this, CallApplicationQuit);
 
     internal void InvokeDestroy()
     {
         if (EnableCalled) BecameDisabled();
         Engine?.Routines.StopAll(this);
-        if (Awoken) Safe.Run(this, static c => c.OnDestroy());
+        if (Awoken) Safe.Run(this, CallOnDestroy);
     }
 
-    public void InvokeTriggerEnter(Collider other) => Safe.Run(this, other, static (c, o) => c.OnTriggerEnter(o));
-    public void InvokeTriggerExit(Collider other) => Safe.Run(this, other, static (c, o) => c.OnTriggerExit(o));
-    public void InvokeCollisionEnter(Collision col) => Safe.Run(this, col, static (c, o) => c.OnCollisionEnter(o));
-    public void InvokeCollisionExit(Collision col) => Safe.Run(this, col, static (c, o) => c.OnCollisionExit(o));
+    public void InvokeTriggerEnter(Collider other) => Safe.Run(this, other, CallTriggerEnter);
+    public void InvokeTriggerExit(Collider other) => Safe.Run(this, other, CallTriggerExit);
+    public void InvokeCollisionEnter(Collision col) => Safe.Run(this, col, CallCollisionEnter);
+    public void InvokeCollisionExit(Collision col) => Safe.Run(this, col, CallCollisionExit);
 
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

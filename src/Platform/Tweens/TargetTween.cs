@@ -32,6 +32,9 @@ internal sealed class ColorTween : Tween
 
     ColorTween() : base(0f) { }
 
+    /// <summary>An ended tween made ahead of use.</summary>
+    internal static ColorTween Spare() => new();
+
     internal static ColorTween Make(TweenRunner runner, IColorTweenable target, Color end, float duration)
     {
         var tween = runner.Spare<ColorTween>() ?? new ColorTween();

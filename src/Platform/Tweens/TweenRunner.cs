@@ -54,6 +54,14 @@ public sealed class TweenRunner
         _tweens.EnsureCapacity(_tweens.Count + _spareTransforms.Count);
     }
 
+    /// <summary>Makes <paramref name="count"/> colour tweens ahead of use (the blinks of armed mines, say), and
+    /// room for them among the live tweens.</summary>
+    public void ReserveColorTweens(int count)
+    {
+        for (int i = 0; i < count; i++) _spareColors.Add(ColorTween.Spare());
+        _tweens.EnsureCapacity(_tweens.Count + _spareColors.Count);
+    }
+
     /// <summary>An ended tween of type T to hand out again, or null.</summary>
     internal T? Spare<T>() where T : Tween
     {

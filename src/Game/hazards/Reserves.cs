@@ -1,4 +1,5 @@
 using Platform.Audio;
+using Platform.Physics;
 using Platform.Scenes;
 
 /// <summary>Copies of the projectiles and their effects made when a gun, thrower or mortar joins the level, so
@@ -11,6 +12,9 @@ static class Reserves
     const int RoutinesPerObject = 3;
     /// <summary>Room for what the level's scenery and screens start besides.</summary>
     const int Spare = 16;
+
+    /// <summary>Ragdolls ready beyond the level's characters, for the halves of bots cut in two.</summary>
+    const int CutHalves = 4;
 
     /// <summary>Reserves for every weapon placed in a level, once, as the level starts; and for the squad's first
     /// soldier, cloned by the leader, as for any other bot of the level.</summary>
@@ -35,6 +39,8 @@ static class Reserves
         engine.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
         engine.Tweens.ReserveFloatTweens(bots.Count + 1);
         engine.Tweens.ReserveColorTweens(2);
+        // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
+        Physics.ReserveRagdolls(level, CutHalves);
         int column = bots.Count + 1;
         level.GetComponentInChildren<PlayerSnakeMovement>(true)?.ReserveColumn(column);
         level.GetComponentInChildren<Finish>(true)?.ReserveArrivals(column);

@@ -36,7 +36,7 @@ public class LevelRoutesTests
     /// counter in --summary). The others still allocate in some event frames; each joins this list once it is clean.</summary>
     static readonly HashSet<string> AllocationFree = new(StringComparer.Ordinal)
     {
-        "first-steps", "stamping-press", "spinning-bar", "blade-alley", "mine-field",
+        "first-steps", "stamping-press", "closing-walls", "spinning-bar", "blade-alley", "mine-field",
     };
 
     [Fact]

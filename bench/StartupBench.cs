@@ -26,8 +26,6 @@ public static class StartupBench
         foreach (var dll in new[] { game, empty })
             if (!File.Exists(dll)) { Console.Error.WriteLine($"startup: {dll} is not built"); return 1; }
         var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Environment.ProcessId);
-        var data = Path.Combine(scratch, "data");
-        Directory.CreateDirectory(data);
         try
         {
             Measure? publishedGame = null, publishedEmpty = null;
@@ -36,12 +34,12 @@ public static class StartupBench
                 var gameOut = Path.Combine(scratch, "game");
                 var emptyOut = Path.Combine(scratch, "empty");
                 if (!Publish(gameProject, gameOut) || !Publish(emptyProject, emptyOut)) return 1;
-                (publishedGame, publishedEmpty) = Pair(Path.Combine(gameOut, "Desktop.dll"), Path.Combine(emptyOut, "Empty.dll"), data);
+                (publishedGame, publishedEmpty) = Pair(Path.Combine(gameOut, "Desktop.dll"), Path.Combine(emptyOut, "Empty.dll"), Path.Combine(scratch, "data-published"));
                 Console.WriteLine($"startup, published (dotnet publish -c Release, ReadyToRun): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
                     publishedGame.MedianMs, publishedEmpty.MedianMs, publishedGame.MedianMs / publishedEmpty.MedianMs));
             }
-            var (builtGame, builtEmpty) = Pair(game, empty, data);
+            var (builtGame, builtEmpty) = Pair(game, empty, Path.Combine(scratch, "data-built"));
             Console.WriteLine($"startup, built (dotnet build -c {config}, JIT): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
                 builtGame.MedianMs, builtEmpty.MedianMs, builtGame.MedianMs / builtEmpty.MedianMs));
@@ -58,7 +56,8 @@ public static class StartupBench
     }
 
     /// <summary>The game and the empty program, one of each first so that both start from a warm disk cache, then
-    /// alternately.</summary>
+    /// alternately. The game's runs share one data folder, as a player's starts do: each finds the preferences and
+    /// the start-up profile that the one before left.</summary>
     static (Measure Game, Measure Empty) Pair(string game, string empty, string data)
     {
         var gameArgs = $"--headless --frames 1 --data-dir \"{data}\"";

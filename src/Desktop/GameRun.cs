@@ -67,6 +67,7 @@ public static class GameRun
         {
             folder = DataFolder.Resolve(o.DataDir);
             Directory.CreateDirectory(folder);
+            StartupProfile.Start(folder);
             fileSink = new FileSink(Path.Combine(folder, "game.log"));
             log = new Log(new ConsoleFilter(new ConsoleSink(), o.Verbose), fileSink);
             stored = Preferences.Open(folder, log);

@@ -43,51 +43,65 @@ internal static partial class Cloner
             for (int i = 0; i < _fields.Length; i++) CopyField(_fields[i], src, dst, map);
         }
 
-        Action<object, object, Dictionary<object, object>> Compile()
+        Action<object, object, Dictionary<object, object>> Compile() => EmitSettingsMethod(_type, _fields, restore: false);
+    }
+
+    /// <summary>A method that copies (or, with <paramref name="restore"/>, restores in place) the settings of one
+    /// class from its first argument to its second: plain values are assigned without boxing, everything else goes
+    /// through <see cref="CopyValue"/> (or <see cref="RestoreValue"/>), read-only settings through their
+    /// FieldInfo. IL rather than an expression tree: the expression compiler is a large library whose first use
+    /// would fall on the game's start.</summary>
+    static Action<object, object, Dictionary<object, object>> EmitSettingsMethod(Type type, FieldInfo[] fields, bool restore)
+    {
+        // Bound to the field list so that read-only settings can still be set through their FieldInfo.
+        var method = new DynamicMethod((restore ? "RestoreSettings_" : "CopySettings_") + type.Name, null,
+            new[] { typeof(FieldInfo[]), typeof(object), typeof(object), typeof(Dictionary<object, object>) },
+            typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, d);
+        for (int i = 0; i < fields.Length; i++)
         {
-            // Bound to the field list so that read-only settings can still be set through their FieldInfo.
-            var method = new DynamicMethod("CopySettings_" + _type.Name, null,
-                new[] { typeof(FieldInfo[]), typeof(object), typeof(object), typeof(Dictionary<object, object>) },
-                typeof(Cloner).Module, skipVisibility: true);
-            var il = method.GetILGenerator();
-            var s = il.DeclareLocal(_type);
-            var d = il.DeclareLocal(_type);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Castclass, _type);
-            il.Emit(OpCodes.Stloc, s);
-            il.Emit(OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Castclass, _type);
-            il.Emit(OpCodes.Stloc, d);
-            for (int i = 0; i < _fields.Length; i++)
+            var f = fields[i];
+            var ft = f.FieldType;
+            if (f.IsInitOnly)
             {
-                var f = _fields[i];
-                var ft = f.FieldType;
-                if (f.IsInitOnly)
-                {
-                    il.Emit(OpCodes.Ldarg_0);
-                    il.Emit(OpCodes.Ldc_I4, i);
-                    il.Emit(OpCodes.Ldelem_Ref);
-                    il.Emit(OpCodes.Ldarg_1);
-                    il.Emit(OpCodes.Ldarg_2);
-                    il.Emit(OpCodes.Ldarg_3);
-                    il.Emit(OpCodes.Call, CopyFieldMethod);
-                    continue;
-                }
-                il.Emit(OpCodes.Ldloc, d);
-                il.Emit(OpCodes.Ldloc, s);
-                il.Emit(OpCodes.Ldfld, f);
-                if (!(ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || (ft.IsValueType && !HasReferences(ft))))
-                {
-                    if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
-                    il.Emit(OpCodes.Ldarg_3);
-                    il.Emit(OpCodes.Call, CopyValueMethod);
-                    il.Emit(OpCodes.Unbox_Any, ft);
-                }
-                il.Emit(OpCodes.Stfld, f);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldelem_Ref);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldarg_3);
+                il.Emit(OpCodes.Call, restore ? RestoreFieldMethod : CopyFieldMethod);
+                continue;
             }
-            il.Emit(OpCodes.Ret);
-            return (Action<object, object, Dictionary<object, object>>)method.CreateDelegate(typeof(Action<object, object, Dictionary<object, object>>), _fields);
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!(ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || (ft.IsValueType && !HasReferences(ft))))
+            {
+                if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                if (restore)
+                {
+                    // What the copy holds now, so that its arrays and lists keep their storage.
+                    il.Emit(OpCodes.Ldloc, d);
+                    il.Emit(OpCodes.Ldfld, f);
+                    if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                }
+                il.Emit(OpCodes.Ldarg_3);
+                il.Emit(OpCodes.Call, restore ? RestoreValueMethod : CopyValueMethod);
+                il.Emit(OpCodes.Unbox_Any, ft);
+            }
+            il.Emit(OpCodes.Stfld, f);
         }
+        il.Emit(OpCodes.Ret);
+        return (Action<object, object, Dictionary<object, object>>)method.CreateDelegate(typeof(Action<object, object, Dictionary<object, object>>), fields);
     }
 
     static void CopyField(FieldInfo f, object src, object dst, Dictionary<object, object> map) =>

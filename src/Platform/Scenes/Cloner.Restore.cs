@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Platform.Scenes;
@@ -47,28 +46,8 @@ internal static partial class Cloner
 
     // Compiled once per pooled type: plain values are assigned without boxing; a reference setting is restored
     // into what the copy already holds where it can be, so a reuse allocates nothing.
-    static Action<object, object, Dictionary<object, object>> RestorerOf(Type type) => Restorers.GetOrAdd(type, static t =>
-    {
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var s = Expression.Variable(t, "s");
-        var d = Expression.Variable(t, "d");
-        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, t)), Expression.Assign(d, Expression.Convert(dst, t)) };
-        foreach (var f in SettingsOf(t))
-        {
-            var ft = f.FieldType;
-            if (f.IsInitOnly)
-                body.Add(Expression.Call(RestoreFieldMethod, Expression.Constant(f), src, dst, map));
-            else if (ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || (ft.IsValueType && !HasReferences(ft)))
-                body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
-            else
-                body.Add(Expression.Assign(Expression.Field(d, f), Expression.Convert(Expression.Call(RestoreValueMethod,
-                    Expression.Convert(Expression.Field(s, f), typeof(object)), Expression.Convert(Expression.Field(d, f), typeof(object)), map), ft)));
-        }
-        body.Add(Expression.Empty());
-        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
-    });
+    static Action<object, object, Dictionary<object, object>> RestorerOf(Type type) =>
+        Restorers.GetOrAdd(type, static t => EmitSettingsMethod(t, SettingsOf(t), restore: true));
 
     static void RestoreField(FieldInfo f, object src, object dst, Dictionary<object, object> map) =>
         f.SetValue(dst, RestoreValue(f.GetValue(src), f.GetValue(dst), map));

@@ -113,6 +113,19 @@ public class BulletTests
     }
 
     [Fact]
+    public void A_bullet_too_fast_to_overlap_a_bot_at_any_step_still_hits_it_on_the_way()
+    {
+        var (w, bot, _) = Range();
+        // About six units a physics step, against a trigger volume 0.7 across: no step ends inside it.
+        var bullet = Fire(Template(true, GameLayers.EnemyBullet), bot.Transform.Position + new Vector3(0, 1.2f, -7.3f), Vector3.UnitZ * 10f);
+        w.Seconds(0.5f);
+
+        Assert.False(bullet.IsAlive());
+        Assert.Equal(70f, bot.Health.Points);
+        Assert.Single(Hits(w));
+    }
+
+    [Fact]
     public void A_bot_bullet_that_meets_only_a_trigger_volume_of_an_enemy_does_not_hurt_it()
     {
         var (w, _, enemy) = Range();

@@ -51,9 +51,13 @@ public abstract partial class Collider : Component, IReusable
     }
 
     // The shape is made now, at the size it will have as a root clone, and the world makes room for it.
-    internal override void Reserve(Engine engine)
+    internal override void Reserve(Engine engine) => PrepareShape(PhysicsWorld.For(engine));
+
+    /// <summary>Makes the shape now when the collider has none, so that switching it on later builds nothing.</summary>
+    internal void PrepareShape(PhysicsWorld world)
     {
-        PhysicsWorld.For(engine).ReserveCollider();
+        if (Shape is not null || _kept is not null) return;
+        world.ReserveCollider();
         var scale = Transform.LossyScale;
         var inner = BuildShape(scale, out BuiltOrientation, out BuiltOffset);
         _kept = new ColliderShape(inner, JVector.Zero, JMatrix.Identity, this);

@@ -199,13 +199,18 @@ public sealed partial class PhysicsWorld : IEngineModule
         // The rest pose is the one the joint is enabled in (a fresh clone's is its template's), even when the
         // bodies are made later from an animated pose.
         if (!j.HasRestPose && j.ConnectedBody is { IsDestroyed: false } cb) j.TakeRestPose(cb.Transform);
+        ListUnderConnected(j);
+        Pend(j);
+    }
+
+    static void ListUnderConnected(BallSocketJoint j)
+    {
         if (j.ConnectedBody is { } c && j.DependsOn != c)
         {
             j.DependsOn?.Dependents.Remove(j);
             c.Dependents.Add(j);
             j.DependsOn = c;
         }
-        Pend(j);
     }
 
     internal void RemoveJoint(BallSocketJoint j)
@@ -318,7 +323,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     void CreateHost(RigidBody rb)
     {
         PhysicsBody h;
-        if (_spare.Count > 0)
+        if (RigBodyFor(rb) is { } bone)
+        {
+            h = bone;
+            h.Rebind(rb.Transform, rb);
+        }
+        else if (_spare.Count > 0)
         {
             h = _spare[^1];
             _spare.RemoveAt(_spare.Count - 1);
@@ -343,10 +353,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         // A rigid body's Jitter2 body is kept for the next rigid body (making one allocates): its joints' constraints
         // go first, so a ragdoll bone's body serves the next ragdoll.
+        // A ragdoll rig's body keeps its constraints (switched off) and stays with its rig.
+        bool rigged = h.Rig is not null && h.Component is not null;
         bool keep = h.Component is not null && !h.J.Handle.IsZero;
         if (keep)
             for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i]);
-        keep = keep && h.Joints.Count == 0 && h.J.Constraints.Count == 0;
+        keep = keep && (rigged || (h.Joints.Count == 0 && h.J.Constraints.Count == 0));
         for (int i = 0; i < h.Colliders.Count; i++)
         {
             var c = h.Colliders[i];
@@ -362,13 +374,14 @@ public sealed partial class PhysicsWorld : IEngineModule
         _shapeVersion++;
         // Removing the body drops its constraints too; the joints must forget them.
         for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i], constraintsGone: true);
-        if (keep) Retire(h);
-        else if (!h.J.Handle.IsZero) J.Remove(h.J);
         // A body that lost a collider and then went itself in one frame is still listed for a rebuild: skip it.
         h.ShapesDirty = false;
         _hosts.Remove(h);
         if (h.Component is { } rb) PendJointsOf(rb);
         _dirty = true;
+        if (keep && rigged) LeaveRig(h);
+        else if (keep) Retire(h);
+        else if (!h.J.Handle.IsZero) J.Remove(h.J);
     }
 
     int _reservedColliders;
@@ -658,6 +671,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         // Code that names the connected body after enabling the joint gets the pose of the next update.
         if (!j.HasRestPose && j.IsActiveAndEnabled && j.ConnectedBody is { IsDestroyed: false } rest) j.TakeRestPose(rest.Transform);
+        // A body named after enabling is listed now, so that its bodies find the joint.
+        if (j.IsActiveAndEnabled) ListUnderConnected(j);
         var own = j.IsActiveAndEnabled ? j.GetComponent<RigidBody>()?.Host : null;
         var other = j.ConnectedBody is { IsDestroyed: false } cb ? cb.Host : null;
         bool ok = own is not null && other is not null && own != other;
@@ -679,14 +694,34 @@ public sealed partial class PhysicsWorld : IEngineModule
         var anchorCon = tCon.TransformPoint(j.RestAnchorInConnected);
         var axisCon = tCon.TransformDirection(j.RestAxisInConnected);
 
-        var socket = J.CreateConstraint<BallSocket>(other.J, own.J);
+        BallSocket socket;
+        ConeLimit cone;
+        TwistAngle twist;
+        int slot = RigSlot(j, own, other);
+        if (slot >= 0)
+        {
+            // The rig's own constraints for this joint, set up afresh from the pose.
+            var rig = own.Rig!;
+            socket = rig.Sockets[slot];
+            cone = rig.Cones[slot];
+            twist = rig.Twists[slot];
+            socket.ResetWarmStart();
+            cone.ResetWarmStart();
+            twist.ResetWarmStart();
+        }
+        else
+        {
+            socket = J.CreateConstraint<BallSocket>(other.J, own.J);
+            cone = J.CreateConstraint<ConeLimit>(other.J, own.J);
+            twist = J.CreateConstraint<TwistAngle>(other.J, own.J);
+        }
         socket.Initialize(anchor.ToJ());
         socket.Anchor1 = anchorCon.ToJ();
         socket.Anchor2 = anchor.ToJ();
-        var cone = J.CreateConstraint<ConeLimit>(other.J, own.J);
         cone.Initialize(BallSocketJoint.Dir(axisCon), BallSocketJoint.Dir(axis), BallSocketJoint.SwingRange(j.SwingLimit));
-        var twist = J.CreateConstraint<TwistAngle>(other.J, own.J);
         twist.Initialize(BallSocketJoint.Dir(axisCon), BallSocketJoint.Dir(axis), BallSocketJoint.TwistRange(j.LowTwistLimit, j.HighTwistLimit));
+        j.FromRig = slot >= 0;
+        if (j.FromRig) socket.IsEnabled = cone.IsEnabled = twist.IsEnabled = true;
         j.Socket = socket;
         j.Cone = cone;
         j.Twist = twist;
@@ -706,7 +741,14 @@ public sealed partial class PhysicsWorld : IEngineModule
     void Unbuild(BallSocketJoint j, bool constraintsGone = false)
     {
         if (j.Socket is null) return;
-        if (!constraintsGone)
+        if (j.FromRig)
+        {
+            if (j.Socket.IsValid) j.Socket.IsEnabled = false;
+            if (j.Cone is { IsValid: true }) j.Cone.IsEnabled = false;
+            if (j.Twist is { IsValid: true }) j.Twist.IsEnabled = false;
+            j.FromRig = false;
+        }
+        else if (!constraintsGone)
         {
             if (j.Socket.IsValid) J.Remove(j.Socket);
             if (j.Cone is { IsValid: true }) J.Remove(j.Cone);

@@ -9,26 +9,21 @@ namespace Bench;
 /// <summary>A column of bots on a long straight road: the shipped persistent scene, leader, bot and road
 /// templates, the bots recruited one by one as the leader walks through them. Time and bytes per headless frame
 /// once the column has formed, in repeated blocks. <c>squad</c> runs 200 bots; <c>squad scale</c> runs 50, 100,
-/// 200, 400 and 800 and reports the time per bot at each size.</summary>
+/// 200, 400 and 800 and reports the time per bot at each size, and beside it the marginal time per bot: the
+/// frame less the frame of the same road with the leader and its first soldier alone, over the bots added.</summary>
 public static class SquadBench
 {
     const int Blocks = 15, FramesPerBlock = 100;
+    // Scale blocks are interleaved across the sizes, so a spell of load on the shared machine falls on every size
+    // alike; a few untimed frames before each block bring that size's scene back into the caches.
+    const int ScaleBlocks = 21, WarmFrames = 5;
+    static readonly int[] Sizes = { 50, 100, 200, 400, 800 };
 
     public static int Run(string[] args)
     {
         if (args.Length > 1 && args[1] == "scale")
         {
-            // The first column of a process runs while the JIT is still replacing its quick first code with optimised
-            // code, which would charge the smallest size for it: a throwaway column goes first.
-            Column(50, quiet: true);
-            var perBot = new List<double>();
-            foreach (int n in new[] { 50, 100, 200, 400, 800 })
-                perBot.Add(Column(n).MedianMs * 1000 / n);
-            double mid = Measure.Median(perBot);
-            double spread = perBot.Max(v => Math.Abs(v / mid - 1)) * 100;
-            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "squad-scale: us_per_bot at 50/100/200/400/800 = {0}; largest departure from the median {1:F1}%",
-                string.Join(" / ", perBot.Select(v => v.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))), spread));
+            Scale();
             return 0;
         }
         int bots = args.Length > 1 && int.TryParse(args[1], out var b) ? b : 200;
@@ -36,22 +31,75 @@ public static class SquadBench
         return 0;
     }
 
-    static Measure Column(int bots, bool quiet = false)
+    static void Column(int bots)
     {
         var engine = Form(bots, null);
         var column = PlayerSnakeMovement.Default!;
         var m = new Measure();
         for (int i = 0; i < Blocks; i++) m.Block(FramesPerBlock, () => engine.Tick(1f / 60f));
-        if (quiet)
-        {
-            engine.Clear();
-            return m;
-        }
         Console.WriteLine($"squad: a column of {column.Bots.Count} bots on a long road, {Blocks} blocks of {FramesPerBlock} frames of 1/60 s after it formed");
         Console.WriteLine($"  leader at z = {PlayerMovement.Default!.Transform.Position.Z:F0}, column {column.Bots[0].Transform.Position.Z - column.Bots[^1].Transform.Position.Z:F0} units long");
         Console.WriteLine(m.Line("squad", ("bots", bots), ("us_per_bot", m.MedianMs * 1000 / bots), ("of_frame_budget", m.MedianMs / 16.7)));
         engine.Clear();
-        return m;
+    }
+
+    static void Scale()
+    {
+        // Every column is formed before any is timed: the formations run thousands of frames, so the JIT has
+        // finished with the frame's code before the first timed block.
+        var sizes = new int[Sizes.Length + 1];
+        sizes[0] = 1; // the empty level: the leader and the soldier it starts with
+        Sizes.CopyTo(sizes, 1);
+        var engines = new Engine[sizes.Length];
+        var measures = new Measure[sizes.Length];
+        for (int k = 0; k < sizes.Length; k++)
+        {
+            engines[k] = Form(sizes[k], null);
+            measures[k] = new Measure();
+        }
+        for (int b = 0; b < ScaleBlocks; b++)
+            for (int j = 0; j < sizes.Length; j++)
+            {
+                // Each round starts at another size, so no size always follows the same one.
+                int k = (b + j) % sizes.Length;
+                var engine = engines[k];
+                for (int f = 0; f < WarmFrames; f++) engine.Tick(1f / 60f);
+                measures[k].Block(FramesPerBlock, () => engine.Tick(1f / 60f));
+            }
+
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        double empty = measures[0].MedianMs;
+        Console.WriteLine($"squad-scale: columns of 1, {string.Join(", ", Sizes)} bots, {ScaleBlocks} blocks of {FramesPerBlock} frames each, the sizes interleaved");
+        Console.WriteLine(measures[0].Line("squad", ("bots", 1), ("empty_level_us", empty * 1000)));
+        var perBot = new List<double>();
+        var marginal = new List<double>();
+        for (int k = 1; k < sizes.Length; k++)
+        {
+            int n = sizes[k];
+            var m = measures[k];
+            perBot.Add(m.MedianMs * 1000 / n);
+            marginal.Add((m.MedianMs - empty) * 1000 / (n - 1));
+            Console.WriteLine(m.Line("squad", ("bots", n), ("us_per_bot", perBot[^1]), ("marginal_us_per_bot", marginal[^1]), ("of_frame_budget", m.MedianMs / 16.7)));
+        }
+        for (int k = 0; k < engines.Length; k++)
+        {
+            engines[k].MakeCurrent();
+            engines[k].Clear();
+        }
+
+        string Row(List<double> v) => string.Join(" / ", v.Select(x => x.ToString("F2", ci)));
+        double Spread(List<double> v)
+        {
+            double mid = Measure.Median(v);
+            return v.Max(x => Math.Abs(x / mid - 1)) * 100;
+        }
+        string sizesText = string.Join("/", Sizes);
+        Console.WriteLine(string.Format(ci, "squad-scale: us_per_bot at {0} = {1}; largest departure from the median {2:F1}%",
+            sizesText, Row(perBot), Spread(perBot)));
+        // The frame's fixed cost (physics world, camera, UI, the leader) is charged to the bots above; this figure
+        // takes out the empty level's frame, measured in the same rounds, and leaves what each added bot costs.
+        Console.WriteLine(string.Format(ci, "squad-scale: marginal us_per_bot above the empty level's {0:F1} us frame at {1} = {2}; largest departure from the median {3:F1}%",
+            empty * 1000, sizesText, Row(marginal), Spread(marginal)));
     }
 
     /// <summary>The shipped game on a long road with <paramref name="bots"/> bots, ticked until the column has

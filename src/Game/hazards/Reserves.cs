@@ -1,3 +1,4 @@
+using Platform.Physics;
 using Platform.Scenes;
 
 /// <summary>Copies of the projectiles and their effects made when a gun, thrower or mortar joins the level, so
@@ -6,6 +7,9 @@ static class Reserves
 {
     /// <summary>Most bullets one gun keeps ready: a bullet that meets nothing lives five seconds.</summary>
     const int MostShots = 14;
+
+    /// <summary>Ragdolls ready beyond the level's characters, for the halves of bots cut in two.</summary>
+    const int CutHalves = 4;
 
     /// <summary>Reserves for every weapon placed in a level, once, as the level starts; and for the squad's first
     /// soldier, cloned by the leader, as for any other bot of the level.</summary>
@@ -26,6 +30,8 @@ static class Reserves
         // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now.
         var bots = level.GetComponentsInChildren<BotBase>(true);
         Engine.Current.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
+        // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
+        Physics.ReserveRagdolls(level, CutHalves);
         var mines = level.GetComponentsInChildren<Mine>(true);
         for (int i = 0; i < mines.Count; i++)
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);

@@ -15,7 +15,9 @@ public sealed partial class AnimationPlayer
     public HumanoidBones Humanoid = new();
 
     readonly bool[] _ikPass = new bool[LayerCount];
+    // The object's IK components, gathered again only when its component list changes.
     readonly List<IAnimatorIK> _ikReceivers = new();
+    int _ikReceiversVersion = -1;
 
     float _lookAtWeight, _bodyWeight, _headWeight, _eyesWeight, _clampWeight = 0.5f;
     Vector3 _lookAtPosition;
@@ -73,8 +75,13 @@ public sealed partial class AnimationPlayer
         {
             if (!_ikPass[layer]) continue;
             any = true;
-            _ikReceivers.Clear();
-            SceneObject.GetComponents(_ikReceivers);
+            var so = SceneObject;
+            if (_ikReceiversVersion != so.ComponentsVersion)
+            {
+                _ikReceivers.Clear();
+                so.GetComponents(_ikReceivers);
+                _ikReceiversVersion = so.ComponentsVersion;
+            }
             for (int i = 0; i < _ikReceivers.Count; i++)
             {
                 if (_ikReceivers[i] is not Component c || !c.IsActiveAndEnabled) continue;
@@ -82,7 +89,6 @@ public sealed partial class AnimationPlayer
                 if (IsDestroyed || !IsActiveAndEnabled) return;
             }
         }
-        _ikReceivers.Clear();
         // With the pass switched off, a pose turned before goes back to the animated one once.
         if (any || _turned) ApplyLookAt(any);
     }

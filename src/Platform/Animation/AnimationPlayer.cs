@@ -19,10 +19,11 @@ public sealed partial class AnimationPlayer : Component
     /// <summary>Playback speed of every clip; fades are not affected.</summary>
     public float Speed = 1f;
 
-    /// <summary>A bone that some played clip animates, and what this frame's clips make of it.</summary>
-    sealed class Channel
+    /// <summary>A bone that some played clip animates, and what this frame's clips make of it. Kept by value in
+    /// one array per player, so a frame's sampling walks contiguous memory rather than an object per bone.</summary>
+    struct Channel
     {
-        public readonly string Path;
+        public string Path;
         public Transform? Bone;
         public Quaternion RestRotation;
         public Vector3 RestPosition;
@@ -32,8 +33,6 @@ public sealed partial class AnimationPlayer : Component
         public bool PositionTouched;
         public float PositionWeight;
         public Vector3 PositionSum;
-
-        public Channel(string path) { Path = path; }
     }
 
     /// <summary>A clip this player has played: its time, weight, and where each curve goes.</summary>
@@ -42,6 +41,9 @@ public sealed partial class AnimationPlayer : Component
         public readonly SampledClip Sampled;
         public readonly int[] ChannelOf;
         public readonly int[] Cursor;
+        /// <summary>No two curves of the clip share a bone, so alone at full weight it writes its samples
+        /// straight to the bones.</summary>
+        public readonly bool OneCurvePerChannel;
         public float Time;
         public float Weight;
         public bool Active;
@@ -51,6 +53,10 @@ public sealed partial class AnimationPlayer : Component
             Sampled = sampled;
             ChannelOf = channelOf;
             Cursor = new int[channelOf.Length];
+            OneCurvePerChannel = true;
+            for (int i = 0; i < channelOf.Length && OneCurvePerChannel; i++)
+                for (int j = 0; j < i; j++)
+                    if (channelOf[j] == channelOf[i]) { OneCurvePerChannel = false; break; }
         }
 
         public AnimationClip Clip => Sampled.Clip;
@@ -58,7 +64,8 @@ public sealed partial class AnimationPlayer : Component
 
     readonly List<ClipState> _states = new();
     readonly List<ClipState> _active = new();
-    readonly List<Channel> _channels = new();
+    Channel[] _channels = Array.Empty<Channel>();
+    int _channelCount;
     ClipState? _target;
     float _fadeRate = float.PositiveInfinity;
     internal int SystemIndex = -1;
@@ -222,10 +229,11 @@ public sealed partial class AnimationPlayer : Component
     // Clips that animate the same bone share its channel, so the bone is found once and blended once.
     int ChannelFor(string path)
     {
-        for (int i = 0; i < _channels.Count; i++)
+        for (int i = 0; i < _channelCount; i++)
             if (_channels[i].Path == path) return i;
-        _channels.Add(new Channel(path));
-        return _channels.Count - 1;
+        if (_channelCount == _channels.Length) Array.Resize(ref _channels, Math.Max(16, _channelCount * 2));
+        _channels[_channelCount].Path = path;
+        return _channelCount++;
     }
 
     // ---- sampling, once a frame ----
@@ -246,9 +254,30 @@ public sealed partial class AnimationPlayer : Component
             else s.Weight = s.Weight - fadeStep <= WeightSnap ? 0f : s.Weight - fadeStep;
         }
 
-        for (int i = 0; i < _channels.Count; i++)
+        var root = Transform;
+        var channels = _channels;
+        // The steady state of a character: one clip in at full weight. Its samples are the pose, so they go
+        // straight to the bones, with no blending pass.
+        if (_active.Count == 1 && _active[0] is { Weight: 1f, OneCurvePerChannel: true } only)
         {
-            var ch = _channels[i];
+            var curves = only.Sampled.Curves;
+            var channelOf = only.ChannelOf;
+            var cursor = only.Cursor;
+            for (int c = 0; c < curves.Length; c++)
+            {
+                ref var ch = ref channels[channelOf[c]];
+                if (!Bind(ref ch, root)) continue;
+                var curve = curves[c];
+                curve.Sample(only.Time, ref cursor[c], out var rot, out var pos);
+                if (curve.Positions is null) ch.Bone!.LocalRotation = rot;
+                else ch.Bone!.SetLocalPositionAndRotation(pos, rot);
+            }
+            return;
+        }
+
+        for (int i = 0; i < _channelCount; i++)
+        {
+            ref var ch = ref channels[i];
             ch.Touched = false;
             ch.RotationWeight = 0f;
             ch.RotationSum = default;
@@ -257,7 +286,6 @@ public sealed partial class AnimationPlayer : Component
             ch.PositionSum = default;
         }
 
-        var root = Transform;
         for (int i = 0; i < _active.Count; i++)
         {
             var s = _active[i];
@@ -265,8 +293,8 @@ public sealed partial class AnimationPlayer : Component
             float w = s.Weight;
             for (int c = 0; c < curves.Length; c++)
             {
-                var ch = _channels[s.ChannelOf[c]];
-                if (!Bind(ch, root)) continue;
+                ref var ch = ref channels[s.ChannelOf[c]];
+                if (!Bind(ref ch, root)) continue;
                 curves[c].Sample(s.Time, ref s.Cursor[c], out var rot, out var pos);
                 ch.Touched = true;
                 bool hasPosition = curves[c].Positions is not null;
@@ -283,10 +311,10 @@ public sealed partial class AnimationPlayer : Component
             }
         }
 
-        for (int i = 0; i < _channels.Count; i++)
+        for (int i = 0; i < _channelCount; i++)
         {
-            var ch = _channels[i];
-            if (ch.Touched) Apply(ch);
+            ref var ch = ref channels[i];
+            if (ch.Touched) Apply(ref ch);
         }
 
         for (int i = _active.Count - 1; i >= 0; i--)
@@ -294,7 +322,7 @@ public sealed partial class AnimationPlayer : Component
     }
 
     // Weights that sum to less than one are made up with the bone's rest pose; more than one is normalised.
-    static void Apply(Channel ch)
+    static void Apply(ref Channel ch)
     {
         var bone = ch.Bone!;
         var sum = ch.RotationSum;
@@ -313,7 +341,7 @@ public sealed partial class AnimationPlayer : Component
     }
 
     // The bone of a channel, found again when the one found before has been destroyed.
-    static bool Bind(Channel ch, Transform root)
+    static bool Bind(ref Channel ch, Transform root)
     {
         if (ch.Bone is { } b && !b.SceneObject.IsDestroyed) return true;
         var found = FindPath(root, ch.Path);

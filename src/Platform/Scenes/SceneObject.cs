@@ -64,6 +64,11 @@ public sealed partial class SceneObject : EngineObject
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     public int ComponentCount => ComponentList.Count;
+
+    /// <summary>Changes whenever a component is attached to or taken off this object, so a cached pick of its
+    /// components knows when to look again.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public Component GetComponentAt(int index) => ComponentList[index];
 
     /// <summary>Sets the active flag; enable handlers of it and its active descendants run inside this call.</summary>
@@ -135,9 +140,13 @@ public sealed partial class SceneObject : EngineObject
     {
         c.SceneObject = this;
         ComponentList.Add(c);
+        ComponentsVersion++;
     }
 
-    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (ComponentList.Remove(c)) ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

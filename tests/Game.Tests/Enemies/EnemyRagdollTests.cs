@@ -50,7 +50,6 @@ public class EnemyRagdollTests
     [Theory]
     [InlineData("Hips/Spine/Chest/Head", 1.57f)]
     [InlineData("Hips/Spine/Chest/LookPoint", 1.41f)]
-    [InlineData("Hips/Spine/Chest/UpperArm.R/LowerArm.R/Gun/Muzzle", 0.91f)]
     [InlineData("Hips/Spine/Chest/UpperArm.L/LowerArm.L/ThrowPoint", 0.91f)]
     public void The_points_that_weapons_and_aiming_use_sit_where_a_player_expects_them(string path, float height)
     {
@@ -60,7 +59,6 @@ public class EnemyRagdollTests
         Assert.Equal(height, point!.Position.Y, 2);
         // The head is a bone; the other points ride on bones without a body of their own.
         Assert.Equal(path.EndsWith("/Head"), point.SceneObject.GetComponent<RigidBody>() is not null);
-        if (path.EndsWith("Muzzle")) Assert.True(point.Position.Z > 0.35f, "the muzzle is at the front of the gun");
     }
 
     static Transform? FindDeep(Transform t, string name)

@@ -95,6 +95,56 @@ public class ShippedEnemyTests
         Assert.Equal("", w.World.Problems);
     }
 
+    // Bullets leave the muzzle parallel to the line between the roots, so they land only if the aiming pose
+    // brings the muzzle close to that line, wherever the enemy stands in the cone.
+    [Theory]
+    [InlineData(0f, 10f, false)]
+    [InlineData(-4f, 9f, false)]
+    [InlineData(6f, 4f, false)]
+    [InlineData(-4f, 16f, true)]
+    [InlineData(6f, 14f, true)]
+    public void Every_bullet_of_the_column_lands_on_a_shipped_rifleman_ahead_or_off_to_the_side(float x, float z, bool walking)
+    {
+        var w = new EnemyWorld();
+        for (int i = 1; i < 3; i++) w.World.AddFreeBot(new Vector3(0.1f * i, 0, 0.1f), "Free " + i);
+        var at = new Vector3(x, 0, z);
+        var placed = Scene.Instantiate(Template("enemy-rifleman"), at, MathX.Euler(new Vector3(0, 180, 0)), w.World.LevelTemplate.Transform);
+        SquadWorld.Set(placed.GetComponent<EnemyHealth>()!, "_health", 1e6f);
+        // An empty gun, so the column stands still and whole while it fires.
+        SquadWorld.Set(placed.GetComponent<EnemyShooting>()!, "_bulletCount", 0);
+        w.Load();
+        w.Tick(40);
+        w.Start();
+        if (!walking) w.World.Leader.Stop(w.World.Bots[0]);
+
+        // A bullet that jumps farther than a frame's flight is a fresh shot from the pool.
+        var lastSeen = new Dictionary<Bullet, Vector3>(ReferenceEqualityComparer.Instance);
+        var now = new List<Bullet>();
+        int fired = 0;
+        var missed = new List<Vector3>();
+        float Off(Vector3 p) => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+        for (int f = 0; f < 240; f++)
+        {
+            if (f == 180) foreach (var bot in w.World.Bots) bot.GetComponent<BotShooting>()!.Enabled = false;
+            w.Tick(1);
+            now.Clear();
+            w.Engine.FindObjectsByType(now);
+            foreach (var (b, p) in lastSeen)
+                if (!now.Contains(b) || Vector3.Distance(b.Transform.Position, p) > 2f)
+                    if (Off(p) > 1f) missed.Add(p);
+            foreach (var b in now)
+            {
+                if (b.UsedByEnemy) continue;
+                if (!lastSeen.TryGetValue(b, out var p) || Vector3.Distance(b.Transform.Position, p) > 2f) fired++;
+            }
+            lastSeen.Clear();
+            foreach (var b in now) if (!b.UsedByEnemy) lastSeen[b] = b.Transform.Position;
+        }
+
+        Assert.True(fired >= 9, $"{fired} shots");
+        Assert.True(missed.Count == 0, $"{missed.Count} of {fired} shots ended away from the rifleman, first at {(missed.Count > 0 ? missed[0] : default)}");
+    }
+
     public static TheoryData<string, string, bool> Bullets => new()
     {
         // bullet template, what stands in its path first, whether the shot reaches the enemy behind

@@ -61,6 +61,23 @@ public class BotBodyTests
     }
 
     [Fact]
+    public void A_standing_soldier_aims_its_gun_ahead_with_the_muzzle_in_front_at_shoulder_height()
+    {
+        var w = new SquadWorld().Load();
+        w.Tick(40);
+        var bot = w.Bots[0];
+        Assert.Same(w.StayAiming, bot.GetComponent<AnimationPlayer>()!.Current);
+        var gun = bot.Transform.Find("Hips/Spine/Chest/UpperArm.R/LowerArm.R/Gun")!;
+        var muzzle = gun.Find("Muzzle")!;
+
+        var local = Vector3.Transform(muzzle.Position - bot.Transform.Position, Quaternion.Inverse(bot.Transform.Rotation));
+        Assert.InRange(local.Z, 0.6f, 1.1f);  // in front of the body
+        Assert.InRange(local.Y, 1.2f, 1.6f);  // at the shoulder, below the head
+        Assert.InRange(local.X, 0f, 0.4f);    // on the right
+        Assert.True(MathX.Angle(gun.Forward, bot.Transform.Forward) < 15f, $"the gun points {gun.Forward}, the bot faces {bot.Transform.Forward}");
+    }
+
+    [Fact]
     public void A_spinning_hit_pushes_a_standing_bot_with_the_full_then_half_then_three_quarter_punch_two_steps_apart()
     {
         var w = new SquadWorld();

@@ -181,6 +181,18 @@ public class CrossFadeTests
     }
 
     [Fact]
+    public void Two_curves_of_one_clip_on_the_same_bone_blend_even_when_the_clip_plays_alone()
+    {
+        var twice = Clip("twice", true, 1f,
+            ("Body/Arm", new (float, float, Vector3?)[] { (0f, 60f, new Vector3(0, 1, 0)) }),
+            ("Body/Arm", new (float, float, Vector3?)[] { (0f, 0f, Vector3.Zero) }));
+        _f.Player.Play(twice);
+        _f.Run(0.2f);
+        Near(MathX.Nlerp(MathX.Euler(0, 0, 60), Quaternion.Identity, 0.5f), _f.Arm.LocalRotation);
+        Near(new Vector3(0, 0.5f, 0), _f.Arm.LocalPosition);
+    }
+
+    [Fact]
     public void A_bone_that_only_some_clips_animate_makes_up_the_rest_of_the_weight_with_its_rest_pose()
     {
         var both = Clip("both", true, 1f,

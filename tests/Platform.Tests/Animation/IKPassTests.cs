@@ -62,6 +62,23 @@ public class IKPassTests
         Assert.Empty(_f.Errors);
     }
 
+    [Fact]
+    public void A_receiver_added_or_removed_while_the_pass_runs_is_called_from_the_next_frame_on_or_no_more()
+    {
+        _f.Player.Play(Hold("bend", "Body", 30f));
+        _f.Player.SetIKPass(0, true);
+        _f.Run(0.1f);
+        var late = _f.Root.AddComponent<Looker>();
+        _f.Run(0.1f);
+        Assert.Equal(new[] { 0, 0 }, late.Layers);
+
+        Component.DestroyImmediate(_looker);
+        _f.Run(0.1f);
+        Assert.Equal(4, _looker.Layers.Count);
+        Assert.Equal(4, late.Layers.Count);
+        Assert.Empty(_f.Errors);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]

@@ -167,17 +167,15 @@ public class Panel : Component
     void EndFade(string clip)
     {
         // One deactivation check a second after every show or hide; it acts only if the panel is still closed then.
-        Prepare();
-        ProcessorDeferredOperation.Default!.Add(_deactivate!, true, false, DeactivateDelay);
+        _deactivate ??= DeactivateIfClosed;
+        ProcessorDeferredOperation.Default!.Add(_deactivate, true, false, DeactivateDelay);
+        GiveDefaultFades();
         animator!.Play(clip);
     }
 
-    /// <summary>Makes what the first show or hide needs (its check delegate, the default fades), so that a
-    /// screen shown for the first time in the middle of play, as the lose screen is, allocates nothing then.</summary>
-    public void Prepare()
+    void GiveDefaultFades()
     {
-        _deactivate ??= DeactivateIfClosed;
-        if (animator is { } a && a.States.Count == 0) a.States = DefaultFades();
+        if (animator!.States.Count == 0) animator.States = DefaultFades();
     }
 
     void DeactivateIfClosed()
@@ -191,6 +189,13 @@ public class Panel : Component
         new FadeState { Name = AnimKeyPanelFadeIn, From = 0f, To = 1f, Duration = FadeTime, Ease = Ease.OutQuad },
         new FadeState { Name = AnimKeyPanelFadeOut, From = 1f, To = 0f, Duration = FadeTime, Ease = Ease.OutQuad },
     };
+
+    // Bound and filled as the screen loads, so that its first show (a win, say) allocates nothing.
+    protected override void Awake()
+    {
+        _deactivate = DeactivateIfClosed;
+        if (animator is not null) GiveDefaultFades();
+    }
 
     protected override void Start()
     {

@@ -12,41 +12,24 @@ public class PanelLose : Component
 
     public Panel? Panel => _panel;
 
-    bool _bound;
-    string? _text;
-    int _textLevel = -1;
+    readonly LevelLabel _label = new(" failed!");
 
-    protected override void Awake() => Prepare();
-
-    /// <summary>Binds the restart button and writes the text for the level in play, ahead of the loss: the screen
-    /// starts inactive and first wakes in the frame the last soldier falls.</summary>
-    public void Prepare()
+    // The screen is awake from the start (hidden on its first frame), so nothing here runs as it first opens.
+    protected override void Awake()
     {
-        _panel ??= GetComponent<Panel>();
-        _panel?.Prepare();
-        if (!_bound)
-        {
-            _bound = true;
-            _restartButton!.OnClick.AddListener(HandleOnRestartClick);
-        }
-        if (LevelManager.Default is { } levels) TextFor(levels.CurrentLevelCount);
+        _panel = GetComponent<Panel>();
+        _restartButton!.OnClick.AddListener(HandleOnRestartClick);
+        if (_panel is not null) _panel.OnPanelShow += Shown;
     }
 
-    string TextFor(int level)
+    void Shown()
     {
-        if (_textLevel != level || _text is null)
-        {
-            _text = ("level " + level.ToString(CultureInfo.InvariantCulture) + " failed!").ToUpperInvariant();
-            _textLevel = level;
-        }
-        return _text;
-    }
-
-    protected override void OnEnable()
-    {
-        _levelText!.Text = TextFor(LevelManager.Default!.CurrentLevelCount);
+        _levelText!.Text = _label.For(LevelManager.Default!.CurrentLevelCount);
         SoundManager.Default!.Lose();
     }
+
+    /// <summary>Makes the line for the level being played, as it begins.</summary>
+    public void PrepareText() => _label.For(LevelManager.Default!.CurrentLevelCount);
 
     /// <summary>Fail event for the level just lost, then the same level afresh and the start screen.</summary>
     public void HandleOnRestartClick()

@@ -56,12 +56,7 @@ public class UIManager : Component
     void SetupStateLose() => Functions.AddState(statesMap, (int)State.Lose, StateLoseOnStart, StateLoseOnEnd);
     void SetupStateWin() => Functions.AddState(statesMap, (int)State.Win, StateWinOnStart, StateWinOnEnd);
 
-    void StateStartOnStart()
-    {
-        PanelStart!.OpenPanel();
-        // A level begins at the start screen: the lose screen gets ready for it now.
-        PanelLose?.GetComponent<PanelLose>()?.Prepare();
-    }
+    void StateStartOnStart() => PanelStart!.OpenPanel();
     void StateStartOnEnd(int stateTo) => PanelStart!.ClosePanel();
     void StatePlayOnStart() => PanelPlay!.OpenPanel();
     void StatePlayOnEnd(int stateTo) => PanelPlay!.ClosePanel();

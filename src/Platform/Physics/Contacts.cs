@@ -20,6 +20,8 @@ public abstract partial class Collider : Component, IReusable
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Host;
+    /// <summary>The projectile this collider flies with, or null.</summary>
+    internal Projectile? Flight;
     internal ColliderShape? Shape;
     internal bool Queued;
     /// <summary>Place in the world's list of enabled colliders, or -1.</summary>
@@ -82,6 +84,14 @@ public abstract partial class Collider : Component, IReusable
         get
         {
             World?.Sync();
+            if (Flight is not null && Shape is not null)
+            {
+                var at = Flight.Transform;
+                var turn = at.Rotation.ToJ();
+                var from = at.Position.ToJ();
+                Shape.CalculateBoundingBox(in turn, in from, out JBoundingBox flying);
+                return Bounds.FromMinMax(flying.Min.ToV(), flying.Max.ToV());
+            }
             if (Shape?.RigidBody is null || Host is null) return new Bounds(Transform.Position, Vector3.Zero);
             var ori = Host.J.Orientation;
             var pos = Host.J.Position;

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly List<PhysicsBody> _spare = new();
     readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     readonly List<Collider> _scratch = new();
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<IDynamicTreeProxy> _candidates = new(64);
     readonly uint[] _matrix;
     readonly uint[] _triggerMatrix;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         public ArbiterKey Key;
         public bool Enter;
         public long Order;
+        // A projectile's contact: where, and the normal and relative velocity of side A, found by its sweep.
+        public bool Swept;
+        public Vector3 Point, Normal, Relative;
     }
 
     struct Pair
@@ -53,12 +56,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         public long Key;
     }
 
-    readonly List<ContactEvent> _contactEvents = new();
-    // Sized for a long column's trigger pairs, so they do not grow in the middle of play.
+    // Sized for a long column's trigger pairs and a battle's contacts, so they do not grow in the middle of play.
+    readonly List<ContactEvent> _contactEvents = new(128);
     List<Pair> _pairs = new(256), _prevPairs = new(256);
     HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
-    readonly List<Pair> _enters = new(), _exits = new();
-    readonly List<Collision> _collisionPool = new();
+    readonly List<Pair> _enters = new(64), _exits = new(64);
+    readonly List<Collision> _collisionPool = new(64);
     int _collisionsUsed;
 
     PhysicsWorld(Engine engine)
@@ -80,6 +83,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         var turn = JQuaternion.Identity;
         var at = JVector.Zero;
         NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
+        var ahead = new JVector(0f, 0f, 3f);
+        var still = JVector.Zero;
+        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>
@@ -162,6 +168,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             c.ListIndex = -1;
         }
         if (c.Host is not null) Detach(c);
+        else if (c.Flight is not null) DetachFlight(c);
     }
 
     internal void AddBody(RigidBody rb)
@@ -419,12 +426,23 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (b.Island.Bodies.Count == 1) J.ForceSleepIsland(b.Island);
     }
 
-    RigidBody? BodyFor(Collider c)
+    // The nearest rigid body in the simulation on the collider's object or above it, or else the nearest
+    // projectile in flight there.
+    RigidBody? BodyFor(Collider c, out Projectile? flight)
     {
+        flight = null;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<RigidBody>();
-            if (rb is null) continue;
+            if (rb is null)
+            {
+                if (t.SceneObject.GetComponent<Projectile>() is { ListIndex: >= 0 } p && p.World == this)
+                {
+                    flight = p;
+                    return null;
+                }
+                continue;
+            }
             // A dormant body takes its first collider: it is a body again.
             if (rb.DormantIndex >= 0 && rb.World == this) Wake(rb);
             if (rb.Host is not null) return rb;
@@ -436,7 +454,18 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         c.Queued = false;
         if (c.World != this || !c.IsActiveAndEnabled) return;
-        var target = BodyFor(c)?.Host;
+        var target = BodyFor(c, out var flight)?.Host;
+        if (c.Flight is not null)
+        {
+            if (c.Flight == flight) return;
+            DetachFlight(c);
+        }
+        if (flight is not null)
+        {
+            if (c.Host is not null) Detach(c);
+            AttachFlight(c, flight);
+            return;
+        }
         if (c.Host is not null)
         {
             if (c.Host == target || (target is null && c.Host.IsStatic)) return;
@@ -782,6 +811,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < _hosts.Count; i++) _hosts[i].Stamp = _hosts[i].Transform.WorldVersion;
 
         UpdateTriggers();
+        Fly(step);
+        SortPairs(_enters);
+        SortPairs(_exits);
         Deliver();
     }
 
@@ -866,8 +898,6 @@ public sealed partial class PhysicsWorld : IEngineModule
             // A pooled collider back in play has a new serial: a pair of its earlier life is not its exit.
             if (!_pairKeys.Contains(p.Key) && Live(p.A) && Live(p.B) && PairKey(p.A.Serial, p.B.Serial) == p.Key) _exits.Add(p);
         }
-        SortPairs(_enters);
-        SortPairs(_exits);
     }
 
     static void SortPairs(List<Pair> list)
@@ -907,6 +937,14 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var e = events[i];
             if (!Live(e.A) || !Live(e.B)) continue;
+            if (e.Swept)
+            {
+                var hitA = NextCollision(e.B, e.Point, e.Normal, e.Relative);
+                var hitB = NextCollision(e.A, e.Point, -e.Normal, -e.Relative);
+                SendCollision(e.A, hitA, e.Enter);
+                if (Live(e.B)) SendCollision(e.B, hitB, e.Enter);
+                continue;
+            }
             ContactPoint(e, out var point, out var normal);
             var va = e.A.Host?.Component?.Velocity ?? Vector3.Zero;
             var vb = e.B.Host?.Component?.Velocity ?? Vector3.Zero;
@@ -975,7 +1013,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         var obj = self.SceneObject;
         SendCollision(obj, col, enter);
-        var bodyObj = self.Host?.Component?.SceneObject;
+        var bodyObj = self.Host?.Component?.SceneObject ?? self.Flight?.SceneObject;
         if (bodyObj is not null && bodyObj != obj && !bodyObj.IsDestroyed) SendCollision(bodyObj, col, enter);
     }
 
@@ -994,7 +1032,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         var obj = self.SceneObject;
         SendTrigger(obj, other, enter);
-        var bodyObj = self.Host?.Component?.SceneObject;
+        var bodyObj = self.Host?.Component?.SceneObject ?? self.Flight?.SceneObject;
         if (bodyObj is not null && bodyObj != obj && !bodyObj.IsDestroyed) SendTrigger(bodyObj, other, enter);
     }
 

@@ -70,13 +70,32 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
     // ---- lifecycle plumbing ----
+    // Every callback's invoker, made together with the first one: a lambda is made on its first call, and the
+    // first removal or contact of a run comes in the middle of play.
+    static class Calls
+    {
+        internal static readonly Action<Component> Awake = static c => c.Awake();
+        internal static readonly Action<Component> OnEnable = static c => c.OnEnable();
+        internal static readonly Action<Component> OnDisable = static c => c.OnDisable();
+        internal static readonly Action<Component> Start = static c => c.Start();
+        internal static readonly Action<Component> Update = static c => c.Update();
+        internal static readonly Action<Component> FixedUpdate = static c => c.FixedUpdate();
+        internal static readonly Action<Component> LateUpdate = static c => c.LateUpdate();
+        internal static readonly Action<Component> OnApplicationQuit = static c => c.OnApplicationQuit();
+        internal static readonly Action<Component> OnDestroy = static c => c.OnDestroy();
+        internal static readonly Action<Component, Collider> OnTriggerEnter = static (c, o) => c.OnTriggerEnter(o);
+        internal static readonly Action<Component, Collider> OnTriggerExit = static (c, o) => c.OnTriggerExit(o);
+        internal static readonly Action<Component, Collision> OnCollisionEnter = static (c, o) => c.OnCollisionEnter(o);
+        internal static readonly Action<Component, Collision> OnCollisionExit = static (c, o) => c.OnCollisionExit(o);
+    }
+
     internal void HierarchyActivated()
     {
         if (IsDestroyed) return;
         if (!Awoken)
         {
             Awoken = true;
-            Safe.Run(this, CallAwake);
+            Safe.Run(this, Calls.Awake);
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (_enabled) BecameEnabled();
@@ -92,7 +111,7 @@ public abstract class Component : EngineObject
     {
         if (EnableCalled) return;
         EnableCalled = true;
-        Safe.Run(this, CallOnEnable);
+        Safe.Run(this, Calls.OnEnable);
         if (!Started && !StartQueued && !IsDestroyed) Engine?.QueueStart(this);
     }
 
@@ -100,41 +119,26 @@ public abstract class Component : EngineObject
     {
         if (!EnableCalled) return;
         EnableCalled = false;
-        Safe.Run(this, CallOnDisable);
+        Safe.Run(this, Calls.OnDisable);
     }
 
-    // Made with the type, not on a callback's first call, which may come in the middle of play.
-    static readonly Action<Component> CallAwake = static c => c.Awake();
-    static readonly Action<Component> CallOnEnable = static c => c.OnEnable();
-    static readonly Action<Component> CallOnDisable = static c => c.OnDisable();
-    static readonly Action<Component> CallStart = static c => c.Start();
-    static readonly Action<Component> CallUpdate = static c => c.Update();
-    static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
-    static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
-    static readonly Action<Component> CallApplicationQuit = static c => c.OnApplicationQuit();
-    static readonly Action<Component> CallOnDestroy = static c => c.OnDestroy();
-    static readonly Action<Component, Collider> CallTriggerEnter = static (c, o) => c.OnTriggerEnter(o);
-    static readonly Action<Component, Collider> CallTriggerExit = static (c, o) => c.OnTriggerExit(o);
-    static readonly Action<Component, Collision> CallCollisionEnter = static (c, o) => c.OnCollisionEnter(o);
-    static readonly Action<Component, Collision> CallCollisionExit = static (c, o) => c.OnCollisionExit(o);
-
-    internal void InvokeStart() { Started = true; Safe.Run(this, CallStart); }
-    internal void InvokeUpdate() => Safe.Run(this, CallUpdate);
-    internal void InvokeFixedUpdate() => Safe.Run(this, CallFixedUpdate);
-    internal void InvokeLateUpdate() => Safe.Run(this, CallLateUpdate);
-    internal void InvokeApplicationQuit() => Safe.Run(this, CallApplicationQuit);
+    internal void InvokeStart() { Started = true; Safe.Run(this, Calls.Start); }
+    internal void InvokeUpdate() => Safe.Run(this, Calls.Update);
+    internal void InvokeFixedUpdate() => Safe.Run(this, Calls.FixedUpdate);
+    internal void InvokeLateUpdate() => Safe.Run(this, Calls.LateUpdate);
+    internal void InvokeApplicationQuit() => Safe.Run(this, Calls.OnApplicationQuit);
 
     internal void InvokeDestroy()
     {
         if (EnableCalled) BecameDisabled();
         Engine?.Routines.StopAll(this);
-        if (Awoken) Safe.Run(this, CallOnDestroy);
+        if (Awoken) Safe.Run(this, Calls.OnDestroy);
     }
 
-    public void InvokeTriggerEnter(Collider other) => Safe.Run(this, other, CallTriggerEnter);
-    public void InvokeTriggerExit(Collider other) => Safe.Run(this, other, CallTriggerExit);
-    public void InvokeCollisionEnter(Collision col) => Safe.Run(this, col, CallCollisionEnter);
-    public void InvokeCollisionExit(Collision col) => Safe.Run(this, col, CallCollisionExit);
+    public void InvokeTriggerEnter(Collider other) => Safe.Run(this, other, Calls.OnTriggerEnter);
+    public void InvokeTriggerExit(Collider other) => Safe.Run(this, other, Calls.OnTriggerExit);
+    public void InvokeCollisionEnter(Collision col) => Safe.Run(this, col, Calls.OnCollisionEnter);
+    public void InvokeCollisionExit(Collision col) => Safe.Run(this, col, Calls.OnCollisionExit);
 
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

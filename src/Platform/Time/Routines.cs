@@ -52,9 +52,6 @@ public sealed class Routine
 
     internal Routine(Component owner) { Owner = owner; }
 
-    // A spare made ahead of use; it gets its owner when handed out.
-    internal Routine() { Owner = null!; IsRunning = false; }
-
     // The object of an ended routine, made ready for the next one.
     internal void Reuse(Component owner)
     {
@@ -98,6 +95,16 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Makes <paramref name="count"/> routine objects ahead of use, and room for them among the running
+    /// ones, so a level whose enemies and hazards start routines on event frames allocates none.</summary>
+    public void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++) _spare.Add(new Routine(null!) { IsRunning = false });
+        int all = _spare.Count + _routines.Count;
+        _routines.EnsureCapacity(all);
+        _spare.EnsureCapacity(all);
+    }
+
     Routine Take(Component owner)
     {
         if (_spare.Count == 0) return new Routine(owner);
@@ -110,15 +117,6 @@ public sealed class RoutineRunner
     /// <summary>Calls <paramref name="action"/> once <paramref name="seconds"/> of game time have passed, at the
     /// point of the frame where routines resume; stopped with its owner like a routine. Bind the action once:
     /// then starting one allocates nothing.</summary>
-    /// <summary>Keeps at least <paramref name="count"/> routine objects spare, with room for them among the
-    /// running ones, so that many timed steps starting at once (a volley of deaths) allocate nothing.</summary>
-    public void Reserve(int count)
-    {
-        _spare.EnsureCapacity(count);
-        while (_spare.Count < count) _spare.Add(new Routine());
-        _routines.EnsureCapacity(_routines.Count + count);
-    }
-
     internal Routine After(Component owner, float seconds, Action action)
     {
         var r = Take(owner);

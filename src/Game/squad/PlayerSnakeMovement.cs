@@ -111,6 +111,13 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
         }
     }
 
+    /// <summary>Room for a column of <paramref name="bots"/> (a level's recruits), made as the level starts.</summary>
+    public void ReserveColumn(int bots)
+    {
+        _bots.EnsureCapacity(bots);
+        _positions.EnsureCapacity(bots * Math.Max(_distance, 1) + 1);
+    }
+
     /// <summary>The recruit becomes the front bot.</summary>
     public void AddBot(BotBase bot)
     {
@@ -123,7 +130,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     /// <summary>Takes a bot out of the column; an empty column outside the win loses the level.</summary>
     public void RemoveBot(BotBase bot)
     {
-        _bots.Remove(bot);
+        _bots.RemoveSame(bot);
         if (_bots.Count > 0)
         {
             for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;

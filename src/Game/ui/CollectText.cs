@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scenes;
-using Platform.Time;
 using Platform.Tweens;
 
 /// <summary>The floating "+N" over the column: pops at every recruit, and a second after the last one rises,
@@ -19,8 +17,6 @@ public class CollectText : Component, IReusable
     const float FadeTime = 0.25f;
     const float TurnRate = 500f;
 
-    static readonly WaitSeconds LifeWait = new(LifeTime);
-
     readonly Color _endColor = new(0f, 0f, 0f, 0f);
     // "+N" for the counts met so far, shared by every counter: the text changes on event frames.
     static readonly string[] Labels = MakeLabels(256);
@@ -35,8 +31,9 @@ public class CollectText : Component, IReusable
         return labels;
     }
 
-    Action _settle = null!;
-    Action _remove = null!;
+    readonly Action _settle;
+    readonly Action _fade;
+    readonly Action _remove;
     Transform _camera = null!;
     TextMesh _text = null!;
     int _count;
@@ -44,12 +41,18 @@ public class CollectText : Component, IReusable
     /// <summary>Recruits counted by this clone.</summary>
     public int Count => _count;
 
+    // Bound as the copy is made: the reserved counter's first use is its first life, in the middle of play.
+    public CollectText()
+    {
+        _settle = Settle;
+        _fade = Fade;
+        _remove = Remove;
+    }
+
     protected override void Awake()
     {
         _camera = Camera.Main!.Transform;
         _text = GetComponent<TextMesh>()!;
-        _settle = Settle;
-        _remove = Remove;
     }
 
     protected override void Start() => SetupText();
@@ -60,7 +63,7 @@ public class CollectText : Component, IReusable
     public void SetupText()
     {
         StopAllRoutines();
-        StartRoutine(Delay());
+        CallAfter(LifeTime, _fade);
         _count++;
         _text.Text = Label(_count);
         // Earlier pops are left running: a quick recruit just stacks on the one before.
@@ -73,9 +76,8 @@ public class CollectText : Component, IReusable
 
     static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] : "+" + n;
 
-    IEnumerator Delay()
+    void Fade()
     {
-        yield return LifeWait;
         Transform.TweenMoveY(Transform.Position.Y + Rise, FadeTime);
         // A recruit during the fade restarts the timer but not the fade: the clone goes when the fade ends.
         _text.TweenColor(_endColor, FadeTime).OnComplete(_remove);

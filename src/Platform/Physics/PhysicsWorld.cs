@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly List<PhysicsBody> _spare = new();
     readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     readonly List<Collider> _scratch = new();
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<IDynamicTreeProxy> _candidates = new(64);
     readonly uint[] _matrix;
     readonly uint[] _triggerMatrix;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -56,12 +56,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         public long Key;
     }
 
-    readonly List<ContactEvent> _contactEvents = new();
-    // Sized for a long column's trigger pairs, so they do not grow in the middle of play.
+    // Sized for a long column's trigger pairs and a battle's contacts, so they do not grow in the middle of play.
+    readonly List<ContactEvent> _contactEvents = new(128);
     List<Pair> _pairs = new(256), _prevPairs = new(256);
     HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
-    readonly List<Pair> _enters = new(), _exits = new();
-    readonly List<Collision> _collisionPool = new();
+    readonly List<Pair> _enters = new(64), _exits = new(64);
+    readonly List<Collision> _collisionPool = new(64);
     int _collisionsUsed;
 
     PhysicsWorld(Engine engine)
@@ -86,6 +86,10 @@ public sealed partial class PhysicsWorld : IEngineModule
         var ahead = new JVector(0f, 0f, 3f);
         var still = JVector.Zero;
         NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        // The lists' removals compare with their types' default comparers, made on first use: made now.
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<BallSocketJoint>.Default;
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -122,6 +123,23 @@ internal static class JitterRoom
             ((HashSet<Jitter2.Dynamics.RigidBody>)IslandBodies.GetValue(island)!).EnsureCapacity(IslandRoom);
             pool.Push(island);
         }
+    }
+
+    /// <summary>Runs the first uses that allocate once per process: the equality comparers that Jitter2's and
+    /// the world's lists and sets of bodies, contacts, islands and joints search with, and the contact manifold's
+    /// tables. Without this the first death of a run makes them.</summary>
+    public static void FirstUses()
+    {
+        _ = EqualityComparer<Jitter2.Dynamics.RigidBody>.Default;
+        _ = EqualityComparer<Arbiter>.Default;
+        _ = EqualityComparer<Island>.Default;
+        _ = EqualityComparer<Jitter2.Dynamics.Constraints.Constraint>.Default;
+        _ = EqualityComparer<IDynamicTreeProxy>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<BallSocketJoint>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<RigidBody>.Default;
+        RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
     }
 
     /// <summary>Room in the island of <paramref name="body"/> for <paramref name="bodies"/> bodies: ragdolls that

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
     {
         // Colliders placed this frame (the level's world, its ground) get their bodies first.
         Sync();
+        JitterRoom.FirstUses();
         int bones = 0, joints = 0, rigs = 0;
         for (int i = 0; i < _rigKinds.Count; i++)
         {

@@ -16,7 +16,7 @@ public static class Program
         ("squad", "a 200-bot column walking a long road, headless ('squad scale': 50 to 800 bots)", SquadBench.Run),
         ("clone", "the shipped bot cloned 800 times into a world with physics, first clones against last", CloneBench.Run),
         ("startup", "--headless --frames 1 beside an empty console program, in fresh processes, published and as built ('startup built': the built pair only)", StartupBench.Run),
-        ("stress", "the 200-bot column beside 60 enemies, 20 of them ragdolls, and the bullets it fires, headless", StressBench.Run),
+        ("stress", "the 200-bot column beside 60 enemies, 20 of them ragdolls, and the bullets it fires, headless ('stress heavy': the guns four times as fast)", StressBench.Run),
         ("explosions", "the stress scene with twenty of the column's bots blown up by five mines at once", ExplosionBench.Run),
         ("slice", "one cut of the shipped soldier by a slanted plane", SliceBench.Run),
     };

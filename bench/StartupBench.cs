@@ -4,11 +4,13 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>Start-up of the game (<c>--headless --frames 1</c>: the runtime, the content, the persistent scene and
-/// the first level, one frame) beside an empty console program, each a fresh process started with <c>dotnet
-/// PROGRAM.dll</c>, timed alternately so that a busy moment of the machine falls on both. Two pairs: the programs as
-/// published (<c>dotnet publish -c Release</c>, ReadyToRun, the form the game ships in), and as built beside the
-/// bench (<c>dotnet build</c>, compiled by the JIT as they run, as <c>dotnet run</c> plays them). In each pair the
-/// game and the empty program are built by the same command. <c>startup built</c> skips the publishing.</summary>
+/// the first level, one frame) beside an empty console program, each a fresh process, timed alternately so that a
+/// busy moment of the machine falls on both. Two pairs: the programs as published (<c>dotnet publish -c Release -r
+/// RID</c>: self-contained, the runtime and the program precompiled together as one ReadyToRun composite, the form
+/// the game ships in, started by their own launchers), and as built beside the bench (<c>dotnet build</c>, compiled
+/// by the JIT as they run, started with <c>dotnet PROGRAM.dll</c> as <c>dotnet run</c> plays them). In each pair the
+/// game and the empty program are built by the same command and started the same way. <c>startup built</c> skips
+/// the publishing.</summary>
 public static class StartupBench
 {
     const int Rounds = 11;
@@ -34,12 +36,12 @@ public static class StartupBench
                 var gameOut = Path.Combine(scratch, "game");
                 var emptyOut = Path.Combine(scratch, "empty");
                 if (!Publish(gameProject, gameOut) || !Publish(emptyProject, emptyOut)) return 1;
-                (publishedGame, publishedEmpty) = Pair(Path.Combine(gameOut, "Desktop.dll"), Path.Combine(emptyOut, "Empty.dll"), Path.Combine(scratch, "data-published"));
-                Console.WriteLine($"startup, published (dotnet publish -c Release, ReadyToRun): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
+                (publishedGame, publishedEmpty) = Pair(Launcher(gameOut, "Desktop"), Launcher(emptyOut, "Empty"), Path.Combine(scratch, "data-published"));
+                Console.WriteLine($"startup, published (dotnet publish -c Release -r {Rid}: self-contained, one ReadyToRun composite): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
                     publishedGame.MedianMs, publishedEmpty.MedianMs, publishedGame.MedianMs / publishedEmpty.MedianMs));
             }
-            var (builtGame, builtEmpty) = Pair(game, empty, Path.Combine(scratch, "data-built"));
+            var (builtGame, builtEmpty) = Pair(("dotnet", $"\"{game}\""), ("dotnet", $"\"{empty}\""), Path.Combine(scratch, "data-built"));
             Console.WriteLine($"startup, built (dotnet build -c {config}, JIT): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
                 builtGame.MedianMs, builtEmpty.MedianMs, builtGame.MedianMs / builtEmpty.MedianMs));
@@ -58,24 +60,36 @@ public static class StartupBench
     /// <summary>The game and the empty program, one of each first so that both start from a warm disk cache, then
     /// alternately. The game's runs share one data folder, as a player's starts do: each finds the preferences and
     /// the start-up profile that the one before left.</summary>
-    static (Measure Game, Measure Empty) Pair(string game, string empty, string data)
+    static (Measure Game, Measure Empty) Pair((string File, string Args) game, (string File, string Args) empty, string data)
     {
         var gameArgs = $"--headless --frames 1 --data-dir \"{data}\"";
         var gameRuns = new Measure();
         var emptyRuns = new Measure();
-        Time(empty, "");
-        Time(game, gameArgs);
+        Time(empty.File, empty.Args);
+        Time(game.File, $"{game.Args} {gameArgs}");
         for (int i = 0; i < Rounds; i++)
         {
-            emptyRuns.Add(Time(empty, ""), 0, 1);
-            gameRuns.Add(Time(game, gameArgs), 0, 1);
+            emptyRuns.Add(Time(empty.File, empty.Args), 0, 1);
+            gameRuns.Add(Time(game.File, $"{game.Args} {gameArgs}"), 0, 1);
         }
         return (gameRuns, emptyRuns);
     }
 
+    /// <summary>The machine's runtime identifier in its portable form (linux-x64, win-x64, osx-arm64).</summary>
+    static string Rid =>
+        (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux") + "-" +
+        System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+
+    /// <summary>A published program's own launcher.</summary>
+    static (string File, string Args) Launcher(string folder, string name) =>
+        (Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name), "");
+
+    // Built in a scratch artifacts folder: a composite's intermediate files must not be taken up by a later publish
+    // of another form in the projects' own obj folders.
     static bool Publish(string project, string output)
     {
-        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -o \"{output}\" --nologo -v quiet")
+        var artifacts = Path.Combine(Path.GetDirectoryName(output)!, "artifacts-" + Path.GetFileName(output));
+        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {Rid} -o \"{output}\" --artifacts-path \"{artifacts}\" --nologo -v quiet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -91,9 +105,9 @@ public static class StartupBench
         return false;
     }
 
-    static double Time(string dll, string arguments)
+    static double Time(string file, string arguments)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        var psi = new ProcessStartInfo(file, arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -106,7 +120,7 @@ public static class StartupBench
         stdoutTask.Wait();
         p.WaitForExit();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {arguments} exited with {p.ExitCode}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {arguments} exited with {p.ExitCode}");
         return ms;
     }
 }

@@ -13,7 +13,8 @@ namespace Bench;
 /// <summary>The stress scene as far as the game has it: the 200-bot column of the squad benchmark walking past 60
 /// enemies on the shipped skeleton (too tough to fall, so the fire never stops), 20 more thrown by a blast as ragdolls, and
 /// the bullets that the column's guns fire at them. Time and bytes per headless frame in repeated
-/// blocks, with the bullets in flight counted after each block.</summary>
+/// blocks, with the bullets in flight counted after each block. <c>stress heavy</c> runs the column's guns four times
+/// as fast, for about four times the bullets.</summary>
 public static class StressBench
 {
     const int Bots = 200, Enemies = 60, Ragdolls = 20, Blocks = 15, FramesPerBlock = 60;
@@ -23,8 +24,19 @@ public static class StressBench
 
     public static int Run(string[] args)
     {
+        bool heavy = args.Length > 1 && args[1] == "heavy";
         var engine = SquadBench.Form(Bots, (lib, level, bots) => PlaceEnemies(lib, level, bots, Enemies + Ragdolls));
         var registry = LevelSettings.Default!;
+        if (heavy)
+        {
+            var column = PlayerSnakeMovement.Default!.Bots;
+            for (int i = 0; i < column.Count; i++)
+            {
+                var gun = column[i].GetComponent<BotShooting>()!;
+                Set(gun, "_timeBetweenShots", Get<float>(gun, "_timeBetweenShots") / 4f);
+                Set(gun, "_timeAfterQueue", Get<float>(gun, "_timeAfterQueue") / 4f);
+            }
+        }
         // Every gun of the column fires, as in the game: about three hundred bullets in flight.
         for (int f = 0; f < 360; f++) engine.Tick(1f / 60f);
 
@@ -57,7 +69,7 @@ public static class StressBench
                           $"{Blocks} blocks of {FramesPerBlock} frames of 1/60 s");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bullets in flight: median {0:F0}, least {1:F0}, most {2:F0}",
             inFlight, bullets.Min(), bullets.Max()));
-        Console.WriteLine(m.Line("stress", ("bots", Bots), ("enemies", Enemies), ("ragdolls", Ragdolls), ("bullets", inFlight),
+        Console.WriteLine(m.Line(heavy ? "stress-heavy" : "stress", ("bots", Bots), ("enemies", Enemies), ("ragdolls", Ragdolls), ("bullets", inFlight),
             ("of_budget", m.MedianMs / Budget)));
         engine.Clear();
         return 0;
@@ -106,6 +118,10 @@ public static class StressBench
         Set(root.AddComponent<EnemyBase>(), "_renderer", renderer);
         return root;
     }
+
+    static T Get<T>(object target, string field) =>
+        (T)(target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+            ?? throw new MissingFieldException(target.GetType().Name, field)).GetValue(target)!;
 
     // Settings of a template built in code, set once before the run.
     static void Set(object target, string field, object value) =>

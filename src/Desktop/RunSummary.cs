@@ -68,7 +68,7 @@ public sealed class RunSummary
             Won = levels?.Wining ?? false,
             Lost = state == UIManager.State.Lose,
             WarmUpFrames = allocation.WarmUpFrames,
-            BytesPerFrame = allocation.BytesPerFrame(frames),
+            BytesPerFrame = allocation.BytesPerFrame,
             Stopped = stopped,
         };
     }

@@ -32,6 +32,13 @@ public class LevelRoutesTests
 
     sealed record Case(int Level, string Name, string Route, bool Wins);
 
+    /// <summary>Levels whose winning route allocates nothing per frame after the warm-up (by the program's own
+    /// counter in --summary). The others still allocate in some event frames; each joins this list once it is clean.</summary>
+    static readonly HashSet<string> AllocationFree = new(StringComparer.Ordinal)
+    {
+        "first-steps", "stamping-press", "closing-walls", "spinning-bar", "blade-alley", "mine-field",
+    };
+
     [Fact]
     public void Each_listed_level_is_won_by_its_route_and_lost_by_its_losing_route()
     {
@@ -68,6 +75,8 @@ public class LevelRoutesTests
                 problems.Add($"{what}: played level {s.Level} (list index {s.LevelIndex})");
             else if (c.Wins ? !s.Won || s.Lost || s.UiState != "Win" : !s.Lost || s.Won || s.UiState != "Lose")
                 problems.Add($"{what}: expected {(c.Wins ? "won" : "lost")}, ended won={s.Won} lost={s.Lost} on {r.Screen} after {s.Frames} frames");
+            else if (c.Wins && AllocationFree.Contains(c.Name) && s.BytesPerFrame is not 0.0)
+                problems.Add($"{what}: allocated {s.BytesPerFrame} bytes per frame after the warm-up, expected none");
         });
 
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(p => p, StringComparer.Ordinal)));

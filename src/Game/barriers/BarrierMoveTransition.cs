@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Audio;
 using Platform.Maths;
@@ -38,6 +37,7 @@ public class BarrierMoveTransition : Component
     AudioSource? _audio;
     // The move under way, null once it has arrived: an ended tween may be handed out again, so none is kept.
     Tween? _move;
+    Action? _delayedStart;
     // The side the pause under way heads back to, and the call that ends it.
     bool _pauseToLeft;
     Action? _headBack;
@@ -67,6 +67,8 @@ public class BarrierMoveTransition : Component
         _audio = GetComponent<AudioSource>();
         _launch = Launch;
         _arrived = Arrived;
+        _headBack = HeadBack;
+        _delayedStart = DelayedStart;
     }
 
     protected override void Start()
@@ -100,12 +102,11 @@ public class BarrierMoveTransition : Component
             _move.Kill();
             _move = null;
         }
-        StartRoutine(DelayTransitionStart(time));
+        CallAfter(time, _delayedStart!);
     }
 
-    IEnumerator DelayTransitionStart(float time)
+    void DelayedStart()
     {
-        yield return new WaitSeconds(time);
         var destination = _isLeftSide ? _leftPosition : _rightPosition;
         float distance = Vector3.Distance(Target.Position, destination);
         Transition(_isLeftSide, distance / Speed);
@@ -127,7 +128,7 @@ public class BarrierMoveTransition : Component
     {
         _move = null;
         _pauseToLeft = !_isLeftSide;
-        CallAfter(PauseDuration, _headBack ??= HeadBack);
+        CallAfter(PauseDuration, _headBack!);
     }
 
     void HeadBack() => Transition(_pauseToLeft, _transitDuration);

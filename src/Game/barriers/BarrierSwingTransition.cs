@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Scenes;
-using Platform.Time;
 using Platform.Tweens;
 
 namespace Brindlecrest.BarrierTransitions;
@@ -32,6 +30,10 @@ public class BarrierSwingTransition : Component
     bool _moveTo = true;
     Vector3 _startRotation;
     Action _launch = null!;
+    Action _swing = null!;
+    Action _secondHalf = null!;
+    float _half;
+    Quaternion _endRotation;
 
     Transform Target => (_transitionObject ?? SceneObject).Transform;
 
@@ -52,7 +54,12 @@ public class BarrierSwingTransition : Component
     /// <summary>The rotation about z by roll, then about x by pitch, then about y by yaw, in degrees.</summary>
     public static Quaternion ToQ(float yaw, float pitch, float roll) => MathX.ToQ(yaw, pitch, roll);
 
-    protected override void Awake() => _launch = Launch;
+    protected override void Awake()
+    {
+        _launch = Launch;
+        _swing = Swing;
+        _secondHalf = SecondHalf;
+    }
 
     protected override void Start()
     {
@@ -66,11 +73,11 @@ public class BarrierSwingTransition : Component
         if (Subscribes && _activator.IsAlive()) _activator!.onTriggered -= _launch;
     }
 
-    void Launch() => StartRoutine(Swing());
+    void Launch() => Swing();
 
-    // One swing, then a fresh run for the next; each passes the half-way rotation at half its duration, so a
+    // One swing, then a timed call for the next; each passes the half-way rotation at half its duration, so a
     // swing wider than 180 degrees still goes the long way round.
-    IEnumerator Swing()
+    void Swing()
     {
         var a = AxisVector(_axis);
         float d, e;
@@ -78,13 +85,13 @@ public class BarrierSwingTransition : Component
         if (_moveTo) { d = _durationTo; e = _pauseStart; end = _startRotation + a * _angle; }
         else { d = _durationFrom; e = _pauseEnd; end = _startRotation; }
         var mid = _startRotation + a * (_angle / 2f);
-        float half = d * 0.5f;
-        var t = Target;
-        var endRotation = ToQ(end);
-        t.TweenLocalRotate(ToQ(mid), half).SetEase(_easeFrom)
-            .OnComplete(() => t.TweenLocalRotate(endRotation, half).SetEase(_easeTo));
+        _half = d * 0.5f;
+        _endRotation = ToQ(end);
+        Target.TweenLocalRotate(ToQ(mid), _half).SetEase(_easeFrom).OnComplete(_secondHalf);
         _moveTo = !_moveTo;
-        yield return new WaitSeconds(d + e);
-        StartRoutine(Swing());
+        CallAfter(d + e, _swing);
     }
+
+    // The second half of the swing under way: the next swing is set up only once this one and its pause are over.
+    void SecondHalf() => Target.TweenLocalRotate(_endRotation, _half).SetEase(_easeTo);
 }

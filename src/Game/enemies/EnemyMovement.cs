@@ -21,21 +21,22 @@ public class EnemyMovement : Component
     [Setting] AuthoredEvent _onPointAction = new();
 
     EnemyBase _base = null!;
-    Sequence? _sequence;
+    // The walk's move: a pooled tween, kept only while it runs.
+    Tween? _walk;
     EnemyAnimator _animator = null!;
     Action _move = null!;
     Action _onPoint = null!;
     bool _warnedNoPoint;
 
     /// <summary>The walk under way, if any.</summary>
-    internal Sequence? Walk => _sequence;
+    internal Tween? Walk => _walk is { IsActive: true } w && w.Link == SceneObject ? w : null;
 
     protected override void Awake()
     {
         _base = GetComponent<EnemyBase>()!;
         _animator = GetComponent<EnemyAnimator>()!;
         _move = Move;
-        _onPoint = _onPointAction.Invoke;
+        _onPoint = Arrived;
     }
 
     protected override void Start() => LayerDefault.Default?.AddOnStartAction(_move);
@@ -56,13 +57,17 @@ public class EnemyMovement : Component
             return;
         }
         if (_base.Health.IsDead) return;
-        _sequence = Tweening.Sequence();
         _animator.Run(RunFade);
         var point = GetPoint();
         float distance = Vector3.Distance(Transform.Position, point);
         Transform.TweenLookAt(point, TurnTime);
-        _sequence.Append(Transform.TweenMove(point, distance / _moveSpeed));
-        _sequence.OnComplete(_onPoint);
+        _walk = Transform.TweenMove(point, distance / _moveSpeed).OnComplete(_onPoint);
+    }
+
+    void Arrived()
+    {
+        _walk = null;
+        _onPointAction.Invoke();
     }
 
     // A step along x or z of at most the largest distance, strictly inside the area.

@@ -38,6 +38,7 @@ public class EnemyShooting : Component
     Action _volleyWithOwnFollowUp = null!;
     Action _afterShot = null!;
     Action _volleyWithCallersFollowUp = null!;
+    readonly List<Volley> _idleVolleys = new(2);
 
     /// <summary>What the gun invokes after the idle time that follows a volley.</summary>
     public AuthoredEvent AfterShotAction => _afterShotAction;
@@ -55,8 +56,9 @@ public class EnemyShooting : Component
         _interval = new WaitSeconds(_rateOfFire);
         _idle = new WaitSeconds(_timeAfterShot);
         _afterShot = AfterShot;
-        _volleyWithOwnFollowUp = () => StartRoutine(Shot(false, ""));
-        _volleyWithCallersFollowUp = () => StartRoutine(Shot(true, ""));
+        _volleyWithOwnFollowUp = () => StartVolley(false);
+        _volleyWithCallersFollowUp = () => StartVolley(true);
+        _idleVolleys.Add(new Volley(this)); // the first volley comes in the middle of play
     }
 
     /// <summary>Starts one volley. With <paramref name="customAfterShotAction"/> the caller takes charge of what
@@ -79,27 +81,70 @@ public class EnemyShooting : Component
             .OnComplete(customAfterShotAction ? _volleyWithCallersFollowUp : _volleyWithOwnFollowUp);
     }
 
-    // The volley: aims once, a little ahead of the bot, then fires along the enemy's facing as it is.
-    IEnumerator Shot(bool customAfterShotAction, string none)
+    void StartVolley(bool customAfterShotAction)
     {
-        int fired = 0;
-        var target = ClosestTarget();
-        if (target is null) yield break;
-        Transform.TweenLookAt(target.Position + target.Forward, AimTime);
-        if (!_readyToShot) yield break;
-        yield return _interval;
-        while (true)
+        Volley volley;
+        if (_idleVolleys.Count > 0)
         {
-            Fire();
-            fired++;
-            if (fired == _bulletCount)
-            {
-                _readyToShot = false;
-                if (!customAfterShotAction) DelayAfterShot();
-            }
-            if (!_readyToShot) yield break;
-            yield return _interval;
+            volley = _idleVolleys[^1];
+            _idleVolleys.RemoveAt(_idleVolleys.Count - 1);
         }
+        else volley = new Volley(this);
+        volley.Begin(customAfterShotAction);
+        StartRoutine(volley);
+    }
+
+    /// <summary>The body of one volley: aims once, a little ahead of the bot, then fires along the enemy's facing
+    /// as it is. Written out rather than as an iterator so that an ended volley's object serves the next.</summary>
+    sealed class Volley(EnemyShooting gun) : IEnumerator
+    {
+        int _fired;
+        bool _custom;
+        bool _aimed;
+
+        public object? Current { get; private set; }
+
+        public void Begin(bool customAfterShotAction)
+        {
+            _fired = 0;
+            _custom = customAfterShotAction;
+            _aimed = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_aimed)
+            {
+                _aimed = true;
+                var target = gun.ClosestTarget();
+                if (target is null) return End();
+                gun.Transform.TweenLookAt(target.Position + target.Forward, AimTime);
+                if (!gun._readyToShot) return End();
+                Current = gun._interval;
+                return true;
+            }
+            gun.Fire();
+            _fired++;
+            if (_fired == gun._bulletCount)
+            {
+                gun._readyToShot = false;
+                if (!_custom) gun.DelayAfterShot();
+            }
+            if (!gun._readyToShot) return End();
+            Current = gun._interval;
+            return true;
+        }
+
+        // Over: back with the gun for its next volley (the runner drops it before that volley can start).
+        bool End()
+        {
+            Current = null;
+            gun._idleVolleys.Add(this);
+            return false;
+        }
+
+        public void Reset() => Begin(_custom);
     }
 
     void Fire()

@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Scenes;
-using Platform.Time;
 
 /// <summary>An enemy column: an invisible leading point that clones its members in a line behind itself. Each
 /// member follows the leading point's trail a fixed number of recorded frames behind the one in front, and on
@@ -28,6 +26,7 @@ public class EnemySnakeMovement : Component
     readonly List<Vector3> _positions = new(TrailCapacity);
     EnemySnakeMovementTarget _snakeMovementTarget = null!;
     bool _onPoint;
+    Action _resume = null!;
 
     /// <summary>How many members the column starts with, one unit apart behind its leading point.</summary>
     public int StartCount => (int)MathF.Ceiling(_enemiesCount);
@@ -46,6 +45,7 @@ public class EnemySnakeMovement : Component
     protected override void Awake()
     {
         _snakeMovementTarget = GetComponent<EnemySnakeMovementTarget>()!;
+        _resume = Resume;
         for (int k = 0; k < _enemiesCount; k++) SpawnEnemy(k);
     }
 
@@ -63,7 +63,20 @@ public class EnemySnakeMovement : Component
     public void RemoveEnemy(EnemyBase enemy) => _enemies.Remove(enemy);
 
     /// <summary>Stops the column and fires one volley from every member, then invokes the after-stop event.</summary>
-    public void EnemiesAction() => StartRoutine(Delay());
+    public void EnemiesAction()
+    {
+        _onPoint = true;
+        if (_enemies.Count == 0) return;
+        for (int i = 0; i < _enemies.Count; i++) _enemies[i].Shooting!.Shot(true);
+        // The stop lasts the first member's volley, whatever the others' guns say.
+        CallAfter(_enemies[0].Shooting!.ShootingDuration, _resume);
+    }
+
+    void Resume()
+    {
+        _onPoint = false;
+        _afterStopAction.Invoke();
+    }
 
     protected override void Update()
     {
@@ -88,16 +101,5 @@ public class EnemySnakeMovement : Component
         // A zero direction faces the world's z axis.
         var wanted = MathX.LookRotation(flat, Vector3.UnitY);
         t.Rotation = MathX.Nlerp(t.Rotation, wanted, Math.Clamp(Engine!.Time.DeltaTime * _speed * TurnRate, 0f, 1f));
-    }
-
-    // The stop lasts the first member's volley, whatever the others' guns say.
-    IEnumerator Delay()
-    {
-        _onPoint = true;
-        if (_enemies.Count == 0) yield break;
-        for (int i = 0; i < _enemies.Count; i++) _enemies[i].Shooting!.Shot(true);
-        yield return new WaitSeconds(_enemies[0].Shooting!.ShootingDuration);
-        _onPoint = false;
-        _afterStopAction.Invoke();
     }
 }

@@ -21,7 +21,8 @@ public class EnemySnakeMovementTarget : Component
     /// <summary>Optional: the rectangle every leg must end in, so a column stays on its ground.</summary>
     [Setting] MapArea? _mapArea = null;
 
-    Sequence? _sequence;
+    // The leg's move: a pooled tween, kept only while it runs.
+    Tween? _leg;
     EnemySnakeMovement _snakeMovement = null!;
     float _duration;
     Action _onPoint = null!;
@@ -30,12 +31,12 @@ public class EnemySnakeMovementTarget : Component
     public float Duration => _duration;
 
     /// <summary>The leg under way, if any.</summary>
-    internal Sequence? Leg => _sequence;
+    internal Tween? Leg => _leg is { IsActive: true } l && l.Link == SceneObject ? l : null;
 
     protected override void Awake()
     {
         _snakeMovement = GetComponent<EnemySnakeMovement>()!;
-        _onPoint = _onPointAction.Invoke;
+        _onPoint = Arrived;
     }
 
     protected override void Start() => Move();
@@ -45,14 +46,18 @@ public class EnemySnakeMovementTarget : Component
     {
         var members = _snakeMovement.Enemies;
         if (members.Count == 0) return;
-        _sequence = Tweening.Sequence();
         for (int i = 0; i < members.Count; i++) members[i].Animator.Run(RunFade);
         var position = Transform.Position;
         var point = GetPoint(position);
         _duration = MathF.Abs(Vector3.Distance(position, point)) / _moveSpeed;
         Transform.TweenLookAt(point, TurnTime);
-        _sequence.Append(Transform.TweenMove(point, _duration));
-        _sequence.OnComplete(_onPoint);
+        _leg = Transform.TweenMove(point, _duration).OnComplete(_onPoint);
+    }
+
+    void Arrived()
+    {
+        _leg = null;
+        _onPointAction.Invoke();
     }
 
     Vector3 GetPoint(Vector3 position)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Scenes;
@@ -32,6 +31,8 @@ public class EnemyThrowGrenade : Component
     EnemyAnimator _animator = null!;
     EnemyBase _base = null!;
     Action _turned = null!;
+    Action _release = null!;
+    Action _afterThrow = null!;
 
     public AuthoredEvent AfterExploseAction => _afterExploseAction;
 
@@ -42,6 +43,8 @@ public class EnemyThrowGrenade : Component
         _animator = GetComponent<EnemyAnimator>()!;
         _base = GetComponent<EnemyBase>()!;
         _turned = Turned;
+        _release = Throw;
+        _afterThrow = AfterThrow;
     }
 
     /// <summary>Starts one throw; the text is ignored. Nothing happens while no level is played or once the
@@ -52,7 +55,7 @@ public class EnemyThrowGrenade : Component
         _animator.Idle(Fade);
         if (!_base.Detection.IsVisible())
         {
-            StartRoutine(DelayAfterThrow());
+            DelayAfterThrow();
             return;
         }
         _readyToShot = true;
@@ -64,14 +67,8 @@ public class EnemyThrowGrenade : Component
     void Turned()
     {
         _animator.Throw(Fade);
-        StartRoutine(ThrowAnimationDelay(ReleaseDelay));
-        StartRoutine(DelayAfterThrow());
-    }
-
-    IEnumerator ThrowAnimationDelay(float delay)
-    {
-        yield return new WaitSeconds(delay);
-        Throw();
+        CallAfter(ReleaseDelay, _release);
+        DelayAfterThrow();
     }
 
     // The release: one per started throw. With the column emptied during the wind-up the grenade still leaves
@@ -91,11 +88,9 @@ public class EnemyThrowGrenade : Component
         _readyToShot = false;
     }
 
-    IEnumerator DelayAfterThrow()
-    {
-        yield return new WaitSeconds(_timeAfterThrow + AfterThrowBase);
-        _afterExploseAction.Invoke();
-    }
+    void DelayAfterThrow() => CallAfter(_timeAfterThrow + AfterThrowBase, _afterThrow);
+
+    void AfterThrow() => _afterExploseAction.Invoke();
 
     // The nearest live bot of the column, ties to the earlier one; a destroyed entry ends the search empty.
     BotBase? ClosestTarget()

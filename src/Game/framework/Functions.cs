@@ -85,6 +85,10 @@ public static class Functions
     static readonly Func<AudioSource, float> GetVolume = static s => s.Volume;
     static readonly Action<AudioSource, float> SetVolume = static (s, v) => s.Volume = v;
 
+    // Explicit, so the accessors above are made with the first call of any helper here (as the game loads), not
+    // with the first fade, which comes at a win.
+    static Functions() { }
+
     // ---- states ----
 
     /// <summary>Registers a state that may be entered from any other; a duplicate id throws and keeps the first.</summary>

@@ -20,6 +20,8 @@ public class ProcessorDeferredOperation : Component
     public static ProcessorDeferredOperation? Default => Engine.CurrentOrNull?.GetService<ProcessorDeferredOperation>();
 
     internal readonly List<Item> items = new();
+    // Items that have left the queue, for the next ones: operations are queued on event frames.
+    readonly List<Item> _spare = new();
 
     // Index of the item being visited during a pass, -1 outside it; Remove keeps it pointing at the same item.
     int _cursor = -1;
@@ -29,15 +31,46 @@ public class ProcessorDeferredOperation : Component
 
     /// <summary>Runs after <paramref name="triggerPeriod"/> seconds (real ones when <paramref name="isUnscaledDelta"/>).</summary>
     public void Add(Action action, bool triggerOnce, bool isUnscaledDelta, float triggerPeriod) =>
-        items.Add(new Item { action = action, triggerOnce = triggerOnce, isUnscaledDelta = isUnscaledDelta, triggerPeriod = triggerPeriod });
+        Queue(action, triggerOnce, isUnscaledDelta, triggerPeriod, 0);
 
     /// <summary>Runs in the frame after the one in which it is first counted.</summary>
-    public void Add(Action action, bool triggerOnce) =>
-        items.Add(new Item { action = action, triggerOnce = triggerOnce, triggerPeriodFrames = 1 });
+    public void Add(Action action, bool triggerOnce) => Queue(action, triggerOnce, false, 0f, 1);
 
     /// <summary>Runs once <paramref name="triggerPeriodFrames"/> frames have been counted.</summary>
-    public void Add(Action action, bool triggerOnce, int triggerPeriodFrames) =>
-        items.Add(new Item { action = action, triggerOnce = triggerOnce, triggerPeriodFrames = triggerPeriodFrames });
+    public void Add(Action action, bool triggerOnce, int triggerPeriodFrames) => Queue(action, triggerOnce, false, 0f, triggerPeriodFrames);
+
+    /// <summary>Makes room for <paramref name="count"/> more queued operations ahead of use.</summary>
+    public void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++) _spare.Add(new Item());
+        items.EnsureCapacity(items.Count + _spare.Count);
+    }
+
+    void Queue(Action action, bool triggerOnce, bool isUnscaledDelta, float triggerPeriod, int triggerPeriodFrames)
+    {
+        Item item;
+        if (_spare.Count > 0)
+        {
+            item = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+        }
+        else item = new Item();
+        item.action = action;
+        item.triggerOnce = triggerOnce;
+        item.isUnscaledDelta = isUnscaledDelta;
+        item.triggerPeriod = triggerPeriod;
+        item.triggerPeriodFrames = triggerPeriodFrames;
+        item.curPeriodBuffer = 0f;
+        item.curFramesBuffer = 0;
+        items.Add(item);
+    }
+
+    // A removed item may still be the one the pass is visiting; it is only handed out again by a later Add.
+    void Release(Item item)
+    {
+        item.action = null!;
+        _spare.Add(item);
+    }
 
     /// <summary>Removes the first queued item whose action equals <paramref name="action"/>.</summary>
     public void Remove(Action action)
@@ -45,6 +78,7 @@ public class ProcessorDeferredOperation : Component
         for (int i = 0; i < items.Count; i++)
         {
             if (!Equals(items[i].action, action)) continue;
+            Release(items[i]);
             items.RemoveAt(i);
             if (i <= _cursor) _cursor--;
             return;
@@ -81,6 +115,7 @@ public class ProcessorDeferredOperation : Component
             // The action may have removed its own item already (Remove then moved the cursor back).
             if (drop && _cursor >= 0 && _cursor < items.Count && items[_cursor] == item)
             {
+                Release(item);
                 items.RemoveAt(_cursor);
                 _cursor--;
             }

@@ -2,11 +2,11 @@ using System.Numerics;
 using Platform.Physics;
 using Platform.Scenes;
 
-/// <summary>A projectile flown by the physics: a gun clones it at its muzzle, launches it with one impulse and
+/// <summary>A projectile swept by the physics: a gun clones it at its muzzle, launches it with one impulse and
 /// gives it its damage. It hurts only the side its template names (an enemy's bullet hurts bots, a bot's bullet
 /// hurts enemies), ends on its first contact of any kind or after its life, and leaves its impact effect where
 /// it ends.</summary>
-[RequireComponent(typeof(RigidBody))]
+[RequireComponent(typeof(Projectile))]
 public class Bullet : Component, IReusable
 {
     /// <summary>Seconds of game time from the first frame after which a bullet that met nothing is removed.</summary>
@@ -22,7 +22,7 @@ public class Bullet : Component, IReusable
     [Setting] SceneObject? _muzzleFlash = null;
 
     float _damage;
-    RigidBody _rigidbody = null!;
+    Projectile _projectile = null!;
     // One hit per bullet, even when a step reports several contacts before the removal at the end of the frame.
     bool _spent;
 
@@ -35,7 +35,7 @@ public class Bullet : Component, IReusable
     /// <summary>Whether it is an enemy's bullet, which hurts bots.</summary>
     public bool UsedByEnemy => _usedByEnemy;
 
-    protected override void Awake() => _rigidbody = GetComponent<RigidBody>()!;
+    protected override void Awake() => _projectile = GetComponent<Projectile>()!;
 
     void IReusable.OnReuse()
     {
@@ -51,7 +51,7 @@ public class Bullet : Component, IReusable
 
     /// <summary>Launches the bullet: one impulse of <paramref name="direction"/> × force. The direction is not
     /// normalised, so its length scales the launch.</summary>
-    public void SetupDirection(Vector3 direction) => _rigidbody.AddForce(direction * _force, ForceMode.Impulse);
+    public void SetupDirection(Vector3 direction) => _projectile.AddForce(direction * _force, ForceMode.Impulse);
 
     /// <summary>Sets the damage dealt on a hit.</summary>
     public void SetupDamage(float setupDamage) => _damage = setupDamage;

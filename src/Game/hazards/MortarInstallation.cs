@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Scenes;
@@ -38,13 +37,18 @@ public class MortarInstallation : Component
     SceneObject? _currentAimPoint;
     Vector3 _aim;
     Action _shot = null!;
+    Action _aiming = null!;
 
     /// <summary>The ground marker of the shot being prepared, if one was placed.</summary>
     internal SceneObject? CurrentAimPoint => _currentAimPoint;
     /// <summary>Where the shot being prepared will land.</summary>
     internal Vector3 AimPosition => _aim;
 
-    protected override void Awake() => _shot = Shot;
+    protected override void Awake()
+    {
+        _shot = Shot;
+        _aiming = Aiming;
+    }
 
     /// <summary>Makes the shells, the aim marker and the muzzle effect this mortar will use.</summary>
     internal void ReserveAmmunition()
@@ -75,7 +79,7 @@ public class MortarInstallation : Component
 
     void Shot()
     {
-        StartRoutine(DelayAfterShot());
+        CallAfter(_afterShotTime, _aiming);
         var column = PlayerSnakeMovement.Default;
         if (column.IsAlive() is false || !InRange(column!.Transform.Position))
         {
@@ -96,11 +100,5 @@ public class MortarInstallation : Component
     {
         if (_currentAimPoint.IsAlive()) Destroy(_currentAimPoint);
         _currentAimPoint = null;
-    }
-
-    IEnumerator DelayAfterShot()
-    {
-        yield return new WaitSeconds(_afterShotTime);
-        Aiming();
     }
 }

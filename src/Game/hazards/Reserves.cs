@@ -1,3 +1,5 @@
+using Platform.Audio;
+using Platform.Physics;
 using Platform.Scenes;
 
 /// <summary>Copies of the projectiles and their effects made when a gun, thrower or mortar joins the level, so
@@ -6,6 +8,13 @@ static class Reserves
 {
     /// <summary>Most bullets one gun keeps ready: a bullet that meets nothing lives five seconds.</summary>
     const int MostShots = 14;
+    /// <summary>Routines and timed calls one soldier or enemy may have running at once.</summary>
+    const int RoutinesPerObject = 3;
+    /// <summary>Room for what the level's scenery and screens start besides.</summary>
+    const int Spare = 16;
+
+    /// <summary>Ragdolls ready beyond the level's characters, for the halves of bots cut in two.</summary>
+    const int CutHalves = 4;
 
     /// <summary>Reserves for every weapon placed in a level, once, as the level starts; and for the squad's first
     /// soldier, cloned by the leader, as for any other bot of the level.</summary>
@@ -23,9 +32,29 @@ static class Reserves
         for (int i = 0; i < grenadiers.Count; i++) Grenades(grenadiers[i].GrenadeTemplate);
         var mortars = level.GetComponentsInChildren<MortarInstallation>(true);
         for (int i = 0; i < mortars.Count; i++) mortars[i].ReserveAmmunition();
-        // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now.
+        // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now; so is
+        // room for the whole column, its arrivals, each recruit's catch-up and the counter's fade.
         var bots = level.GetComponentsInChildren<BotBase>(true);
-        Engine.Current.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
+        var engine = Engine.Current;
+        engine.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
+        engine.Tweens.ReserveFloatTweens(bots.Count + 1);
+        engine.Tweens.ReserveColorTweens(2);
+        // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
+        Physics.ReserveRagdolls(level, CutHalves);
+        int column = bots.Count + 1;
+        level.GetComponentInChildren<PlayerSnakeMovement>(true)?.ReserveColumn(column);
+        level.GetComponentInChildren<Finish>(true)?.ReserveArrivals(column);
+        // Routines and timed calls of every soldier, enemy and hazard; deferred screen operations.
+        engine.Routines.Reserve(RoutinesPerObject * (bots.Count + level.GetComponentsInChildren<EnemyBase>(true).Count) + Spare);
+        ProcessorDeferredOperation.Default?.Reserve(Spare);
+        // The music and effect fades of a win or a loss: the two music sources and each of the level's own.
+        engine.Tweens.ReserveTargetFloatTweens<AudioSource>(level.GetComponentsInChildren<AudioSource>(true).Count + 4);
+        // The win and lose screens' lines for this level, made now rather than as they open.
+        if (UIManager.Default is { } ui)
+        {
+            ui.PanelWin?.GetComponent<PanelWin>()?.PrepareText();
+            ui.PanelLose?.GetComponent<PanelLose>()?.PrepareText();
+        }
         var mines = level.GetComponentsInChildren<Mine>(true);
         for (int i = 0; i < mines.Count; i++)
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);

@@ -48,6 +48,9 @@ public class Finish : Component
         z = 0;
     }
 
+    /// <summary>Room for <paramref name="bots"/> arrivals, made as the level starts.</summary>
+    public void ReserveArrivals(int bots) => _bots.EnsureCapacity(bots);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var leader = other.SceneObject.GetComponent<PlayerBase>();

@@ -114,6 +114,13 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
         }
     }
 
+    /// <summary>Room for a column of <paramref name="bots"/> (a level's recruits), made as the level starts.</summary>
+    public void ReserveColumn(int bots)
+    {
+        _bots.EnsureCapacity(bots);
+        _positions.EnsureCapacity(bots * Math.Max(_distance, 1) + 1);
+    }
+
     /// <summary>The recruit becomes the front bot.</summary>
     public void AddBot(BotBase bot)
     {

@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scenes;
-using Platform.Time;
 using Platform.Tweens;
 
 /// <summary>The floating "+N" over the column: pops at every recruit, and a second after the last one rises,
@@ -18,8 +16,6 @@ public class CollectText : Component, IReusable
     const float Rise = 0.5f;
     const float FadeTime = 0.25f;
     const float TurnRate = 500f;
-
-    static readonly WaitSeconds LifeWait = new(LifeTime);
 
     readonly Color _endColor = new(0f, 0f, 0f, 0f);
     // "+N" for the counts met so far, shared by every counter: the text changes on event frames.
@@ -36,6 +32,7 @@ public class CollectText : Component, IReusable
     }
 
     Action _settle = null!;
+    Action _fade = null!;
     Action _remove = null!;
     Transform _camera = null!;
     TextMesh _text = null!;
@@ -49,6 +46,7 @@ public class CollectText : Component, IReusable
         _camera = Camera.Main!.Transform;
         _text = GetComponent<TextMesh>()!;
         _settle = Settle;
+        _fade = Fade;
         _remove = Remove;
     }
 
@@ -60,7 +58,7 @@ public class CollectText : Component, IReusable
     public void SetupText()
     {
         StopAllRoutines();
-        StartRoutine(Delay());
+        CallAfter(LifeTime, _fade);
         _count++;
         _text.Text = Label(_count);
         // Earlier pops are left running: a quick recruit just stacks on the one before.
@@ -73,9 +71,8 @@ public class CollectText : Component, IReusable
 
     static string Label(int n) => (uint)n < (uint)Labels.Length ? Labels[n] : "+" + n;
 
-    IEnumerator Delay()
+    void Fade()
     {
-        yield return LifeWait;
         Transform.TweenMoveY(Transform.Position.Y + Rise, FadeTime);
         // A recruit during the fade restarts the timer but not the fade: the clone goes when the fade ends.
         _text.TweenColor(_endColor, FadeTime).OnComplete(_remove);

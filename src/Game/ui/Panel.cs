@@ -169,8 +169,13 @@ public class Panel : Component
         // One deactivation check a second after every show or hide; it acts only if the panel is still closed then.
         _deactivate ??= DeactivateIfClosed;
         ProcessorDeferredOperation.Default!.Add(_deactivate, true, false, DeactivateDelay);
+        GiveDefaultFades();
+        animator!.Play(clip);
+    }
+
+    void GiveDefaultFades()
+    {
         if (animator!.States.Count == 0) animator.States = DefaultFades();
-        animator.Play(clip);
     }
 
     void DeactivateIfClosed()
@@ -184,6 +189,13 @@ public class Panel : Component
         new FadeState { Name = AnimKeyPanelFadeIn, From = 0f, To = 1f, Duration = FadeTime, Ease = Ease.OutQuad },
         new FadeState { Name = AnimKeyPanelFadeOut, From = 1f, To = 0f, Duration = FadeTime, Ease = Ease.OutQuad },
     };
+
+    // Bound and filled as the screen loads, so that its first show (a win, say) allocates nothing.
+    protected override void Awake()
+    {
+        _deactivate = DeactivateIfClosed;
+        if (animator is not null) GiveDefaultFades();
+    }
 
     protected override void Start()
     {

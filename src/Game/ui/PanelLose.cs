@@ -12,17 +12,24 @@ public class PanelLose : Component
 
     public Panel? Panel => _panel;
 
+    readonly LevelLabel _label = new(" failed!");
+
+    // The screen is awake from the start (hidden on its first frame), so nothing here runs as it first opens.
     protected override void Awake()
     {
         _panel = GetComponent<Panel>();
         _restartButton!.OnClick.AddListener(HandleOnRestartClick);
+        if (_panel is not null) _panel.OnPanelShow += Shown;
     }
 
-    protected override void OnEnable()
+    void Shown()
     {
-        _levelText!.Text = ("level " + LevelManager.Default!.CurrentLevelCount.ToString(CultureInfo.InvariantCulture) + " failed!").ToUpperInvariant();
+        _levelText!.Text = _label.For(LevelManager.Default!.CurrentLevelCount);
         SoundManager.Default!.Lose();
     }
+
+    /// <summary>Makes the line for the level being played, as it begins.</summary>
+    public void PrepareText() => _label.For(LevelManager.Default!.CurrentLevelCount);
 
     /// <summary>Fail event for the level just lost, then the same level afresh and the start screen.</summary>
     public void HandleOnRestartClick()

@@ -12,17 +12,24 @@ public class PanelWin : Component
 
     public Panel? Panel => _panel;
 
+    readonly LevelLabel _label = new(" passed!");
+
+    // The screen is awake from the start (hidden on its first frame), so nothing here runs as it first opens.
     protected override void Awake()
     {
         _panel = GetComponent<Panel>();
         _nextButton!.OnClick.AddListener(HandleOnNextClick);
+        if (_panel is not null) _panel.OnPanelShow += Shown;
     }
 
-    protected override void OnEnable()
+    void Shown()
     {
-        _levelText!.Text = ("level " + LevelManager.Default!.CurrentLevelCount.ToString(CultureInfo.InvariantCulture) + " passed!").ToUpperInvariant();
+        _levelText!.Text = _label.For(LevelManager.Default!.CurrentLevelCount);
         SoundManager.Default!.Win();
     }
+
+    /// <summary>Makes the line for the level being played, as it begins.</summary>
+    public void PrepareText() => _label.For(LevelManager.Default!.CurrentLevelCount);
 
     /// <summary>Complete event for the level just won, then the next level and the start screen.</summary>
     public void HandleOnNextClick()

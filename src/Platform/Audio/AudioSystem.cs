@@ -87,8 +87,20 @@ public sealed class AudioSystem : IEngineModule
     public int PlayingVoiceCount => _voices.Count;
 
     /// <summary>The game's sounds by name, made from their recipes on first play; clips added with
-    /// <see cref="AddClip"/> come first.</summary>
-    public SoundBank? Bank { get; set; }
+    /// <see cref="AddClip"/> come first. Room for all of them is made when the bank is given, so a sound first
+    /// played in the middle of play (the win's) does not grow the engine's tables.</summary>
+    public SoundBank? Bank
+    {
+        get => _soundBank;
+        set
+        {
+            _soundBank = value;
+            if (value is null) return;
+            _bank.EnsureCapacity(_bank.Count + value.Names.Count);
+            _loaded.EnsureCapacity(_loaded.Count + value.Names.Count);
+        }
+    }
+    SoundBank? _soundBank;
 
     /// <summary>Adds ready-made samples (a test's or a tool's own clip).</summary>
     public void AddClip(SoundData data) => _bank[data.Name] = data;

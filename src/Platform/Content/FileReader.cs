@@ -779,6 +779,9 @@ internal sealed partial class FileReader
         var values = new object?[args.Count];
         for (int i = 0; i < args.Count; i++)
             ok &= Convert(args[i], parameters[i].ParameterType, $"{path}.args[{i}]", out values[i]);
-        return ok ? new AuthoredCall(target, method.Name, values) : null;
+        if (!ok) return null;
+        var call = new AuthoredCall(target, method.Name, values);
+        call.Prepare();
+        return call;
     }
 }

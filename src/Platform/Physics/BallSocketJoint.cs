@@ -38,6 +38,10 @@ public sealed class BallSocketJoint : Component
     internal Vector3 RestAxisInConnected;
     /// <summary>Enabled in the world; Pending while it waits in the world's list of joints to look at.</summary>
     internal bool Listed, Pending;
+    /// <summary>The joint's place in its skeleton, which picks its constraints in the skeleton's ragdoll rig; -1 for
+    /// none. <see cref="FromRig"/> while the constraints built are the rig's (switched off, not removed).</summary>
+    internal int Slot = -1;
+    internal bool FromRig;
     /// <summary>The connected body this joint is listed under, so that a body made later finds its joints.</summary>
     internal RigidBody? DependsOn;
 

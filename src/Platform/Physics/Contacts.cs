@@ -20,6 +20,8 @@ public abstract partial class Collider : Component, IReusable
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Host;
+    /// <summary>The projectile this collider flies with, or null.</summary>
+    internal Projectile? Flight;
     internal ColliderShape? Shape;
     internal bool Queued;
     /// <summary>Place in the world's list of enabled colliders, or -1.</summary>
@@ -49,9 +51,13 @@ public abstract partial class Collider : Component, IReusable
     }
 
     // The shape is made now, at the size it will have as a root clone, and the world makes room for it.
-    internal override void Reserve(Engine engine)
+    internal override void Reserve(Engine engine) => PrepareShape(PhysicsWorld.For(engine));
+
+    /// <summary>Makes the shape now when the collider has none, so that switching it on later builds nothing.</summary>
+    internal void PrepareShape(PhysicsWorld world)
     {
-        PhysicsWorld.For(engine).ReserveCollider();
+        if (Shape is not null || _kept is not null) return;
+        world.ReserveCollider();
         var scale = Transform.LossyScale;
         var inner = BuildShape(scale, out BuiltOrientation, out BuiltOffset);
         _kept = new ColliderShape(inner, JVector.Zero, JMatrix.Identity, this);
@@ -78,6 +84,14 @@ public abstract partial class Collider : Component, IReusable
         get
         {
             World?.Sync();
+            if (Flight is not null && Shape is not null)
+            {
+                var at = Flight.Transform;
+                var turn = at.Rotation.ToJ();
+                var from = at.Position.ToJ();
+                Shape.CalculateBoundingBox(in turn, in from, out JBoundingBox flying);
+                return Bounds.FromMinMax(flying.Min.ToV(), flying.Max.ToV());
+            }
             if (Shape?.RigidBody is null || Host is null) return new Bounds(Transform.Position, Vector3.Zero);
             var ori = Host.J.Orientation;
             var pos = Host.J.Position;

@@ -40,6 +40,11 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers) =>
         World.OverlapSphere(center, radius, results, layerMask);
 
+    /// <summary>Makes every character under <paramref name="root"/> ready to fall as a ragdoll without allocating:
+    /// its skeleton listed, its bone colliders' shapes made, and a ragdoll rig (bodies and joint constraints) of its
+    /// kind in the pool for each such character, plus <paramref name="extra"/> a kind for those cloned later.</summary>
+    public static void ReserveRagdolls(SceneObject root, int extra = 0) => World.ReserveRagdolls(root, extra);
+
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !World.LayersCollide(layerA, layerB);

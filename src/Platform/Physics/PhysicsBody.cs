@@ -36,6 +36,20 @@ internal sealed class PhysicsBody
         Generation++;
     }
 
+    /// <summary>A ragdoll rig's body between two uses: no rigid body, no colliders or joints, room kept for the
+    /// next bone's (a bone's joints and the bodies it must not collide with).</summary>
+    public void Unbind()
+    {
+        Component = null;
+        Colliders.Clear();
+        Joints.Clear();
+        (NoCollide ??= new(4)).Clear();
+        Joints.EnsureCapacity(4);
+        Colliders.EnsureCapacity(2);
+        ShapesDirty = false;
+        Generation++;
+    }
+
     public readonly PhysicsWorld World;
     public readonly Jitter2.Dynamics.RigidBody J;
     public Transform Transform { get; private set; }
@@ -51,6 +65,8 @@ internal sealed class PhysicsBody
     public bool ShapesDirty;
     public int Generation;
     public List<PhysicsBody>? NoCollide;
+    /// <summary>The ragdoll rig this body belongs to for its whole life, if any.</summary>
+    public RagdollRig? Rig;
     /// <summary>Joints built on this body, either side.</summary>
     public readonly List<BallSocketJoint> Joints = new();
 

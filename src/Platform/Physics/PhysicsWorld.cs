@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly List<PhysicsBody> _spare = new();
     readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     readonly List<Collider> _scratch = new();
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<IDynamicTreeProxy> _candidates = new(64);
     readonly uint[] _matrix;
     readonly uint[] _triggerMatrix;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         public ArbiterKey Key;
         public bool Enter;
         public long Order;
+        // A projectile's contact: where, and the normal and relative velocity of side A, found by its sweep.
+        public bool Swept;
+        public Vector3 Point, Normal, Relative;
     }
 
     struct Pair
@@ -53,12 +56,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         public long Key;
     }
 
-    readonly List<ContactEvent> _contactEvents = new();
-    // Sized for a long column's trigger pairs, so they do not grow in the middle of play.
+    // Sized for a long column's trigger pairs and a battle's contacts, so they do not grow in the middle of play.
+    readonly List<ContactEvent> _contactEvents = new(128);
     List<Pair> _pairs = new(256), _prevPairs = new(256);
     HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
-    readonly List<Pair> _enters = new(), _exits = new();
-    readonly List<Collision> _collisionPool = new();
+    readonly List<Pair> _enters = new(64), _exits = new(64);
+    readonly List<Collision> _collisionPool = new(64);
     int _collisionsUsed;
 
     PhysicsWorld(Engine engine)
@@ -80,6 +83,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         var turn = JQuaternion.Identity;
         var at = JVector.Zero;
         NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
+        var ahead = new JVector(0f, 0f, 3f);
+        var still = JVector.Zero;
+        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>
@@ -162,6 +168,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             c.ListIndex = -1;
         }
         if (c.Host is not null) Detach(c);
+        else if (c.Flight is not null) DetachFlight(c);
     }
 
     internal void AddBody(RigidBody rb)
@@ -192,13 +199,18 @@ public sealed partial class PhysicsWorld : IEngineModule
         // The rest pose is the one the joint is enabled in (a fresh clone's is its template's), even when the
         // bodies are made later from an animated pose.
         if (!j.HasRestPose && j.ConnectedBody is { IsDestroyed: false } cb) j.TakeRestPose(cb.Transform);
+        ListUnderConnected(j);
+        Pend(j);
+    }
+
+    static void ListUnderConnected(BallSocketJoint j)
+    {
         if (j.ConnectedBody is { } c && j.DependsOn != c)
         {
             j.DependsOn?.Dependents.Remove(j);
             c.Dependents.Add(j);
             j.DependsOn = c;
         }
-        Pend(j);
     }
 
     internal void RemoveJoint(BallSocketJoint j)
@@ -311,7 +323,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     void CreateHost(RigidBody rb)
     {
         PhysicsBody h;
-        if (_spare.Count > 0)
+        if (RigBodyFor(rb) is { } bone)
+        {
+            h = bone;
+            h.Rebind(rb.Transform, rb);
+        }
+        else if (_spare.Count > 0)
         {
             h = _spare[^1];
             _spare.RemoveAt(_spare.Count - 1);
@@ -336,10 +353,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         // A rigid body's Jitter2 body is kept for the next rigid body (making one allocates): its joints' constraints
         // go first, so a ragdoll bone's body serves the next ragdoll.
+        // A ragdoll rig's body keeps its constraints (switched off) and stays with its rig.
+        bool rigged = h.Rig is not null && h.Component is not null;
         bool keep = h.Component is not null && !h.J.Handle.IsZero;
         if (keep)
             for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i]);
-        keep = keep && h.Joints.Count == 0 && h.J.Constraints.Count == 0;
+        keep = keep && (rigged || (h.Joints.Count == 0 && h.J.Constraints.Count == 0));
         for (int i = 0; i < h.Colliders.Count; i++)
         {
             var c = h.Colliders[i];
@@ -355,13 +374,14 @@ public sealed partial class PhysicsWorld : IEngineModule
         _shapeVersion++;
         // Removing the body drops its constraints too; the joints must forget them.
         for (int i = h.Joints.Count - 1; i >= 0; i--) Unbuild(h.Joints[i], constraintsGone: true);
-        if (keep) Retire(h);
-        else if (!h.J.Handle.IsZero) J.Remove(h.J);
         // A body that lost a collider and then went itself in one frame is still listed for a rebuild: skip it.
         h.ShapesDirty = false;
         _hosts.Remove(h);
         if (h.Component is { } rb) PendJointsOf(rb);
         _dirty = true;
+        if (keep && rigged) LeaveRig(h);
+        else if (keep) Retire(h);
+        else if (!h.J.Handle.IsZero) J.Remove(h.J);
     }
 
     int _reservedColliders;
@@ -406,12 +426,23 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (b.Island.Bodies.Count == 1) J.ForceSleepIsland(b.Island);
     }
 
-    RigidBody? BodyFor(Collider c)
+    // The nearest rigid body in the simulation on the collider's object or above it, or else the nearest
+    // projectile in flight there.
+    RigidBody? BodyFor(Collider c, out Projectile? flight)
     {
+        flight = null;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<RigidBody>();
-            if (rb is null) continue;
+            if (rb is null)
+            {
+                if (t.SceneObject.GetComponent<Projectile>() is { ListIndex: >= 0 } p && p.World == this)
+                {
+                    flight = p;
+                    return null;
+                }
+                continue;
+            }
             // A dormant body takes its first collider: it is a body again.
             if (rb.DormantIndex >= 0 && rb.World == this) Wake(rb);
             if (rb.Host is not null) return rb;
@@ -423,7 +454,18 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         c.Queued = false;
         if (c.World != this || !c.IsActiveAndEnabled) return;
-        var target = BodyFor(c)?.Host;
+        var target = BodyFor(c, out var flight)?.Host;
+        if (c.Flight is not null)
+        {
+            if (c.Flight == flight) return;
+            DetachFlight(c);
+        }
+        if (flight is not null)
+        {
+            if (c.Host is not null) Detach(c);
+            AttachFlight(c, flight);
+            return;
+        }
         if (c.Host is not null)
         {
             if (c.Host == target || (target is null && c.Host.IsStatic)) return;
@@ -629,6 +671,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         // Code that names the connected body after enabling the joint gets the pose of the next update.
         if (!j.HasRestPose && j.IsActiveAndEnabled && j.ConnectedBody is { IsDestroyed: false } rest) j.TakeRestPose(rest.Transform);
+        // A body named after enabling is listed now, so that its bodies find the joint.
+        if (j.IsActiveAndEnabled) ListUnderConnected(j);
         var own = j.IsActiveAndEnabled ? j.GetComponent<RigidBody>()?.Host : null;
         var other = j.ConnectedBody is { IsDestroyed: false } cb ? cb.Host : null;
         bool ok = own is not null && other is not null && own != other;
@@ -650,14 +694,34 @@ public sealed partial class PhysicsWorld : IEngineModule
         var anchorCon = tCon.TransformPoint(j.RestAnchorInConnected);
         var axisCon = tCon.TransformDirection(j.RestAxisInConnected);
 
-        var socket = J.CreateConstraint<BallSocket>(other.J, own.J);
+        BallSocket socket;
+        ConeLimit cone;
+        TwistAngle twist;
+        int slot = RigSlot(j, own, other);
+        if (slot >= 0)
+        {
+            // The rig's own constraints for this joint, set up afresh from the pose.
+            var rig = own.Rig!;
+            socket = rig.Sockets[slot];
+            cone = rig.Cones[slot];
+            twist = rig.Twists[slot];
+            socket.ResetWarmStart();
+            cone.ResetWarmStart();
+            twist.ResetWarmStart();
+        }
+        else
+        {
+            socket = J.CreateConstraint<BallSocket>(other.J, own.J);
+            cone = J.CreateConstraint<ConeLimit>(other.J, own.J);
+            twist = J.CreateConstraint<TwistAngle>(other.J, own.J);
+        }
         socket.Initialize(anchor.ToJ());
         socket.Anchor1 = anchorCon.ToJ();
         socket.Anchor2 = anchor.ToJ();
-        var cone = J.CreateConstraint<ConeLimit>(other.J, own.J);
         cone.Initialize(BallSocketJoint.Dir(axisCon), BallSocketJoint.Dir(axis), BallSocketJoint.SwingRange(j.SwingLimit));
-        var twist = J.CreateConstraint<TwistAngle>(other.J, own.J);
         twist.Initialize(BallSocketJoint.Dir(axisCon), BallSocketJoint.Dir(axis), BallSocketJoint.TwistRange(j.LowTwistLimit, j.HighTwistLimit));
+        j.FromRig = slot >= 0;
+        if (j.FromRig) socket.IsEnabled = cone.IsEnabled = twist.IsEnabled = true;
         j.Socket = socket;
         j.Cone = cone;
         j.Twist = twist;
@@ -677,7 +741,14 @@ public sealed partial class PhysicsWorld : IEngineModule
     void Unbuild(BallSocketJoint j, bool constraintsGone = false)
     {
         if (j.Socket is null) return;
-        if (!constraintsGone)
+        if (j.FromRig)
+        {
+            if (j.Socket.IsValid) j.Socket.IsEnabled = false;
+            if (j.Cone is { IsValid: true }) j.Cone.IsEnabled = false;
+            if (j.Twist is { IsValid: true }) j.Twist.IsEnabled = false;
+            j.FromRig = false;
+        }
+        else if (!constraintsGone)
         {
             if (j.Socket.IsValid) J.Remove(j.Socket);
             if (j.Cone is { IsValid: true }) J.Remove(j.Cone);
@@ -740,6 +811,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < _hosts.Count; i++) _hosts[i].Stamp = _hosts[i].Transform.WorldVersion;
 
         UpdateTriggers();
+        Fly(step);
+        SortPairs(_enters);
+        SortPairs(_exits);
         Deliver();
     }
 
@@ -824,8 +898,6 @@ public sealed partial class PhysicsWorld : IEngineModule
             // A pooled collider back in play has a new serial: a pair of its earlier life is not its exit.
             if (!_pairKeys.Contains(p.Key) && Live(p.A) && Live(p.B) && PairKey(p.A.Serial, p.B.Serial) == p.Key) _exits.Add(p);
         }
-        SortPairs(_enters);
-        SortPairs(_exits);
     }
 
     static void SortPairs(List<Pair> list)
@@ -865,6 +937,14 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var e = events[i];
             if (!Live(e.A) || !Live(e.B)) continue;
+            if (e.Swept)
+            {
+                var hitA = NextCollision(e.B, e.Point, e.Normal, e.Relative);
+                var hitB = NextCollision(e.A, e.Point, -e.Normal, -e.Relative);
+                SendCollision(e.A, hitA, e.Enter);
+                if (Live(e.B)) SendCollision(e.B, hitB, e.Enter);
+                continue;
+            }
             ContactPoint(e, out var point, out var normal);
             var va = e.A.Host?.Component?.Velocity ?? Vector3.Zero;
             var vb = e.B.Host?.Component?.Velocity ?? Vector3.Zero;
@@ -933,7 +1013,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         var obj = self.SceneObject;
         SendCollision(obj, col, enter);
-        var bodyObj = self.Host?.Component?.SceneObject;
+        var bodyObj = self.Host?.Component?.SceneObject ?? self.Flight?.SceneObject;
         if (bodyObj is not null && bodyObj != obj && !bodyObj.IsDestroyed) SendCollision(bodyObj, col, enter);
     }
 
@@ -952,7 +1032,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         var obj = self.SceneObject;
         SendTrigger(obj, other, enter);
-        var bodyObj = self.Host?.Component?.SceneObject;
+        var bodyObj = self.Host?.Component?.SceneObject ?? self.Flight?.SceneObject;
         if (bodyObj is not null && bodyObj != obj && !bodyObj.IsDestroyed) SendTrigger(bodyObj, other, enter);
     }
 

@@ -56,6 +56,9 @@ public sealed class RigidBody : Component, IReusable
     internal Vector3 PendingAngularAcceleration;
     /// <summary>Place in the world's list of dormant bodies (kinematic, no collider, no Jitter2 body), or -1.</summary>
     internal int DormantIndex = -1;
+    /// <summary>The character skeleton this body is a bone of, once found, and its place in it.</summary>
+    internal Skeleton? Skeleton;
+    internal int BoneIndex = -1;
     /// <summary>Joints whose connected body this is.</summary>
     internal readonly List<BallSocketJoint> Dependents = new();
 

@@ -12,7 +12,7 @@ public sealed class AuthoredCall
     public string Method = "";
     public object?[] Args = Array.Empty<object?>();
 
-    [NonSerialized] MethodInfo? _resolved;
+    [NonSerialized] AuthoredInvoker? _invoker;
     [NonSerialized] Type? _resolvedFor;
 
     public AuthoredCall() { }
@@ -37,21 +37,27 @@ public sealed class AuthoredCall
         var target = Target;
         if (target is null || target.IsDestroyed) return; // its object is gone: nothing to call
         var type = target.GetType();
-        if (_resolved is null || _resolvedFor != type)
+        if (_invoker is null || _resolvedFor != type)
         {
-            _resolved = Resolve(type, Method, Args.Length);
+            _invoker = AuthoredInvoker.For(type, Method, Args.Length);
             _resolvedFor = type;
         }
-        if (_resolved is null)
+        if (_invoker is null)
         {
             log.Error($"authored call: '{type.Name}' has no public operation '{Method}' taking {Args.Length} argument(s)");
             return;
         }
-        try { _resolved.Invoke(target, Args); }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
+        try { _invoker.Invoke(target, Args); }
+        catch (Exception e)
         {
-            log.Error($"exception in authored call {type.Name}.{Method}: {e.InnerException}");
+            log.Error($"exception in authored call {type.Name}.{Method}: {e}");
         }
+    }
+
+    /// <summary>Looks the method up and binds it now (as content is read), rather than at the first call.</summary>
+    internal void Prepare()
+    {
+        if (Target is { } target) AuthoredInvoker.For(target.GetType(), Method, Args.Length);
     }
 }
 

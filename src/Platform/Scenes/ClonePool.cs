@@ -21,6 +21,7 @@ internal sealed class ClonePool
     readonly List<List<SceneObject>?> _spares = new();
     // Removed this frame: pooled once the frame's removals are over, so nothing removed in a pass comes back in it.
     readonly List<SceneObject> _parking = new();
+    int _reserved;
 
     /// <summary>Whether clones of <paramref name="template"/> go back to the pool when removed: every component in
     /// its tree is reusable. Decided once per template.</summary>
@@ -76,6 +77,9 @@ internal sealed class ClonePool
         while (_spares.Count <= id) _spares.Add(null);
         var list = _spares[id] ??= new List<SceneObject>();
         list.EnsureCapacity(list.Count + count);
+        // Every reserved copy may go back in one frame (a volley's bullets, a burst's pieces).
+        _reserved += count;
+        _parking.EnsureCapacity(_reserved);
         for (int i = 0; i < count; i++)
         {
             var copy = Cloner.CloneTree(template, engine, out var map);

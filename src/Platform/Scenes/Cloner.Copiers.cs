@@ -16,9 +16,10 @@ internal static partial class Cloner
 
     static Copier CopierOf(Type type) => Copiers.GetOrAdd(type, static t => new Copier(t));
 
-    /// <summary>The settings copy of one class: field by field through reflection for its first clones, then
-    /// through a method compiled for it, where plain values are assigned without boxing. Both go through
-    /// <see cref="CopyValue"/> for everything else, so the two give the same copy.</summary>
+    /// <summary>The settings copy of one class: through the code generated for it at compile time when it has one;
+    /// else field by field through reflection for its first clones, then through a method compiled for it, where plain
+    /// values are assigned without boxing. All go through <see cref="CopyValue"/> for everything else, so they give
+    /// the same copy.</summary>
     sealed class Copier
     {
         readonly Type _type;
@@ -30,6 +31,7 @@ internal static partial class Cloner
         {
             _type = type;
             _fields = SettingsOf(type);
+            _compiled = GeneratedSettings.Chain(type, restore: false);
         }
 
         /// <summary>True once the compiled copy is in use.</summary>

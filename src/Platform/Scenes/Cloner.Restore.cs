@@ -47,12 +47,12 @@ internal static partial class Cloner
     // Compiled once per pooled type: plain values are assigned without boxing; a reference setting is restored
     // into what the copy already holds where it can be, so a reuse allocates nothing.
     static Action<object, object, Dictionary<object, object>> RestorerOf(Type type) =>
-        Restorers.GetOrAdd(type, static t => EmitSettingsMethod(t, SettingsOf(t), restore: true));
+        Restorers.GetOrAdd(type, static t => GeneratedSettings.Chain(t, restore: true) ?? EmitSettingsMethod(t, SettingsOf(t), restore: true));
 
     static void RestoreField(FieldInfo f, object src, object dst, Dictionary<object, object> map) =>
         f.SetValue(dst, RestoreValue(f.GetValue(src), f.GetValue(dst), map));
 
-    static object? RestoreValue(object? value, object? current, Dictionary<object, object> map)
+    internal static object? RestoreValue(object? value, object? current, Dictionary<object, object> map)
     {
         if (value is Array src && current is Array dst && !ReferenceEquals(src, dst) && dst.GetType() == src.GetType() && dst.Length == src.Length)
         {

@@ -70,13 +70,32 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
     // ---- lifecycle plumbing ----
+    // Every callback's invoker, made together with the first one: a lambda is made on its first call, and the
+    // first removal or contact of a run comes in the middle of play.
+    static class Calls
+    {
+        internal static readonly Action<Component> Awake = static c => c.Awake();
+        internal static readonly Action<Component> OnEnable = static c => c.OnEnable();
+        internal static readonly Action<Component> OnDisable = static c => c.OnDisable();
+        internal static readonly Action<Component> Start = static c => c.Start();
+        internal static readonly Action<Component> Update = static c => c.Update();
+        internal static readonly Action<Component> FixedUpdate = static c => c.FixedUpdate();
+        internal static readonly Action<Component> LateUpdate = static c => c.LateUpdate();
+        internal static readonly Action<Component> OnApplicationQuit = static c => c.OnApplicationQuit();
+        internal static readonly Action<Component> OnDestroy = static c => c.OnDestroy();
+        internal static readonly Action<Component, Collider> OnTriggerEnter = static (c, o) => c.OnTriggerEnter(o);
+        internal static readonly Action<Component, Collider> OnTriggerExit = static (c, o) => c.OnTriggerExit(o);
+        internal static readonly Action<Component, Collision> OnCollisionEnter = static (c, o) => c.OnCollisionEnter(o);
+        internal static readonly Action<Component, Collision> OnCollisionExit = static (c, o) => c.OnCollisionExit(o);
+    }
+
     internal void HierarchyActivated()
     {
         if (IsDestroyed) return;
         if (!Awoken)
         {
             Awoken = true;
-            Safe.Run(this, static c => c.Awake());
+            Safe.Run(this, Calls.Awake);
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (_enabled) BecameEnabled();
@@ -92,7 +111,7 @@ public abstract class Component : EngineObject
     {
         if (EnableCalled) return;
         EnableCalled = true;
-        Safe.Run(this, static c => c.OnEnable());
+        Safe.Run(this, Calls.OnEnable);
         if (!Started && !StartQueued && !IsDestroyed) Engine?.QueueStart(this);
     }
 
@@ -100,26 +119,26 @@ public abstract class Component : EngineObject
     {
         if (!EnableCalled) return;
         EnableCalled = false;
-        Safe.Run(this, static c => c.OnDisable());
+        Safe.Run(this, Calls.OnDisable);
     }
 
-    internal void InvokeStart() { Started = true; Safe.Run(this, static c => c.Start()); }
-    internal void InvokeUpdate() => Safe.Run(this, static c => c.Update());
-    internal void InvokeFixedUpdate() => Safe.Run(this, static c => c.FixedUpdate());
-    internal void InvokeLateUpdate() => Safe.Run(this, static c => c.LateUpdate());
-    internal void InvokeApplicationQuit() => Safe.Run(this, static c => c.OnApplicationQuit());
+    internal void InvokeStart() { Started = true; Safe.Run(this, Calls.Start); }
+    internal void InvokeUpdate() => Safe.Run(this, Calls.Update);
+    internal void InvokeFixedUpdate() => Safe.Run(this, Calls.FixedUpdate);
+    internal void InvokeLateUpdate() => Safe.Run(this, Calls.LateUpdate);
+    internal void InvokeApplicationQuit() => Safe.Run(this, Calls.OnApplicationQuit);
 
     internal void InvokeDestroy()
     {
         if (EnableCalled) BecameDisabled();
         Engine?.Routines.StopAll(this);
-        if (Awoken) Safe.Run(this, static c => c.OnDestroy());
+        if (Awoken) Safe.Run(this, Calls.OnDestroy);
     }
 
-    public void InvokeTriggerEnter(Collider other) => Safe.Run(this, other, static (c, o) => c.OnTriggerEnter(o));
-    public void InvokeTriggerExit(Collider other) => Safe.Run(this, other, static (c, o) => c.OnTriggerExit(o));
-    public void InvokeCollisionEnter(Collision col) => Safe.Run(this, col, static (c, o) => c.OnCollisionEnter(o));
-    public void InvokeCollisionExit(Collision col) => Safe.Run(this, col, static (c, o) => c.OnCollisionExit(o));
+    public void InvokeTriggerEnter(Collider other) => Safe.Run(this, other, Calls.OnTriggerEnter);
+    public void InvokeTriggerExit(Collider other) => Safe.Run(this, other, Calls.OnTriggerExit);
+    public void InvokeCollisionEnter(Collision col) => Safe.Run(this, col, Calls.OnCollisionEnter);
+    public void InvokeCollisionExit(Collision col) => Safe.Run(this, col, Calls.OnCollisionExit);
 
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -133,7 +133,11 @@ public sealed class Engine
     int _reservedComponents, _reservedRoots;
 
     /// <summary>Room among the roots for a reserved pool copy.</summary>
-    internal void ReserveRoot() => _roots.EnsureCapacity(_roots.Count + ++_reservedRoots);
+    internal void ReserveRoot()
+    {
+        _roots.EnsureCapacity(_roots.Count + ++_reservedRoots);
+        _endOfFrame.EnsureCapacity(_reservedRoots);
+    }
 
     /// <summary>Room in the frame lists for a reserved pool copy's component.</summary>
     internal void ReserveRoom(Component c)

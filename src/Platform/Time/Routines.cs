@@ -95,6 +95,16 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Makes <paramref name="count"/> routine objects ahead of use, and room for them among the running
+    /// ones, so a level whose enemies and hazards start routines on event frames allocates none.</summary>
+    public void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++) _spare.Add(new Routine(null!) { IsRunning = false });
+        int all = _spare.Count + _routines.Count;
+        _routines.EnsureCapacity(all);
+        _spare.EnsureCapacity(all);
+    }
+
     Routine Take(Component owner)
     {
         if (_spare.Count == 0) return new Routine(owner);

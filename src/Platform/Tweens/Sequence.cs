@@ -9,8 +9,6 @@ public sealed class Sequence : Tween
 
     public Sequence() : base(0f) { SetEase(Ease.Linear); }
 
-    internal override bool Reusable => false;
-
     /// <summary>Adds a tween after everything already in the sequence.</summary>
     public Sequence Append(Tween tween)
     {

@@ -2,20 +2,35 @@ using Platform.Maths;
 
 namespace Platform.Tweens;
 
-/// <summary>A tween of one float of a target through accessors that take the target. With static accessors
-/// (bound once, capturing nothing) starting one allocates the tween alone, which matters for tweens started on
-/// event frames.</summary>
+/// <summary>A tween of one float of a target through accessors that take the target. The runner hands an ended one
+/// out again, so with static accessors (bound once, capturing nothing) starting one on an event frame allocates
+/// nothing.</summary>
 public sealed class TargetFloatTween<T> : Tween where T : class
 {
-    readonly T _target;
-    readonly Func<T, float> _get;
-    readonly Action<T, float> _set;
+    T _target = null!;
+    Func<T, float> _get = null!;
+    Action<T, float> _set = null!;
     float _from;
     float _to;
 
-    public TargetFloatTween(T target, Func<T, float> getter, Action<T, float> setter, float endValue, float duration) : base(duration)
+    TargetFloatTween() : base(0f) { }
+
+    /// <summary>One made ahead of use; it is set up when handed out.</summary>
+    internal static TargetFloatTween<T> Spare() => new();
+
+    internal override bool Reusable => !InSequence;
+
+    internal static TargetFloatTween<T> Make(TweenRunner runner, T target, Func<T, float> getter, Action<T, float> setter,
+        float endValue, float duration)
     {
-        _target = target; _get = getter; _set = setter; _to = endValue;
+        var tween = runner.Spare<TargetFloatTween<T>>() ?? new TargetFloatTween<T>();
+        tween.Reset(duration);
+        tween._target = target;
+        tween._get = getter;
+        tween._set = setter;
+        tween._from = 0f;
+        tween._to = endValue;
+        return tween;
     }
 
     protected override void Begin() => _from = _get(_target);
@@ -31,6 +46,11 @@ internal sealed class ColorTween : Tween
     Color _to;
 
     ColorTween() : base(0f) { }
+
+    /// <summary>One made ahead of use; it is set up when handed out.</summary>
+    internal static ColorTween Spare() => new();
+
+    internal override bool Reusable => !InSequence;
 
     internal static ColorTween Make(TweenRunner runner, IColorTweenable target, Color end, float duration)
     {

@@ -20,6 +20,8 @@ internal sealed class TransformTween : Tween
 
     TransformTween() : base(0f) { }
 
+    internal override bool Reusable => !InSequence;
+
     /// <summary>One made ahead of use; it is set up when handed out.</summary>
     internal static TransformTween Spare() => new();
 

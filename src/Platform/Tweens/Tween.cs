@@ -19,9 +19,9 @@ public abstract class Tween
 
     protected Tween(float duration) { Duration = MathF.Max(0f, duration); }
 
-    /// <summary>Whether the runner may hand this tween out again once it has ended: it is not a sequence and was
-    /// never put in one (a sequence keeps its tweens).</summary>
-    internal virtual bool Reusable => !InSequence;
+    /// <summary>Whether the runner may hand this tween out again once it has ended: its kind can be set up anew
+    /// (<see cref="Reset"/>) and it was never put in a sequence (a sequence keeps its tweens).</summary>
+    internal virtual bool Reusable => false;
 
     /// <summary>Back to the state of a new tween of <paramref name="duration"/>, for a reuse.</summary>
     private protected void Reset(float duration)
@@ -167,17 +167,31 @@ public abstract class Tween
         (Log ?? Engine.CurrentOrNull?.Log ?? Log.Fallback).Error($"exception in a tween's {what} callback: {e}");
 }
 
-/// <summary>A tween of one float through a getter and a setter.</summary>
+/// <summary>A tween of one float through a getter and a setter; the runner hands an ended one out again, so with
+/// accessors bound once starting one allocates nothing.</summary>
 public sealed class FloatTween : Tween
 {
-    readonly Func<float> _get;
-    readonly Action<float> _set;
+    Func<float> _get = null!;
+    Action<float> _set = null!;
     float _from;
     float _to;
 
-    public FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration) : base(duration)
+    FloatTween() : base(0f) { }
+
+    /// <summary>One made ahead of use; it is set up when handed out.</summary>
+    internal static FloatTween Spare() => new();
+
+    internal override bool Reusable => !InSequence;
+
+    internal static FloatTween Make(TweenRunner runner, Func<float> getter, Action<float> setter, float endValue, float duration)
     {
-        _get = getter; _set = setter; _to = endValue;
+        var tween = runner.Spare<FloatTween>() ?? new FloatTween();
+        tween.Reset(duration);
+        tween._get = getter;
+        tween._set = setter;
+        tween._from = 0f;
+        tween._to = endValue;
+        return tween;
     }
 
     protected override void Begin() => _from = _get();

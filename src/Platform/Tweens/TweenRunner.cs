@@ -6,10 +6,9 @@ namespace Platform.Tweens;
 public sealed class TweenRunner
 {
     readonly List<Tween> _tweens = new();
-    // Ended tweens of the kinds made on event frames, for the next one of their kind. An ended tween keeps its
-    // final state (complete or not) until it is handed out again.
-    readonly List<TransformTween> _spareTransforms = new();
-    readonly List<ColorTween> _spareColors = new();
+    // Ended reusable tweens by kind, for the next one of that kind: tweens start on event frames. An ended tween
+    // keeps its final state (complete or not) until it is handed out again. Looked up, never iterated.
+    readonly Dictionary<Type, List<Tween>> _spares = new();
     readonly Engine _engine;
 
     internal TweenRunner(Engine engine) { _engine = engine; }
@@ -40,34 +39,41 @@ public sealed class TweenRunner
         if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
     }
 
-    void Keep(Tween t)
+    void Keep(Tween t) => SparesOf(t.GetType()).Add(t);
+
+    List<Tween> SparesOf(Type kind)
     {
-        if (t is TransformTween move) _spareTransforms.Add(move);
-        else if (t is ColorTween colour) _spareColors.Add(colour);
+        if (!_spares.TryGetValue(kind, out var list)) _spares[kind] = list = new List<Tween>();
+        return list;
     }
 
     /// <summary>Makes <paramref name="count"/> transform tweens ahead of use (the moves of a finish, say), and room
     /// for them among the live tweens.</summary>
-    public void ReserveTransformTweens(int count)
+    public void ReserveTransformTweens(int count) => Reserve(count, TransformTween.Spare);
+
+    /// <summary>Makes <paramref name="count"/> getter-and-setter float tweens (<see cref="Tweening.To(Func{float}, Action{float}, float, float)"/>) ahead of use.</summary>
+    public void ReserveFloatTweens(int count) => Reserve(count, FloatTween.Spare);
+
+    /// <summary>Makes <paramref name="count"/> colour tweens ahead of use.</summary>
+    public void ReserveColorTweens(int count) => Reserve(count, ColorTween.Spare);
+
+    /// <summary>Makes <paramref name="count"/> float tweens of targets of type T ahead of use.</summary>
+    public void ReserveTargetFloatTweens<T>(int count) where T : class => Reserve(count, TargetFloatTween<T>.Spare);
+
+    void Reserve<T>(int count, Func<T> make) where T : Tween
     {
-        for (int i = 0; i < count; i++) _spareTransforms.Add(TransformTween.Spare());
-        _tweens.EnsureCapacity(_tweens.Count + _spareTransforms.Count);
+        var spares = SparesOf(typeof(T));
+        for (int i = 0; i < count; i++) spares.Add(make());
+        _tweens.EnsureCapacity(_tweens.Count + spares.Count);
     }
 
     /// <summary>An ended tween of type T to hand out again, or null.</summary>
     internal T? Spare<T>() where T : Tween
     {
-        if (typeof(T) == typeof(TransformTween)) return Take(_spareTransforms) as T;
-        if (typeof(T) == typeof(ColorTween)) return Take(_spareColors) as T;
-        return null;
-    }
-
-    static T? Take<T>(List<T> list) where T : class
-    {
-        if (list.Count == 0) return null;
+        if (!_spares.TryGetValue(typeof(T), out var list) || list.Count == 0) return null;
         var t = list[^1];
         list.RemoveAt(list.Count - 1);
-        return t;
+        return (T)t;
     }
 
     /// <summary>Ends, without completion, every tween whose target has been removed.</summary>

@@ -27,12 +27,12 @@ public static class Tweening
         t is >= 0f and <= 1f ? Quaternion.Slerp(a, b, t) : Quaternion.Normalize(Quaternion.Lerp(a, b, t));
 
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Runner.Add(new FloatTween(getter, setter, endValue, duration));
+        Runner.Add(FloatTween.Make(Runner, getter, setter, endValue, duration));
 
     /// <summary>Tweens one float of <paramref name="target"/>; give static accessors so that nothing but the tween
     /// is allocated. Linked to the target when it is a scene object or component.</summary>
     public static Tween To<T>(T target, Func<T, float> getter, Action<T, float> setter, float endValue, float duration) where T : class =>
-        Runner.Add(new TargetFloatTween<T>(target, getter, setter, endValue, duration).SetLink(LinkOf(target)));
+        Runner.Add(TargetFloatTween<T>.Make(Runner, target, getter, setter, endValue, duration).SetLink(LinkOf(target)));
 
     public static Sequence Sequence() => Runner.Add(new Sequence());
 
@@ -73,7 +73,7 @@ public static class Tweening
         Add(ColorTween.Make(Runner, target, end, duration).SetLink(LinkOf(target)));
 
     public static Tween TweenFade(this IAlphaTweenable target, float end, float duration) =>
-        Runner.Add(new TargetFloatTween<IAlphaTweenable>(target, GetAlpha, SetAlpha, end, duration).SetLink(LinkOf(target)));
+        Runner.Add(TargetFloatTween<IAlphaTweenable>.Make(Runner, target, GetAlpha, SetAlpha, end, duration).SetLink(LinkOf(target)));
 
     static readonly Func<IAlphaTweenable, float> GetAlpha = static t => t.Alpha;
     static readonly Action<IAlphaTweenable, float> SetAlpha = static (t, a) => t.Alpha = a;

@@ -140,7 +140,7 @@ public class EnemyShootingTests
         // Bot and enemy stand on the same ground: aimed at the height the gun is held, not at the bot's feet.
         Assert.True(MathF.Abs(facing.Y) < 0.02f, $"tilted to {facing}; bot at {nearest.Transform.Position}, enemy at {r.Enemy.Transform.Position}, muzzle {r.Enemy.Transform.Find("Muzzle")!.Position}");
         var bullet = Assert.Single(r.W.Bullets());
-        var v = bullet.GetComponent<RigidBody>()!.Velocity;
+        var v = bullet.GetComponent<Projectile>()!.Velocity;
         Assert.True(Vector3.Distance(facing * 100f, v) < 0.5f, $"flies {v}, faces {facing}");
     }
 
@@ -159,7 +159,7 @@ public class EnemyShootingTests
         float widest = 0f;
         foreach (var b in bullets)
         {
-            var off = b.GetComponent<RigidBody>()!.Velocity - facing;
+            var off = b.GetComponent<Projectile>()!.Velocity - facing;
             Assert.True(MathF.Abs(off.Y) < 0.05f && MathF.Abs(off.Z) < 0.05f, $"off the facing by {off}");
             Assert.True(MathF.Abs(off.X) <= 0.1f * spread * 100f + 0.05f, $"nudged {off.X} with spread {spread}");
             widest = MathF.Max(widest, MathF.Abs(off.X));

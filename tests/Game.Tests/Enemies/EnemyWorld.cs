@@ -103,7 +103,7 @@ public sealed class EnemyWorld
     {
         var o = SceneObject.CreateTemplate(usedByEnemy ? "Enemy Bullet" : "Bot Bullet");
         o.Layer = usedByEnemy ? GameLayers.EnemyBullet : GameLayers.Bullet;
-        var body = o.AddComponent<RigidBody>();
+        var body = o.AddComponent<Projectile>();
         body.Mass = 0.1f;
         body.UseGravity = false;
         var bullet = o.AddComponent<Bullet>();

@@ -144,9 +144,9 @@ public class PatrolTests
     public void A_patrol_destroyed_with_its_level_leaves_the_start_event()
     {
         var (w, enemy, counter) = Patrol();
-        var before = PanelStart.Default!.OnStart!.GetInvocationList().Length;
+        var before = LayerDefault.Default!.StartActionCount;
         Scene.Destroy(enemy.SceneObject);
         w.Tick();
-        Assert.Equal(before - 1, PanelStart.Default!.OnStart!.GetInvocationList().Length);
+        Assert.Equal(before - 1, LayerDefault.Default!.StartActionCount);
     }
 }

@@ -62,6 +62,25 @@ public sealed class DeferredOperationTests
         Assert.Equal(once ? 0 : 1, rig.P.items.Count);
     }
 
+    [Fact]
+    public void A_queued_item_reuses_a_left_one_and_counts_its_own_period_from_nothing()
+    {
+        var rig = new Rig();
+        rig.P.Reserve(2);
+        var a = rig.Record("a");
+        var b = rig.Record("b");
+        rig.P.Add(a, true, false, 1f);
+        rig.Run(2); // half of a's second counted
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.P.Remove(a);
+        rig.P.Add(b, true, false, 1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        rig.Run(9);
+        Assert.Equal(0, bytes);
+        Assert.Equal("", rig.PassesOf("a"));
+        Assert.Equal("7", rig.PassesOf("b")); // five passes after it was queued, as for a fresh one
+    }
+
     [Theory]
     [InlineData(1f, "game", "3")]
     [InlineData(2f, "game", "2")]

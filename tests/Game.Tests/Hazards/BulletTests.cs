@@ -28,10 +28,9 @@ public class BulletTests
     {
         var o = SceneObject.CreateTemplate(usedByEnemy ? "Enemy Bullet" : "Bot Bullet");
         o.Layer = layer;
-        var body = o.AddComponent<RigidBody>();
+        var body = o.AddComponent<Projectile>();
         body.Mass = 0.1f;
         body.UseGravity = false;
-        body.ContinuousCollision = true;
         o.AddComponent<SphereCollider>().Radius = 0.08f;
         var bullet = o.AddComponent<Bullet>();
         SquadWorld.Set(bullet, "_usedByEnemy", usedByEnemy);
@@ -88,6 +87,44 @@ public class BulletTests
         Assert.Equal("", w.World.Problems);
     }
 
+    [Theory]
+    [InlineData(true, GameLayers.Barrier)]
+    [InlineData(false, GameLayers.Barrier)]
+    [InlineData(true, GameLayers.Ground)]
+    [InlineData(false, GameLayers.Ground)]
+    public void A_bullet_ends_on_a_thin_obstacle_in_front_of_its_target_even_at_speed(bool usedByEnemy, int obstacleLayer)
+    {
+        var (w, bot, enemy) = Range();
+        var target = usedByEnemy ? bot.Transform.Position : enemy.Transform.Position;
+        var wall = new SceneObject("Wall") { Layer = obstacleLayer };
+        wall.Transform.Position = target + new Vector3(0, 1.2f, -2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 0.02f);
+        w.Tick();
+        var template = Template(usedByEnemy, usedByEnemy ? GameLayers.EnemyBullet : GameLayers.Bullet);
+        // Ten times the usual speed: about six units a physics step against a wall two hundredths thick.
+        var bullet = Fire(template, target + new Vector3(0, 1.2f, -8f), Vector3.UnitZ * 10f);
+        w.Seconds(0.5f);
+
+        Assert.False(bullet.IsAlive());
+        Assert.Equal(100f, bot.Health.Points);
+        Assert.Equal(100f, enemy.Health.Points);
+        var hit = Assert.Single(Hits(w));
+        Assert.True(MathF.Abs(hit.Transform.Position.Z - wall.Transform.Position.Z) < 0.2f, $"hit at {hit.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_bullet_too_fast_to_overlap_a_bot_at_any_step_still_hits_it_on_the_way()
+    {
+        var (w, bot, _) = Range();
+        // About six units a physics step, against a trigger volume 0.7 across: no step ends inside it.
+        var bullet = Fire(Template(true, GameLayers.EnemyBullet), bot.Transform.Position + new Vector3(0, 1.2f, -7.3f), Vector3.UnitZ * 10f);
+        w.Seconds(0.5f);
+
+        Assert.False(bullet.IsAlive());
+        Assert.Equal(70f, bot.Health.Points);
+        Assert.Single(Hits(w));
+    }
+
     [Fact]
     public void A_bot_bullet_that_meets_only_a_trigger_volume_of_an_enemy_does_not_hurt_it()
     {
@@ -126,12 +163,12 @@ public class BulletTests
     {
         var (w, _, _) = Range();
         var b = Fire(Template(true, GameLayers.EnemyBullet), new Vector3(-5, 3, 0), new Vector3(0, 0, 1.1f));
-        Assert.Equal(new Vector3(0, 0, 1.1f * 3f / 0.1f), b.GetComponent<RigidBody>()!.Velocity);
+        Assert.Equal(new Vector3(0, 0, 1.1f * 3f / 0.1f), b.GetComponent<Projectile>()!.Velocity);
         // A bullet that is not launched stays where it is (weightless).
         var still = Scene.Instantiate(Template(true, GameLayers.EnemyBullet), new Vector3(-5, 3, 0), Quaternion.Identity);
         w.Seconds(0.5f);
         Assert.Equal(new Vector3(-5, 3, 0), still.Transform.Position);
-        Assert.Equal(33f, b.GetComponent<RigidBody>()!.Velocity.Z, 0.01f);
+        Assert.Equal(33f, b.GetComponent<Projectile>()!.Velocity.Z, 0.01f);
         Assert.Equal(30f, b.Damage);
     }
 

@@ -129,7 +129,7 @@ public class BotShootingTests
         Assert.Same(r.Get("Near").AimLookTarget, r.Looking);
         var direction = Vector3.Normalize(new Vector3(-3, 0, 8) - r.Bot.Transform.Position);
         // Launched parallel to the roots' line, from the muzzle, facing its flat part, with the damage set.
-        var velocity = bullet.GetComponent<RigidBody>()!.Velocity;
+        var velocity = bullet.GetComponent<Projectile>()!.Velocity;
         Assert.True(MathX.Angle(velocity, direction) < 0.5f, $"flies {velocity}, wanted along {direction}");
         Assert.True(MathX.Approximately(20f, velocity.Length()) || MathF.Abs(velocity.Length() - 20f) < 0.05f);
         Assert.True(MathX.Angle(bullet.Transform.Forward, new Vector3(direction.X, 0, direction.Z)) < 0.5f);

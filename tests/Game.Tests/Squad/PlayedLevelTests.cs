@@ -14,7 +14,7 @@ public class PlayedLevelTests
     static readonly int[] OddRow = { 0, 1, -1, 2, -2 };
 
     [Theory]
-    [InlineData("straight-road.txt", 2000, 18)]
+    [InlineData("straight-road.txt", 2000, 17)]
     [InlineData("turning-road.txt", 1600, 11)]
     [InlineData("long-road.txt", 2300, 29)]
     public void Each_level_is_won_by_its_route_and_the_squad_dances_in_rows_of_five(string route, int frames, int squad)

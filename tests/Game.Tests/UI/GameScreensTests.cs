@@ -31,6 +31,8 @@ public sealed class GameScreensTests
         Assert.Equal(UIManager.State.Start, rig.Ui.CurState);
         Assert.Equal("LEVEL 1", rig.Text("Start"));
         Assert.Equal("Start", rig.ActiveScreens);
+        // The win and lose screens are awake from the start and hidden on their first frame, without a sound.
+        Assert.Equal((0, 0), (rig.Plays(GameSounds.Win), rig.Plays(GameSounds.Lose)));
         Assert.Equal(Entry(rig, 0), rig.Loaded);
         Assert.False(rig.Levels.Playing);
         Assert.Equal(1, rig.Analytics.InitializeCalls);

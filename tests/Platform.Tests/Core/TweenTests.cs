@@ -276,6 +276,68 @@ public class TweenTests
         Assert.Equal(3f, o.Transform.Position.X, 4);
     }
 
+    // Each kind of accessor tween, started with accessors bound once; the ones reserved ahead of use.
+    public static TheoryData<string> AccessorKinds => new() { "float", "target float", "colour" };
+
+    static Tween StartAccessorTween(string kind, Swatch swatch, float end, float duration) => kind switch
+    {
+        "float" => Tweening.To(swatch.GetAlpha, swatch.SetAlpha, end, duration),
+        "target float" => Tweening.To(swatch, Swatch.AlphaOf, Swatch.SetAlphaOf, end, duration),
+        _ => swatch.TweenColor(new Color(end, end, end, 1f), duration),
+    };
+
+    static float Value(string kind, Swatch swatch) => kind == "colour" ? swatch.Color.R : swatch.Alpha;
+
+    static void Reserve(Engine e, string kind, int n)
+    {
+        if (kind == "float") e.Tweens.ReserveFloatTweens(n);
+        else if (kind == "target float") e.Tweens.ReserveTargetFloatTweens<Swatch>(n);
+        else e.Tweens.ReserveColorTweens(n);
+    }
+
+    [Theory]
+    [MemberData(nameof(AccessorKinds))]
+    public void An_ended_accessor_tween_is_handed_out_again_without_its_earlier_life(string kind)
+    {
+        var e = new Engine();
+        var swatch = new Swatch { Alpha = 0f, Color = new Color(0f, 0f, 0f, 1f) };
+        int oldDone = 0, newDone = 0;
+        var first = StartAccessorTween(kind, swatch, 1f, 0.1f).SetDelay(0.1f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InQuad)
+            .OnComplete(() => oldDone++);
+        for (int i = 0; i < 30; i++) e.Tick(0.02f);
+        Assert.True(first.IsComplete);
+
+        // Starts from the value as it is now, runs linearly for its own time and calls only its own callback.
+        var second = StartAccessorTween(kind, swatch, 1f, 0.2f).SetEase(Ease.Linear).OnComplete(() => newDone++);
+        Assert.Same(first, second);
+        Assert.Equal((0f, 0.2f, false), (second.Delay, second.FullDuration, second.IsComplete));
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        Assert.Equal(0.5f, Value(kind, swatch), 3);
+        for (int i = 0; i < 10; i++) e.Tick(0.02f);
+        Assert.Equal((1, 1), (oldDone, newDone));
+        Assert.Equal(1f, Value(kind, swatch), 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(AccessorKinds))]
+    public void Reserved_accessor_tweens_start_and_run_without_allocating(string kind)
+    {
+        var e = new Engine();
+        var swatches = new[] { new Swatch(), new Swatch(), new Swatch() };
+        Reserve(e, kind, swatches.Length);
+        // Warm: code paths run once; the reserved tweens end and wait for their next use.
+        for (int i = 0; i < swatches.Length; i++) StartAccessorTween(kind, swatches[i], 0f, 0.04f);
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < swatches.Length; i++) StartAccessorTween(kind, swatches[i], 1f, 0.04f);
+        for (int i = 0; i < 5; i++) e.Tick(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.All(swatches, s => Assert.Equal(1f, Value(kind, s), 4));
+    }
+
     [Fact]
     public void A_tween_that_was_in_a_sequence_is_never_handed_out_again()
     {
@@ -303,7 +365,13 @@ public class TweenTests
 
     sealed class Swatch : IColorTweenable, IAlphaTweenable
     {
+        public Swatch() { GetAlpha = () => Alpha; SetAlpha = v => Alpha = v; }
+
         public Color Color { get; set; } = Color.White;
         public float Alpha { get; set; } = 1f;
+        public readonly Func<float> GetAlpha;
+        public readonly Action<float> SetAlpha;
+        public static readonly Func<Swatch, float> AlphaOf = static s => s.Alpha;
+        public static readonly Action<Swatch, float> SetAlphaOf = static (s, v) => s.Alpha = v;
     }
 }

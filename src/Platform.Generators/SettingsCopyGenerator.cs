@@ -1,0 +1,195 @@
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace Platform.Generators;
+
+/// <summary>Writes, for every component class and every [Serializable] record class of the assembly, the copy and the
+/// in-place restore of the settings it declares, and registers them with the runtime as the assembly loads. Cloning
+/// then copies settings through precompiled code from the first clone on, with no reflection and no code made at
+/// run time; a class this cannot reach (a private nested type, a pointer field) keeps the runtime's reflected copy.
+/// Which fields are settings follows the runtime's rule exactly: instance fields declared on the class that are
+/// public or marked [Setting], leaving out read-only ones without [Setting], [RuntimeState] ones, compiler-made
+/// ones and delegates.</summary>
+[Generator]
+public sealed class SettingsCopyGenerator : IIncrementalGenerator
+{
+    const string Scenes = "Platform.Scenes";
+
+    public void Initialize(IncrementalGeneratorInitializationContext context) =>
+        context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) =>
+        {
+            var component = compilation.GetTypeByMetadataName(Scenes + ".Component");
+            var setting = compilation.GetTypeByMetadataName(Scenes + ".SettingAttribute");
+            var runtimeState = compilation.GetTypeByMetadataName(Scenes + ".RuntimeStateAttribute");
+            if (component is null || setting is null || runtimeState is null) return;
+            var classes = new List<(INamedTypeSymbol Type, List<IFieldSymbol> Fields)>();
+            var generics = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+            foreach (var type in TypesOf(compilation.Assembly.GlobalNamespace))
+            {
+                if (!Copied(type, component)) continue;
+                var fields = SettingsOf(type, setting, runtimeState);
+                if (fields is null) continue;
+                classes.Add((type, fields));
+                // A generic base class of this assembly (Singleton<T>) gets a level for each of its uses, where its
+                // settings can be reached without an accessor.
+                for (var b = type.BaseType; b is not null && !SymbolEqualityComparer.Default.Equals(b, component); b = b.BaseType)
+                {
+                    if (!b.IsGenericType || !SymbolEqualityComparer.Default.Equals(b.ContainingAssembly, compilation.Assembly) || !Nameable(b) || !generics.Add(b)) continue;
+                    if (SettingsOf(b, setting, runtimeState) is { } own && own.TrueForAll(f => f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly))
+                        classes.Add((b, own));
+                }
+            }
+            if (classes.Count > 0) spc.AddSource("SettingsCopies.g.cs", Emit(compilation.Assembly.Name, classes));
+        });
+
+    static IEnumerable<INamedTypeSymbol> TypesOf(INamespaceOrTypeSymbol container)
+    {
+        foreach (var member in container.GetMembers())
+        {
+            if (member is INamespaceSymbol ns)
+                foreach (var t in TypesOf(ns)) yield return t;
+            else if (member is INamedTypeSymbol type)
+            {
+                yield return type;
+                foreach (var t in TypesOf(type)) yield return t;
+            }
+        }
+    }
+
+    // A component class below Component, or a record class held by value; reachable from generated code by name.
+    static bool Copied(INamedTypeSymbol type, INamedTypeSymbol component)
+    {
+        if (type.TypeKind != TypeKind.Class || type.IsStatic || type.IsGenericType || type.IsImplicitlyDeclared) return false;
+        for (var t = type; t is not null; t = t.ContainingType)
+        {
+            if (t.IsGenericType) return false;
+            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal)) return false;
+        }
+        if (type.IsSerializable) return true;
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (SymbolEqualityComparer.Default.Equals(b, component)) return true;
+        return false;
+    }
+
+    /// <summary>The settings the class itself declares, or null when one of them cannot be named from outside it.</summary>
+    static List<IFieldSymbol>? SettingsOf(INamedTypeSymbol type, INamedTypeSymbol setting, INamedTypeSymbol runtimeState)
+    {
+        var result = new List<IFieldSymbol>();
+        foreach (var member in type.GetMembers())
+        {
+            if (member is not IFieldSymbol f || f.IsStatic || f.IsConst || f.IsImplicitlyDeclared || f.AssociatedSymbol is not null) continue;
+            bool marked = Has(f, setting);
+            if (f.IsReadOnly && !marked) continue;
+            if (Has(f, runtimeState)) continue;
+            if (IsDelegate(f.Type)) continue;
+            if (f.DeclaredAccessibility != Accessibility.Public && !marked) continue;
+            if (f.IsFixedSizeBuffer || f.IsVolatile || !Nameable(f.Type)) return null;
+            result.Add(f);
+        }
+        return result;
+    }
+
+    static bool Has(IFieldSymbol f, INamedTypeSymbol attribute)
+    {
+        foreach (var a in f.GetAttributes())
+            if (SymbolEqualityComparer.Default.Equals(a.AttributeClass, attribute)) return true;
+        return false;
+    }
+
+    static bool IsDelegate(ITypeSymbol t) =>
+        t.TypeKind == TypeKind.Delegate || t.SpecialType is SpecialType.System_Delegate or SpecialType.System_MulticastDelegate;
+
+    // A type generated code outside the class can write: no pointers, nothing private or protected on the way.
+    static bool Nameable(ITypeSymbol t)
+    {
+        switch (t)
+        {
+            case IPointerTypeSymbol or IFunctionPointerTypeSymbol or IDynamicTypeSymbol or ITypeParameterSymbol: return false;
+            case IArrayTypeSymbol a: return Nameable(a.ElementType);
+            case INamedTypeSymbol n:
+                for (var c = n; c is not null; c = c.ContainingType)
+                    if (c.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal)) return false;
+                foreach (var arg in n.TypeArguments)
+                    if (!Nameable(arg)) return false;
+                return true;
+            default: return false;
+        }
+    }
+
+    // Assigned as it is, as the runtime does: strings, primitives, enums and structs without references.
+    static bool Plain(ITypeSymbol t) =>
+        t.SpecialType == SpecialType.System_String || t.TypeKind == TypeKind.Enum || (t.IsValueType && t.IsUnmanagedType);
+
+    static readonly SymbolDisplayFormat Name = SymbolDisplayFormat.FullyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
+
+    static string Emit(string assembly, List<(INamedTypeSymbol Type, List<IFieldSymbol> Fields)> classes)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("// <auto-generated/>");
+        sb.AppendLine("#nullable disable");
+        sb.AppendLine("#pragma warning disable");
+        sb.AppendLine("using System.Collections.Generic;");
+        sb.AppendLine("using System.Runtime.CompilerServices;");
+        sb.AppendLine();
+        sb.AppendLine("namespace Platform.Scenes.Generated");
+        sb.AppendLine("{");
+        sb.AppendLine("    /// <summary>The settings copies of " + assembly + "'s components and records.</summary>");
+        sb.AppendLine("    internal static class SettingsCopies");
+        sb.AppendLine("    {");
+        sb.AppendLine("        [ModuleInitializer]");
+        sb.AppendLine("        internal static void Register()");
+        sb.AppendLine("        {");
+        for (int i = 0; i < classes.Count; i++)
+        {
+            var (type, fields) = classes[i];
+            sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
+              .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
+            for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
+            sb.AppendLine(" });");
+        }
+        sb.AppendLine("        }");
+        for (int i = 0; i < classes.Count; i++)
+        {
+            var (type, fields) = classes[i];
+            var tn = type.ToDisplayString(Name);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool restore = pass == 1;
+                sb.AppendLine();
+                sb.Append("        static void ").Append(restore ? "Restore" : "Copy").Append(i)
+                  .AppendLine("(object src, object dst, Dictionary<object, object> map)");
+                sb.AppendLine("        {");
+                if (fields.Count > 0)
+                {
+                    sb.Append("            var s = (").Append(tn).AppendLine(")src;");
+                    sb.Append("            var d = (").Append(tn).AppendLine(")dst;");
+                }
+                for (int j = 0; j < fields.Count; j++)
+                {
+                    var f = fields[j];
+                    var ft = f.Type.ToDisplayString(Name);
+                    bool direct = f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly;
+                    string Of(string o) => direct ? o + ".@" + f.Name : $"F{i}_{j}({o})";
+                    sb.Append("            ").Append(Of("d")).Append(" = ");
+                    if (Plain(f.Type)) sb.Append(Of("s"));
+                    else if (restore) sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Restore(").Append(Of("s")).Append(", ").Append(Of("d")).Append(", map)");
+                    else sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Copy(").Append(Of("s")).Append(", map)");
+                    sb.AppendLine(";");
+                }
+                sb.AppendLine("        }");
+            }
+            for (int j = 0; j < fields.Count; j++)
+            {
+                var f = fields[j];
+                if (f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly) continue;
+                sb.Append("        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = \"").Append(f.Name).AppendLine("\")]");
+                sb.Append("        static extern ref ").Append(f.Type.ToDisplayString(Name)).Append(" F").Append(i).Append('_').Append(j)
+                  .Append('(').Append(tn).AppendLine(" o);");
+            }
+        }
+        sb.AppendLine("    }");
+        sb.AppendLine("}");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+
+namespace Platform.Scenes;
+
+/// <summary>The settings copies written at compile time for the runtime's and the game's classes: each assembly's
+/// generated code registers, as the assembly loads, a copy and an in-place restore of the settings each class
+/// declares. Cloning uses them from the first clone on instead of reflection or code made at run time, which is most
+/// of the cost of the clones a level makes as it loads. Not for hand-written code.</summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static class GeneratedSettings
+{
+    internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore, string[] Fields);
+
+    static readonly ConcurrentDictionary<Type, Entry> Levels = new();
+
+    /// <summary>Registers the generated copy and restore (from the first argument to the second) of the settings
+    /// <paramref name="type"/> declares, named in <paramref name="fields"/>.</summary>
+    public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
+        string[] fields) => Levels[type] = new Entry(copy, restore, fields);
+
+    /// <summary>A setting's value in a clone: what <paramref name="value"/> becomes in the copied tree.</summary>
+    public static object? Copy(object? value, Dictionary<object, object> map) => Cloner.CopyValue(value, map);
+
+    /// <summary>A setting's value in a reused copy, kept in what the copy holds (<paramref name="current"/>) where it can be.</summary>
+    public static object? Restore(object? value, object? current, Dictionary<object, object> map) => Cloner.RestoreValue(value, current, map);
+
+    /// <summary>The generated entry of the class itself (its declared settings only), if there is one.</summary>
+    internal static Entry? Of(Type type) => Levels.TryGetValue(type, out var e) ? e : null;
+
+    /// <summary>The whole copy (or restore) of <paramref name="type"/>: its own level and every base class's up to the
+    /// component, when each has generated code; else null, and the runtime copies through reflection.</summary>
+    internal static Action<object, object, Dictionary<object, object>>? Chain(Type type, bool restore)
+    {
+        var levels = new List<Action<object, object, Dictionary<object, object>>>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+        {
+            if (Of(t) is not { } e) return null;
+            levels.Add(restore ? e.Restore : e.Copy);
+        }
+        if (levels.Count == 1) return levels[0];
+        var all = levels.ToArray();
+        return (s, d, m) =>
+        {
+            for (int i = 0; i < all.Length; i++) all[i](s, d, m);
+        };
+    }
+}

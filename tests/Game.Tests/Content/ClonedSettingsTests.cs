@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Platform.Content;
+using Platform.Scenes;
+
+namespace Game.Tests.Content;
+
+/// <summary>The settings copies generated at compile time against the runtime's own rule of what a setting is, and
+/// clones of the shipped characters made through them.</summary>
+public class ClonedSettingsTests
+{
+    static readonly Assembly[] Shipped = { typeof(Component).Assembly, typeof(GameContent).Assembly };
+
+    static IEnumerable<Type> CopiedTypes()
+    {
+        foreach (var a in Shipped)
+        {
+            RuntimeHelpers.RunModuleConstructor(a.ManifestModule.ModuleHandle);
+            foreach (var t in a.GetTypes())
+                if (t.IsClass && !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && (typeof(Component).IsAssignableFrom(t) && t != typeof(Component) || t.IsDefined(typeof(SerializableAttribute), false)))
+                    yield return t;
+        }
+    }
+
+    [Fact]
+    public void Every_component_and_record_of_the_runtime_and_the_game_has_a_generated_copy_of_exactly_its_settings()
+    {
+        var missing = new List<string>();
+        var wrong = new List<string>();
+        foreach (var t in CopiedTypes())
+        {
+            if (GeneratedSettings.Chain(t, restore: false) is null) { missing.Add(t.FullName!); continue; }
+            for (var level = t; level != typeof(Component) && level != typeof(object); level = level.BaseType!)
+            {
+                var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);
+                var rule = Cloner.SettingsOf(level).Where(f => f.DeclaringType == level).Select(f => f.Name).Order(StringComparer.Ordinal);
+                if (!generated.SequenceEqual(rule)) wrong.Add($"{level.FullName}: generated [{string.Join(", ", generated)}], settings [{string.Join(", ", rule)}]");
+            }
+        }
+        Assert.True(missing.Count == 0, "copied through reflection: " + string.Join(", ", missing));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    [InlineData("bot")]
+    [InlineData("enemy")]
+    [InlineData("finish")]
+    public void A_clone_of_a_shipped_template_carries_every_setting_with_references_inside_it_moved_to_the_copies(string name)
+    {
+        _ = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var template = GameContent.Open(ContentRoot.Find()).Template(name);
+        var clone = Scene.Instantiate(template, null);
+        var inside = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Pair(template, clone, inside);
+        int checkedSettings = 0;
+        foreach (var (from, to) in inside)
+        {
+            if (from is not Component c) continue;
+            foreach (var f in Cloner.SettingsOf(c.GetType()))
+            {
+                AssertCopied(f.GetValue(from), f.GetValue(to), inside, $"{name}: {c.GetType().Name}.{f.Name}");
+                checkedSettings++;
+            }
+        }
+        Assert.True(checkedSettings > 0);
+    }
+
+    // The template's objects, transforms and components beside their copies.
+    static void Pair(SceneObject a, SceneObject b, Dictionary<object, object> map)
+    {
+        map[a] = b;
+        map[a.Transform] = b.Transform;
+        var ca = a.GetComponents<Component>();
+        var cb = b.GetComponents<Component>();
+        Assert.Equal(ca.Count, cb.Count);
+        for (int i = 0; i < ca.Count; i++) map[ca[i]] = cb[i];
+        Assert.Equal(a.Transform.ChildCount, b.Transform.ChildCount);
+        for (int i = 0; i < a.Transform.ChildCount; i++) Pair(a.Transform.GetChild(i).SceneObject, b.Transform.GetChild(i).SceneObject, map);
+    }
+
+    static void AssertCopied(object? original, object? copy, Dictionary<object, object> inside, string at)
+    {
+        switch (original)
+        {
+            case null:
+                Assert.True(copy is null, at);
+                return;
+            case EngineObject or Transform:
+                Assert.True(ReferenceEquals(inside.TryGetValue(original, out var moved) ? moved : original, copy), at);
+                return;
+            case ValueType when Cloner.HasReferences(original.GetType()):
+                foreach (var f in Cloner.SettingsOf(original.GetType())) AssertCopied(f.GetValue(original), f.GetValue(copy), inside, $"{at}.{f.Name}");
+                return;
+            case string or ValueType:
+                Assert.True(Equals(original, copy), at);
+                return;
+            case IList list:
+                var copied = Assert.IsAssignableFrom<IList>(copy);
+                Assert.False(ReferenceEquals(list, copied), at + " shares its list with the template");
+                Assert.True(list.Count == copied.Count, at);
+                for (int i = 0; i < list.Count; i++) AssertCopied(list[i], copied[i], inside, $"{at}[{i}]");
+                return;
+        }
+        if (original.GetType().IsDefined(typeof(SerializableAttribute), false))
+        {
+            Assert.False(ReferenceEquals(original, copy), at + " shares its record with the template");
+            foreach (var f in Cloner.SettingsOf(original.GetType())) AssertCopied(f.GetValue(original), f.GetValue(copy), inside, $"{at}.{f.Name}");
+            return;
+        }
+        Assert.True(ReferenceEquals(original, copy), at + " is an asset and should be shared"); // materials, clips, templates
+    }
+}

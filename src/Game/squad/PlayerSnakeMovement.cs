@@ -118,6 +118,8 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     public void ReserveColumn(int bots)
     {
         _bots.EnsureCapacity(bots);
+        _botTransforms.EnsureCapacity(bots);
+        _botAnimators.EnsureCapacity(bots);
         _positions.EnsureCapacity(bots * Math.Max(_distance, 1) + 1);
     }
 

@@ -46,6 +46,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<BatchKey> _staleKeys = new();
     readonly Dictionary<BatchKey, Batch> _batchIndex = new();
     readonly List<Batch> _batches = new();
+    // The most body parts one skinned renderer has had: with the lists' room, what a batch may have to hold.
+    int _mostParts;
     readonly List<SpriteRenderer> _sortedSprites = new();
     readonly Dictionary<string, Texture2D> _images = new();
     readonly Texture2D[] _shapes = new Texture2D[5];
@@ -82,9 +84,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
 
-        public void Add(in Matrix4x4 world)
+        /// <param name="room">What one batch may have to hold: every instance the scene has room for.</param>
+        public void Add(in Matrix4x4 world, int room)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            // Grown once to the whole scene's room rather than doubling at each new peak of one kind.
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(Count * 2, (int)BitOperations.RoundUpToPowerOf2((uint)room)));
             // Raylib takes column-vector matrices: the transpose of ours.
             Transforms[Count++] = Matrix4x4.Transpose(world);
         }
@@ -269,6 +273,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
 
         var meshes = world.Meshes;
+        var skinned = world.SkinnedMeshes;
+        for (int i = 0; i < skinned.Count; i++) _mostParts = Math.Max(_mostParts, skinned[i].Parts.Count);
+        int room = meshes.Capacity + skinned.Capacity * _mostParts;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -276,10 +283,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Frustum.TestPlanesAABB(planes, r.LocalBounds.Transformed(m))) { Stats.Culled++; continue; }
             var batch = BatchFor(r.Mesh is null ? r.Kind : MeshKind.Custom, r.Mesh, r.Material);
             if (batch is null) continue;
-            batch.Add(m);
+            batch.Add(m, room);
         }
 
-        var skinned = world.SkinnedMeshes;
         for (int i = 0; i < skinned.Count; i++)
         {
             var r = skinned[i];
@@ -290,7 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var m = r.PartMatrix(part);
                 if (!Frustum.TestPlanesAABB(planes, part.LocalBounds.Transformed(m))) { Stats.Culled++; continue; }
                 var batch = BatchFor(part.Mesh is null ? part.Kind : MeshKind.Custom, part.Mesh, r.MaterialOf(part));
-                batch?.Add(m);
+                batch?.Add(m, room);
             }
         }
     }

@@ -7,9 +7,9 @@ using Platform.Scenes;
 /// against the cone's maximum angle.</summary>
 public static class BotTargeting
 {
-    /// <summary>The nearest enemy of the registry from <paramref name="origin"/>, ties to the earlier entry; each
-    /// new best becomes the look target at once. A destroyed entry ends the walk empty; a dead one clears the
-    /// look target and ends it empty.</summary>
+    /// <summary>The nearest enemy of the registry from <paramref name="origin"/>, ties to the earlier entry, made
+    /// the look target. A destroyed entry ends the walk empty, the look target left on the nearest before it; a dead
+    /// one clears the look target and ends it empty.</summary>
     public static EnemyBase? ClosestTarget(Vector3 origin, AimIK aim)
     {
         var enemies = LevelSettings.Default!.Enemies;
@@ -18,7 +18,11 @@ public static class BotTargeting
         for (int i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];
-            if (enemy.IsAlive() is false) return null;
+            if (enemy.IsAlive() is false)
+            {
+                if (best is not null) aim.SetLookTarget(best.AimLookTarget);
+                return null;
+            }
             if (enemy.Health.IsDead)
             {
                 aim.SetLookTarget(null);
@@ -29,9 +33,10 @@ public static class BotTargeting
             {
                 best = enemy;
                 bestDistance = d;
-                aim.SetLookTarget(enemy.AimLookTarget);
             }
         }
+        // Set once: the look target is a plain reference, so the last best is all the walk ever left behind.
+        if (best is not null) aim.SetLookTarget(best.AimLookTarget);
         return best;
     }
 

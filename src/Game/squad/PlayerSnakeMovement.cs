@@ -137,7 +137,10 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     /// <summary>Takes a bot out of the column; an empty column outside the win loses the level.</summary>
     public void RemoveBot(BotBase bot)
     {
-        int at = _bots.IndexOf(bot);
+        // By reference: a list's own search makes its type's comparer at the first use, in the middle of play.
+        int at = -1;
+        for (int i = 0; i < _bots.Count; i++)
+            if (ReferenceEquals(_bots[i], bot)) { at = i; break; }
         if (at >= 0)
         {
             _bots.RemoveAt(at);

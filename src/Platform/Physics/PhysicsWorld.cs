@@ -86,6 +86,10 @@ public sealed partial class PhysicsWorld : IEngineModule
         var ahead = new JVector(0f, 0f, 3f);
         var still = JVector.Zero;
         NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        // The lists' removals compare with their types' default comparers, made on first use: made now.
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<BallSocketJoint>.Default;
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>

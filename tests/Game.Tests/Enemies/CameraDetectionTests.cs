@@ -44,6 +44,43 @@ public class CameraDetectionTests
         Assert.False(enemy.IsVisible());
     }
 
+    // The answer is asked again and again in a frame; each of these changes must still be seen at once. A figure with
+    // one body part on a child bone, crossing the frustum's right edge, then moved out by the change.
+    public static TheoryData<string, Action<Camera, Transform, BodyPart>> Changes => new()
+    {
+        { "the bone moves", (_, bone, _) => bone.LocalPosition = new Vector3(12f, 0, 0) },
+        { "the part's offset", (_, _, part) => part.Offset = new Vector3(8f, 0, 0) },
+        { "the part's size", (_, _, part) => part.Size = new Vector3(0.01f, 0.01f, 0.01f) },
+        { "the camera turns", (cam, _, _) => cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f) },
+        { "the camera narrows", (cam, _, _) => cam.FieldOfView = 30f },
+        { "the screen turns tall", (cam, _, _) => cam.SetScreenSize(720, 1280) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_answer_follows_every_change_of_the_figure_or_the_camera(string what, Action<Camera, Transform, BodyPart> change)
+    {
+        var e = new Engine();
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = eye.AddComponent<Camera>();
+        var o = new SceneObject("Enemy");
+        o.Transform.Position = new Vector3(0, 0, 10);
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(o.Transform, false);
+        bone.Transform.LocalPosition = new Vector3(10.4f, 0, 0);
+        var renderer = o.AddComponent<SkinnedMeshRenderer>();
+        var part = new BodyPart { Bone = bone.Transform, Size = new Vector3(0.4f, 0.4f, 0.4f) };
+        renderer.Parts.Add(part);
+        var b = o.AddComponent<EnemyBase>();
+        Game.Tests.Squad.SquadWorld.Set(b, "_renderer", renderer);
+        var detection = o.AddComponent<CameraDetection>();
+        Assert.True(detection.IsVisible());
+        Assert.True(detection.IsVisible());
+
+        change(camera, bone.Transform, part);
+        Assert.False(detection.IsVisible(), what);
+    }
+
     static CameraDetection Enemy(Vector3 at)
     {
         var o = new SceneObject("Enemy");

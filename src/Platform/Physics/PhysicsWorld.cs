@@ -870,6 +870,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var t = _colliders[i];
             if (!t.IsTrigger || t.Shape?.RigidBody is null || t.Host is null) continue;
+            bool listens = TriggerListeners.Listen(t);
             var box = t.Shape.WorldBoundingBox;
             _candidates.Clear();
             J.DynamicTree.Query(_candidates, in box);
@@ -880,6 +881,7 @@ public sealed partial class PhysicsWorld : IEngineModule
                 if (o == t || o.Host is null || o.Host == t.Host) continue;
                 if (t.Host.Component is null && o.Host.Component is null) continue;
                 if (!LayersTrigger(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                if (!listens && !TriggerListeners.Listen(o)) continue;
                 long key = PairKey(t.Serial, o.Serial);
                 if (_pairKeys.Contains(key) || !Overlaps(t.Shape, s)) continue;
                 _pairKeys.Add(key);

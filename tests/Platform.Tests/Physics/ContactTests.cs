@@ -34,6 +34,36 @@ public class ContactTests
         Assert.Equal(2, gateProbe.TriggerExits.Count);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Either_side_that_listens_hears_the_overlap_whether_or_not_the_other_does(bool zoneListens, bool runnerListens)
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var rb = World.Ball("Runner", new Vector3(-3, 0, 0), radius: 0.25f, gravity: false);
+        var zoneProbe = zoneListens ? zone.SceneObject.AddComponent<ContactProbe>() : null;
+        var runnerProbe = runnerListens ? rb.SceneObject.AddComponent<ContactProbe>() : null;
+        rb.Velocity = new Vector3(5, 0, 0);
+        e.Steps(60);
+
+        if (zoneProbe is not null) Assert.Equal(new[] { "enter:Runner", "exit:Runner" }, zoneProbe.Events);
+        if (runnerProbe is not null) Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, runnerProbe.Events);
+    }
+
+    [Fact]
+    public void A_listener_that_arrives_during_an_overlap_nobody_heard_hears_it_begin()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        World.Ball("Sitter", Vector3.Zero, radius: 0.25f, gravity: false);
+        e.Steps(3);
+        var probe = zone.SceneObject.AddComponent<ContactProbe>();
+        e.Steps(3);
+        Assert.Equal(new[] { "enter:Sitter" }, probe.Events);
+    }
+
     [Fact]
     public void A_pair_that_stays_inside_does_not_fire_again_even_at_rest()
     {

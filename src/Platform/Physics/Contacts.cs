@@ -26,6 +26,9 @@ public abstract partial class Collider : Component, IReusable
     internal bool ListenKnown, Listens;
     internal SceneObject? ListenBody;
     internal int ListenOwnVersion, ListenBodyVersion;
+    // The trigger switch and layer its shape was last filed in the broadphase tree with.
+    internal bool FiledTrigger;
+    internal int FiledLayer;
     internal ColliderShape? Shape;
     internal bool Queued;
     /// <summary>Place in the world's list of enabled colliders, or -1.</summary>

@@ -285,6 +285,38 @@ public class ContactTests
         Assert.Equal(new[] { "enter:Zone", "enter:Zone" }, probe.Events);
     }
 
+    // A ball held inside a floor it cannot meet, then made to meet it while the two already overlap: the contact
+    // must begin then, though neither has moved.
+    public static TheoryData<string, int, int, bool, bool, Action<BoxCollider, RigidBody>> MadeToMeet => new()
+    {
+        // what changes, floor layer, ball layer, floor is a trigger, the layer pair is ignored first, the change
+        { "the floor stops being a trigger", TestLayers.Ground, TestLayers.Bot, true, false, (floor, _) => floor.IsTrigger = false },
+        { "the ball moves to a layer that meets the floor", TestLayers.Bot, TestLayers.DieCharacter, false, false,
+            (_, ball) => ball.SceneObject.Layer = TestLayers.Enemy },
+        { "the layer pair stops being ignored", TestLayers.Ground, TestLayers.Bullet, false, true,
+            (_, _) => Platform.Physics.Physics.IgnoreLayerCollision(TestLayers.Bullet, TestLayers.Ground, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeToMeet))]
+    public void Colliders_made_to_meet_while_they_overlap_start_their_contact(string what, int floorLayer, int ballLayer,
+        bool floorTrigger, bool ignored, Action<BoxCollider, RigidBody> change)
+    {
+        var e = World.NewEngine();
+        if (ignored) Platform.Physics.Physics.IgnoreLayerCollision(ballLayer, floorLayer);
+        var floor = World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), trigger: floorTrigger, layer: floorLayer);
+        var probe = floor.SceneObject.AddComponent<ContactProbe>();
+        var ball = World.Ball("Ball", new Vector3(0, -0.2f, 0), radius: 0.3f, gravity: false);
+        ball.SceneObject.Layer = ballLayer;
+        e.Steps(10);
+        Assert.Empty(probe.CollisionEnters);
+
+        change(floor, ball);
+        e.Steps(10);
+        Assert.Single(probe.CollisionEnters);
+        Assert.True(ball.Transform.Position.Y > -0.2f, $"{what}: the ball was not pushed out ({ball.Transform.Position.Y})");
+    }
+
     [Fact]
     public void Ignoring_a_layer_pair_at_run_time_lets_bodies_pass_and_leaves_other_engines_alone()
     {

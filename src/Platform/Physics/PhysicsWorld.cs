@@ -58,8 +58,9 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     // Sized for a long column's trigger pairs and a battle's contacts, so they do not grow in the middle of play.
     readonly List<ContactEvent> _contactEvents = new(128);
-    List<Pair> _pairs = new(256), _prevPairs = new(256);
-    HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
+    // Room for the pairs of a battle's falling bodies too (a blast's ragdolls lie inside the column's volumes).
+    List<Pair> _pairs = new(2048), _prevPairs = new(2048);
+    HashSet<long> _pairKeys = new(2048), _prevKeys = new(2048);
     readonly List<Pair> _enters = new(64), _exits = new(64);
     readonly List<Collision> _collisionPool = new(64);
     int _collisionsUsed;

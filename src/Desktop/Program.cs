@@ -1,6 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Desktop;
 
@@ -28,7 +31,7 @@ public static class Program
         return parsed.Invoke();
     }
 
-    public static RootCommand BuildCommand()
+    public static Command BuildCommand()
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or live input, ticking fixed 1/60 s frames." };
         var frames = WholeNumber("--frames", $"Stop after N frames (else the --input script's own \"frames N\" line; headless default: {HeadlessDefaultFrames}).", 0);
@@ -49,9 +52,13 @@ public static class Program
         var preview = FileName("--preview", "Draw the level chosen by --level (default: the first) seen from above to FILE as a PNG, and exit: road, barriers, hazards, finish, and a dot for the leader, each recruit and each enemy. Needs no window.", "FILE");
         var checkContent = new Option<bool>("--check-content") { Description = "Check every file under content/ and report the problems; exit 0 when there are none." };
 
-        var root = new RootCommand($"{Title}: steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.")
+        // A plain command with help and version options of its own: the library's ready-made ones read its
+        // localised texts as they are made, which costs every start more than parsing the command line does.
+        var root = new Command(RootCommand.ExecutableName, $"{Title}: steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.")
         {
             headless, frames, seed, level, screenshot, input, record, summary, dataDir, contentDir, uiState, verbose, checkContent, preview,
+            new Option<bool>("--help", "-h", "-?") { Description = "Show help and usage information", Arity = ArgumentArity.Zero, Action = new HelpAction() },
+            new Option<bool>("--version") { Description = "Show version information", Arity = ArgumentArity.Zero, Action = new VersionAction() },
         };
         root.SetAction(pr =>
         {
@@ -103,6 +110,19 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } v && string.IsNullOrWhiteSpace(v)) r.AddError($"{name} needs a {helpName.ToLowerInvariant() switch { "dir" => "folder", _ => "file" }} name.");
         });
         return o;
+    }
+
+    /// <summary>Prints the program's version, as the library's own version option does.</summary>
+    sealed class VersionAction : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            var assembly = typeof(Program).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                          ?? assembly.GetName().Version?.ToString() ?? "";
+            parseResult.InvocationConfiguration.Output.WriteLine(version);
+            return ExitOk;
+        }
     }
 
     static int CheckContent(string? contentDir)

@@ -116,6 +116,15 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         }
     }
 
+    // A class the runtime makes with its public parameterless constructor, as Activator.CreateInstance does.
+    static bool Creatable(INamedTypeSymbol type)
+    {
+        if (type.IsAbstract || type.IsGenericType) return false;
+        foreach (var c in type.InstanceConstructors)
+            if (c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public) return true;
+        return false;
+    }
+
     // Assigned as it is, as the runtime does: strings, primitives, enums and structs without references.
     static bool Plain(ITypeSymbol t) =>
         t.SpecialType == SpecialType.System_String || t.TypeKind == TypeKind.Enum || (t.IsValueType && t.IsUnmanagedType);
@@ -146,13 +155,18 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
               .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
             for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
-            sb.AppendLine(" });");
+            sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").AppendLine(");");
         }
         sb.AppendLine("        }");
         for (int i = 0; i < classes.Count; i++)
         {
             var (type, fields) = classes[i];
             var tn = type.ToDisplayString(Name);
+            if (Creatable(type))
+            {
+                sb.AppendLine();
+                sb.Append("        static object New").Append(i).Append("() => new ").Append(tn).AppendLine("();");
+            }
             for (int pass = 0; pass < 2; pass++)
             {
                 bool restore = pass == 1;

@@ -10,9 +10,19 @@ public class HeadlessRunTests
         var r = ProgramRun.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
         foreach (var o in new[] { "--headless", "--frames", "--seed", "--level", "--screenshot", "--input", "--record", "--summary", "--data-dir",
-                     "--content", "--ui-state", "--verbose", "--check-content", "--preview", "--help" })
+                     "--content", "--ui-state", "--verbose", "--check-content", "--preview", "--help", "--version" })
             Assert.Contains(o, r.Stdout);
         Assert.Contains("Esc pauses", r.Stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_program_version_and_runs_nothing()
+    {
+        using var dir = new TempDir();
+        var r = ProgramRun.Run(new[] { "--version", "--headless", "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Matches(@"^\d+\.\d+\.\d+", r.Stdout);
+        Assert.False(Directory.Exists(dir.File("data")), "--version started the game");
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class EnemySnakeMovement : Component
     }
 
     /// <summary>Takes a dead member out; the members behind it move up one place in the list and in the trail.</summary>
-    public void RemoveEnemy(EnemyBase enemy) => _enemies.Remove(enemy);
+    public void RemoveEnemy(EnemyBase enemy) => _enemies.RemoveSame(enemy);
 
     /// <summary>Stops the column and fires one volley from every member, then invokes the after-stop event.</summary>
     public void EnemiesAction()

@@ -36,8 +36,13 @@ public class LayerDefault : Singleton<LayerDefault>
     /// <summary>Takes out the handler added last that equals <paramref name="action"/>.</summary>
     public void RemoveOnStartAction(Action action)
     {
-        int i = _onStart.LastIndexOf(action);
-        if (i >= 0) _onStart.RemoveAt(i);
+        // Compared by hand: a list's own search makes its comparer at the first removal, in the middle of play.
+        for (int i = _onStart.Count - 1; i >= 0; i--)
+        {
+            if (_onStart[i] != action) continue;
+            _onStart.RemoveAt(i);
+            return;
+        }
     }
 
     // Handlers added or removed by a handler take effect from the next start, as for an event.

@@ -34,9 +34,9 @@ public class LevelSettings : Singleton<LevelSettings>
 
     public void AddBlastDeath() => _blastDeaths++;
 
-    public void RemoveEnemyFromList(EnemyBase enemy) => _enemies.Remove(enemy);
+    public void RemoveEnemyFromList(EnemyBase enemy) => _enemies.RemoveSame(enemy);
     public void AddBotToList(BotBase bot) => _bots.Add(bot);
-    public void RemoveBotFromList(BotBase bot) => _bots.Remove(bot);
+    public void RemoveBotFromList(BotBase bot) => _bots.RemoveSame(bot);
 
     protected override void Awake() => SoundManager.Default?.ClearAudioSources();
 

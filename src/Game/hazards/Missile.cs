@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scenes;
-using Platform.Time;
 
 /// <summary>A mortar shell: launched by one impulse, it bursts a fixed time after its first frame wherever it is,
 /// normally still in the air, into pieces that fall and explode where they land. It ignores what it hits.</summary>
@@ -25,13 +23,16 @@ public class Missile : Component, IReusable
 
     RigidBody _rigidbody = null!;
     bool _burst;
-    WaitSeconds? _wait;
+    readonly Action _explose;
+
+    // Bound as the copy is made: a reserved shell's first use is its first life, in the middle of play.
+    public Missile() { _explose = Explose; }
 
     protected override void Awake() => _rigidbody = GetComponent<RigidBody>()!;
 
     void IReusable.OnReuse() => _burst = false;
 
-    protected override void Start() => StartRoutine(Delay());
+    protected override void Start() => CallAfter(_time, _explose);
 
     /// <summary>Launches at <paramref name="target"/>'s present position: upward by <paramref name="force"/>, and
     /// toward the target by its distance.</summary>
@@ -44,13 +45,6 @@ public class Missile : Component, IReusable
         float d = Vector3.Distance(s, target);
         var u = MathX.NormalizedOrZero(target - s);
         _rigidbody.AddForce(Vector3.UnitY * force + u * d, ForceMode.Impulse);
-    }
-
-    IEnumerator Delay()
-    {
-        if (_wait?.Seconds != _time) _wait = new WaitSeconds(_time);
-        yield return _wait;
-        Explose();
     }
 
     /// <summary>The burst: piece i lies up to 0.5 i from the shell toward negative x and z, at the shell's height,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweens;
@@ -21,19 +22,24 @@ public class RadiusObject : Component, IReusable
     // blast radius keeps showing that radius.
     Vector3 _pulseScale = Vector3.One;
     bool _pulsing;
-    Action _scaleUp = null!, _scaling = null!, _alphaToNormal = null!, _activate = null!;
+    readonly Action _scaleUp, _scaling, _alphaToNormal, _activate;
 
     /// <summary>The ring's alpha at its first frame, to which the blink returns.</summary>
     internal float RestAlpha => _currenAlpha;
+
+    // Bound as the copy is made: a reserved marker's first use is its first life, in the middle of play.
+    public RadiusObject()
+    {
+        _scaleUp = ScaleUp;
+        _scaling = Pulse;
+        _alphaToNormal = AlphaToNormal;
+        _activate = Activate;
+    }
 
     protected override void Awake()
     {
         _sprite = GetComponent<SpriteRenderer>()!;
         _currenAlpha = _sprite.Color.A;
-        _scaleUp = ScaleUp;
-        _scaling = Pulse;
-        _alphaToNormal = AlphaToNormal;
-        _activate = Activate;
     }
 
     protected override void Start() => _currenAlpha = _sprite.Color.A;
@@ -58,7 +64,10 @@ public class RadiusObject : Component, IReusable
     void ScaleUp() => Transform.TweenScale(_pulseScale, GrowTime).OnComplete(_scaling);
 
     /// <summary>Starts the endless blink.</summary>
-    public void Activate() => _sprite.TweenFade(BlinkAlpha, BlinkTime).OnComplete(_alphaToNormal);
+    public void Activate() => ((IColorTweenable)_sprite).TweenColor(WithAlpha(BlinkAlpha), BlinkTime).OnComplete(_alphaToNormal);
 
-    void AlphaToNormal() => _sprite.TweenFade(_currenAlpha, BlinkTime).OnComplete(_activate);
+    void AlphaToNormal() => ((IColorTweenable)_sprite).TweenColor(WithAlpha(_currenAlpha), BlinkTime).OnComplete(_activate);
+
+    // The blink runs on colour tweens, which the runner hands out again: an armed mine blinks without allocating.
+    Color WithAlpha(float alpha) => _sprite.Color with { A = alpha };
 }

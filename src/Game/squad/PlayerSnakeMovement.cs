@@ -130,7 +130,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     /// <summary>Takes a bot out of the column; an empty column outside the win loses the level.</summary>
     public void RemoveBot(BotBase bot)
     {
-        _bots.Remove(bot);
+        _bots.RemoveSame(bot);
         if (_bots.Count > 0)
         {
             for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;

@@ -31,9 +31,9 @@ public class CollectText : Component, IReusable
         return labels;
     }
 
-    Action _settle = null!;
-    Action _fade = null!;
-    Action _remove = null!;
+    readonly Action _settle;
+    readonly Action _fade;
+    readonly Action _remove;
     Transform _camera = null!;
     TextMesh _text = null!;
     int _count;
@@ -41,13 +41,18 @@ public class CollectText : Component, IReusable
     /// <summary>Recruits counted by this clone.</summary>
     public int Count => _count;
 
+    // Bound as the copy is made: the reserved counter's first use is its first life, in the middle of play.
+    public CollectText()
+    {
+        _settle = Settle;
+        _fade = Fade;
+        _remove = Remove;
+    }
+
     protected override void Awake()
     {
         _camera = Camera.Main!.Transform;
         _text = GetComponent<TextMesh>()!;
-        _settle = Settle;
-        _fade = Fade;
-        _remove = Remove;
     }
 
     protected override void Start() => SetupText();

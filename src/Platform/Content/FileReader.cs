@@ -244,7 +244,7 @@ internal sealed partial class FileReader
         if (!_lib.Types.TryFind(typeNode.Text!, out var type, out var err)) { Error(typeNode, path, err); return; }
         if (type.IsAbstract) { Error(typeNode, path, $"'{type.Name}' is abstract; name a concrete component type"); return; }
         Component c;
-        try { c = (Component)Activator.CreateInstance(type)!; }
+        try { c = (Component)GeneratedSettings.Create(type); }
         catch (Exception e) when (e is TargetInvocationException or MissingMethodException)
         {
             Error(typeNode, path, $"'{type.Name}' cannot be created: {(e.InnerException ?? e).Message}");

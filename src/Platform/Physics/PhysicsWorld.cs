@@ -58,8 +58,9 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     // Sized for a long column's trigger pairs and a battle's contacts, so they do not grow in the middle of play.
     readonly List<ContactEvent> _contactEvents = new(128);
-    List<Pair> _pairs = new(256), _prevPairs = new(256);
-    HashSet<long> _pairKeys = new(256), _prevKeys = new(256);
+    // Room for the pairs of a battle's falling bodies too (a blast's ragdolls lie inside the column's volumes).
+    List<Pair> _pairs = new(2048), _prevPairs = new(2048);
+    HashSet<long> _pairKeys = new(2048), _prevKeys = new(2048);
     readonly List<Pair> _enters = new(64), _exits = new(64);
     readonly List<Collision> _collisionPool = new(64);
     int _collisionsUsed;
@@ -87,6 +88,10 @@ public sealed partial class PhysicsWorld : IEngineModule
         var ahead = new JVector(0f, 0f, 3f);
         var still = JVector.Zero;
         NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        // The lists' removals compare with their types' default comparers, made on first use: made now.
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<BallSocketJoint>.Default;
     }
 
     /// <summary>The physics of an engine, created and joined to its tick on first use.</summary>

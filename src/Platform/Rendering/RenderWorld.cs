@@ -16,6 +16,8 @@ public sealed class RenderList<T> where T : class, IRenderListed
     int _reserved;
 
     public int Count => _items.Count;
+    /// <summary>Room made for items, reserved pool copies' included: what a drawer may size its own storage by.</summary>
+    public int Capacity => _items.Capacity;
     public T this[int index] => _items[index];
 
     internal void Add(T item)

@@ -44,7 +44,7 @@ internal static partial class Cloner
         {
             var sc = src.ComponentList[i];
             if (sc.IsDestroyed) continue;
-            var dc = (Component)Activator.CreateInstance(sc.GetType())!;
+            var dc = (Component)GeneratedSettings.Create(sc.GetType());
             dc.SetEnabledRaw(sc.Enabled);
             dst.AttachComponent(dc);
             map[sc] = dc;

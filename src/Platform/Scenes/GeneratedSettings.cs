@@ -10,14 +10,26 @@ namespace Platform.Scenes;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class GeneratedSettings
 {
-    internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore, string[] Fields);
+    internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
+        string[] Fields, Func<object>? New);
 
     static readonly ConcurrentDictionary<Type, Entry> Levels = new();
 
     /// <summary>Registers the generated copy and restore (from the first argument to the second) of the settings
-    /// <paramref name="type"/> declares, named in <paramref name="fields"/>.</summary>
+    /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its public parameterless constructor
+    /// when it has one.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
-        string[] fields) => Levels[type] = new Entry(copy, restore, fields);
+        string[] fields, Func<object>? create) => Levels[type] = new Entry(copy, restore, fields, create);
+
+    /// <summary>A new instance of <paramref name="type"/> through its generated constructor call, else as
+    /// Activator.CreateInstance makes it; a constructor's exception comes wrapped in a
+    /// <see cref="System.Reflection.TargetInvocationException"/> either way.</summary>
+    internal static object Create(Type type)
+    {
+        if (Of(type)?.New is not { } create) return Activator.CreateInstance(type)!;
+        try { return create(); }
+        catch (Exception e) { throw new System.Reflection.TargetInvocationException(e); }
+    }
 
     /// <summary>A setting's value in a clone: what <paramref name="value"/> becomes in the copied tree.</summary>
     public static object? Copy(object? value, Dictionary<object, object> map) => Cloner.CopyValue(value, map);

@@ -6,8 +6,8 @@ using Platform.Scenes;
 
 namespace Game.Tests.Content;
 
-/// <summary>The settings copies generated at compile time against the runtime's own rule of what a setting is, and
-/// clones of the shipped characters made through them.</summary>
+/// <summary>The constructor calls and settings copies generated at compile time against the runtime's own rule of
+/// what a setting is, and clones of the shipped characters made through them.</summary>
 public class ClonedSettingsTests
 {
     static readonly Assembly[] Shipped = { typeof(Component).Assembly, typeof(GameContent).Assembly };
@@ -24,13 +24,14 @@ public class ClonedSettingsTests
     }
 
     [Fact]
-    public void Every_component_and_record_of_the_runtime_and_the_game_has_a_generated_copy_of_exactly_its_settings()
+    public void Every_component_and_record_of_the_runtime_and_the_game_has_a_generated_constructor_call_and_copy_of_exactly_its_settings()
     {
         var missing = new List<string>();
         var wrong = new List<string>();
         foreach (var t in CopiedTypes())
         {
             if (GeneratedSettings.Chain(t, restore: false) is null) { missing.Add(t.FullName!); continue; }
+            if (!t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null && GeneratedSettings.Of(t)!.New is null) missing.Add(t.FullName + " (its constructor)");
             for (var level = t; level != typeof(Component) && level != typeof(object); level = level.BaseType!)
             {
                 var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);

@@ -1,6 +1,4 @@
-using System.Collections;
 using Platform.Scenes;
-using Platform.Time;
 
 /// <summary>An enemy's hit points and its death: out of the registry at once, a ragdoll for 2.5 seconds, then
 /// without collision, and gone 2 seconds after that.</summary>
@@ -8,7 +6,6 @@ using Platform.Time;
 public class EnemyHealth : Component
 {
     const float LyingTime = 2.5f;
-    static readonly WaitSeconds LyingWait = new(LyingTime);
     const float RemoveAfterTrigger = 2f;
 
     /// <summary>Hit points; no maximum, no clamping at zero.</summary>
@@ -19,6 +16,7 @@ public class EnemyHealth : Component
     EnemySnakeMovement? _snakeMovement;
     EnemyBase _base = null!;
     bool _isDead;
+    Action _lyingDone = null!;
 
     /// <summary>True from the killing hit on; nothing brings an enemy back.</summary>
     public bool IsDead => _isDead;
@@ -31,6 +29,7 @@ public class EnemyHealth : Component
         _ragdoll = GetComponent<EnemyRagdoll>();
         _animator = GetComponent<EnemyAnimator>()!;
         _base = GetComponent<EnemyBase>()!;
+        _lyingDone = LyingDone;
     }
 
     /// <summary>The column that spawned this enemy; its death takes the enemy out of that column.</summary>
@@ -58,13 +57,12 @@ public class EnemyHealth : Component
         _animator.AnimatorState(false);
         _snakeMovement?.RemoveEnemy(_base);
         LevelSettings.Default!.RemoveEnemyFromList(_base);
-        StartRoutine(DeathDelay());
+        CallAfter(LyingTime, _lyingDone);
         SoundManager.Default!.Death();
     }
 
-    IEnumerator DeathDelay()
+    void LyingDone()
     {
-        yield return LyingWait;
         _ragdoll!.SetColliderIsTriggerState(true);
         Destroy(SceneObject, RemoveAfterTrigger);
     }

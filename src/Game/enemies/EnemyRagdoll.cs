@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Physics;
 using Platform.Rendering;
@@ -8,7 +7,7 @@ using Platform.Time;
 /// <summary>Switches a character between its living state (only the main body and main collider take part in
 /// physics) and its ragdoll (every bone body and collider), and pushes its bodies. Used by enemies and bots.</summary>
 [RequireComponent(typeof(RigidBody))]
-public class EnemyRagdoll : Component
+public partial class EnemyRagdoll : Component
 {
     Collider? _collider;
     RigidBody? _rigidbody;
@@ -26,6 +25,8 @@ public class EnemyRagdoll : Component
         _collider = GetComponent<Collider>();
         _rigidbody = GetComponent<RigidBody>();
         _shadow = GetComponent<BlobShadow>();
+        _delayDone = DelayDone;
+        _freePushes.Add(new StagedPush(this));
     }
 
     protected override void Start()
@@ -93,21 +94,6 @@ public class EnemyRagdoll : Component
         for (int i = 0; i < bodies.Count; i++) bodies[i].AddForce(direction * force, ForceMode.Impulse);
     }
 
-    public void AddForce(Vector3 direction, float force, string none) => StartRoutine(TripleImpulse(direction, force));
-
-    // Waits hold no state, so one serves every push.
-    static readonly WaitPhysicsSteps PushGap = new(3);
-
-    IEnumerator TripleImpulse(Vector3 direction, float force)
-    {
-        yield return PushGap;
-        AddForce(direction, force);
-        yield return PushGap;
-        AddForce(direction, force * 0.5f);
-        yield return PushGap;
-        AddForce(direction, force * 0.25f);
-    }
-
     public void RigidBodyConstrains()
     {
         var body = GetComponent<RigidBody>()!;
@@ -115,12 +101,20 @@ public class EnemyRagdoll : Component
         body.Constraints = RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezePositionZ;
     }
 
-    public void DelayDestroyer(bool state, float time) => StartRoutine(Delay(state, time));
+    bool _delayState;
+    Action _delayDone = null!;
 
-    IEnumerator Delay(bool state, float time)
+    /// <summary>After <paramref name="time"/> seconds sets the colliders' trigger state and clears the body away
+    /// half a second later.</summary>
+    public void DelayDestroyer(bool state, float time)
     {
-        yield return new WaitSeconds(time);
-        SetColliderIsTriggerState(state);
+        _delayState = state;
+        CallAfter(time, _delayDone);
+    }
+
+    void DelayDone()
+    {
+        SetColliderIsTriggerState(_delayState);
         Destroy(SceneObject, 0.5f);
     }
 }

@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scenes;
-using Platform.Time;
 using Platform.Tweens;
 
 /// <summary>A mine with its blast radius drawn on the ground. A bot inside the radius arms it: the ring blinks and
@@ -36,6 +34,10 @@ public class Mine : Component
     /// <summary>Arming distance and blast radius, as the level preview draws it.</summary>
     public float Radius => _radius;
 
+    Action _explose = null!;
+
+    protected override void Awake() => _explose = Explose;
+
     protected override void Start() => _radiusObject!.Transform.LocalScale = new Vector3(_radius);
 
     internal SceneObject? BlastEffect => _exploseParticle;
@@ -46,16 +48,15 @@ public class Mine : Component
         for (int i = 0; i < hits.Count; i++)
         {
             if (_activated) return;
-            if (hits[i].SceneObject.GetComponent<BotBase>() is not null) StartRoutine(Delay());
+            if (hits[i].SceneObject.GetComponent<BotBase>() is not null) Arm();
         }
     }
 
-    IEnumerator Delay()
+    void Arm()
     {
         _activated = true;
         _radiusObject!.Activate();
-        yield return new WaitSeconds(Rand.Range(ArmDelayMin, ArmDelayMax));
-        Explose();
+        CallAfter(Rand.Range(ArmDelayMin, ArmDelayMax), _explose);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweens;
@@ -63,7 +64,10 @@ public class RadiusObject : Component, IReusable
     void ScaleUp() => Transform.TweenScale(_pulseScale, GrowTime).OnComplete(_scaling);
 
     /// <summary>Starts the endless blink.</summary>
-    public void Activate() => _sprite.TweenFade(BlinkAlpha, BlinkTime).OnComplete(_alphaToNormal);
+    public void Activate() => ((IColorTweenable)_sprite).TweenColor(WithAlpha(BlinkAlpha), BlinkTime).OnComplete(_alphaToNormal);
 
-    void AlphaToNormal() => _sprite.TweenFade(_currenAlpha, BlinkTime).OnComplete(_activate);
+    void AlphaToNormal() => ((IColorTweenable)_sprite).TweenColor(WithAlpha(_currenAlpha), BlinkTime).OnComplete(_activate);
+
+    // The blink runs on colour tweens, which the runner hands out again: an armed mine blinks without allocating.
+    Color WithAlpha(float alpha) => _sprite.Color with { A = alpha };
 }

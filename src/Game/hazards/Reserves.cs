@@ -58,6 +58,8 @@ static class Reserves
         var mines = level.GetComponentsInChildren<Mine>(true);
         for (int i = 0; i < mines.Count; i++)
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
+        // An armed mine blinks on two colour tweens in turn.
+        Engine.Current.Tweens.ReserveColorTweens(2 * mines.Count);
     }
 
     /// <summary>Bullets for a gun firing one shot every <paramref name="interval"/> seconds, with their flashes and hits.</summary>

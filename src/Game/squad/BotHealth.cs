@@ -1,6 +1,4 @@
-using System.Collections;
 using Platform.Scenes;
-using Platform.Time;
 
 /// <summary>A bot's hit points and its death: it freezes, leaves the column, falls as a ragdoll and is cleared
 /// away, unless it was the column's last bot, which stays where it fell for the death camera.</summary>
@@ -8,7 +6,6 @@ using Platform.Time;
 public class BotHealth : Component
 {
     const float TriggerAfter = 2.5f;
-    static readonly WaitSeconds TriggerWait = new(TriggerAfter);
     const float RemoveAfterTrigger = 2f;
 
     [Setting] float _health = 100f;
@@ -17,6 +14,9 @@ public class BotHealth : Component
     BotAnimator _animator = null!;
     BotBase _base = null!;
     EnemyRagdoll _ragdoll = null!;
+    // Bound once: a death starts its timed steps without allocating.
+    Action _goLimp = null!;
+    Action _cleanUp = null!;
 
     public bool IsDead
     {
@@ -32,6 +32,8 @@ public class BotHealth : Component
         _animator = GetComponent<BotAnimator>()!;
         _base = GetComponent<BotBase>()!;
         _ragdoll = GetComponent<EnemyRagdoll>()!;
+        _goLimp = GoLimp;
+        _cleanUp = CleanUp;
     }
 
     /// <summary>Takes <paramref name="damage"/> hit points off; a killing hit turns the body into a ragdoll
@@ -49,19 +51,13 @@ public class BotHealth : Component
         SoundManager.Default!.Death();
         _isDead = true;
         _animator.AnimatorState(false);
-        if (time > 0f) StartRoutine(GoLimpAfter(time));
+        if (time > 0f) CallAfter(time, _goLimp);
         else GoLimp();
         var column = PlayerSnakeMovement.Default!;
         column.RemoveBot(_base);
         _ragdoll.EnableDieCharacterLayer();
-        if (column.Bots.Count >= 1) StartRoutine(CleanUp());
+        if (column.Bots.Count >= 1) CallAfter(TriggerAfter, _cleanUp);
         CameraController.Default!.FitColumn(column.Bots.Count);
-    }
-
-    IEnumerator GoLimpAfter(float time)
-    {
-        yield return new WaitSeconds(time);
-        GoLimp();
     }
 
     void GoLimp()
@@ -70,9 +66,8 @@ public class BotHealth : Component
         _ragdoll.SetColliderState(true);
     }
 
-    IEnumerator CleanUp()
+    void CleanUp()
     {
-        yield return TriggerWait;
         _ragdoll.SetColliderIsTriggerState(true);
         Destroy(SceneObject, RemoveAfterTrigger);
     }

@@ -49,6 +49,34 @@ public sealed partial class PhysicsWorld
         }
         _hosts.EnsureCapacity(_hosts.Count + _spare.Count + _freeRigBodies);
         _pendingJoints.EnsureCapacity(_pendingJoints.Count + _freeRigJoints);
+        MakeRoomForFalls();
+    }
+
+    /// <summary>Contacts a fallen bone may have at once (the ground, its own limbs, a neighbour).</summary>
+    const int ContactsPerBone = 3;
+
+    // Every rig thrown at once, each bone on the ground: the room Jitter2 and the contact delivery need then.
+    void MakeRoomForFalls()
+    {
+        int bones = 0, joints = 0;
+        for (int i = 0; i < _rigKinds.Count; i++)
+        {
+            bones += _rigKinds[i].Made * _rigKinds[i].BoneCount;
+            joints += _rigKinds[i].Made * _rigKinds[i].JointCount;
+        }
+        int contacts = ContactsPerBone * bones + _contactEvents.Count + 64;
+        JitterRoom.Ensure(J, _hosts.Count + _spare.Count + bones, 3 * joints + 16, contacts);
+        _contactEvents.EnsureCapacity(contacts);
+        _candidates.EnsureCapacity(_candidates.Count + bones);
+        _collisionPool.EnsureCapacity(bones);
+        while (_collisionPool.Count < bones) _collisionPool.Add(new Collision());
+        int pairs = _pairs.Count + bones;
+        _pairs.EnsureCapacity(pairs);
+        _prevPairs.EnsureCapacity(pairs);
+        _pairKeys.EnsureCapacity(pairs);
+        _prevKeys.EnsureCapacity(pairs);
+        _enters.EnsureCapacity(pairs);
+        _exits.EnsureCapacity(pairs);
     }
 
     /// <summary>Free rigs of the skeleton's kind (for tests and benchmarks).</summary>
@@ -101,6 +129,7 @@ public sealed partial class PhysicsWorld
         {
             var b = J.CreateRigidBody();
             b.AffectedByGravity = false;
+            JitterRoom.EnsureBody(b, 3 * JointsAt(kind, i) + 4, 2 * ContactsPerBone);
             bodies[i] = new PhysicsBody(this, b, pattern.Bones[i].Transform, null);
             bodies[i].Unbind();
         }
@@ -119,6 +148,14 @@ public sealed partial class PhysicsWorld
         }
         kind.Made++;
         return new RagdollRig(kind, bodies, sockets, cones, twists);
+    }
+
+    static int JointsAt(RigKind kind, int bone)
+    {
+        int n = 0;
+        for (int i = 0; i < kind.Links.Length; i++)
+            if (kind.Links[i] == bone) n++;
+        return n;
     }
 
     /// <summary>A rig body leaves the simulation: no shapes, at rest; the rig goes back to its pool when it was

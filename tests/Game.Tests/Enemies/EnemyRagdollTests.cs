@@ -163,6 +163,38 @@ public class EnemyRagdollTests
         Assert.Equal(1.75f * 4f / 2f, rb.Velocity.Y, 4);
     }
 
+    // Two staged pushes of 4 on a body of mass 2: at once (a blast reaching two colliders of one body), a step
+    // apart, or at once in two directions. Each lands on its own three steps, whether or not they share a routine.
+    [Theory]
+    [InlineData("same step", 0, 1f, new[] { 0f, 0f, 4f, 4f, 4f, 6f, 6f, 6f, 7f, 7f, 7f, 7f })]
+    [InlineData("a step later", 1, 1f, new[] { 0f, 0f, 2f, 4f, 4f, 5f, 6f, 6f, 6.5f, 7f, 7f, 7f })]
+    [InlineData("other direction", 0, -1f, new[] { 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f })]
+    public void Pushes_asked_for_together_add_up_on_the_same_steps(string _, int gap, float secondDirection, float[] expected)
+    {
+        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
+        var root = new SceneObject("Bot");
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        root.AddComponent<SphereCollider>();
+        var ragdoll = root.AddComponent<EnemyRagdoll>();
+        Steps(e, 1);
+        ragdoll.AddForce(Vector3.UnitY, 4f, "");
+        Steps(e, gap);
+        ragdoll.AddForce(Vector3.UnitY * secondDirection, 4f, "");
+        var seen = new List<float>();
+        for (int i = gap; i < 12; i++)
+        {
+            Steps(e, 1);
+            seen.Add(rb.Velocity.Y);
+        }
+        for (int i = 0; i < seen.Count; i++) Assert.Equal(expected[i + gap], seen[i], 4);
+        // Later pushes reuse the ended ones' routines: the ragdoll keeps working after many.
+        for (int k = 0; k < 3; k++) ragdoll.AddForce(Vector3.UnitY, 4f, "");
+        Steps(e, 9);
+        Assert.Equal(expected[^1] + 3 * 3.5f, rb.Velocity.Y, 3);
+    }
+
     [Fact]
     public void A_root_only_character_follows_the_main_object_rule()
     {

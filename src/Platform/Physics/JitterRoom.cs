@@ -1,0 +1,100 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+
+namespace Platform.Physics;
+
+/// <summary>Room made ahead of use in Jitter2's own working storage. Jitter2 2.13 grows its solver's sort lists,
+/// its island lookup, its pools of contacts and islands and each body's contact and connection sets only when the
+/// simulation first needs them, which for ragdolls thrown at once comes in the middle of play, and it offers no
+/// call to size them. Their fields are found by name once; a Jitter2 without one of them fails here, at the
+/// first world, not quietly in play.</summary>
+internal static class JitterRoom
+{
+    const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    static readonly FieldInfo SortedContacts = Find(typeof(World), "sortedContacts");
+    static readonly FieldInfo SortedSmallConstraints = Find(typeof(World), "sortedSmallConstraints");
+    static readonly FieldInfo SortedConstraints = Find(typeof(World), "sortedConstraints");
+    static readonly FieldInfo IslandRanges = Find(typeof(World), "islandRanges");
+    static readonly FieldInfo HandleToIsland = Find(typeof(World), "handleToIsland");
+    static readonly FieldInfo Arbiters = Find(typeof(World), "arbiters");
+    static readonly FieldInfo ArbiterPool = Find(typeof(World), "arbiterPool");
+    static readonly FieldInfo RetiredArbiters = Find(typeof(World), "retiredArbiters");
+    static readonly FieldInfo DeferredArbiters = Find(typeof(World), "deferredArbiters");
+    static readonly FieldInfo BrokenArbiters = Find(typeof(World), "brokenArbiters");
+    static readonly FieldInfo Islands = Find(typeof(World), "islands");
+    static readonly FieldInfo IslandPool = Find(typeof(World), "islandPool");
+    static readonly FieldInfo IslandElements = Find(typeof(PartitionedSet<Island>), "elements");
+    static readonly FieldInfo Shards = Find(Arbiters.FieldType, "dictionaries");
+    static readonly FieldInfo MovedProxies = Find(typeof(DynamicTree), "movedProxies");
+    static readonly FieldInfo BodyConnections = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalConnections");
+    static readonly FieldInfo BodyContacts = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalContacts");
+
+    static FieldInfo Find(Type type, string name) =>
+        type.GetField(name, Own) ?? throw new MissingFieldException(type.FullName, name);
+
+    /// <summary>Room for <paramref name="bodies"/> bodies and islands awake at once, <paramref name="constraints"/>
+    /// constraints and <paramref name="contacts"/> contacts, with that many contacts pooled.</summary>
+    public static void Ensure(World world, int bodies, int constraints, int contacts)
+    {
+        Grow(SortedContacts.GetValue(world)!, contacts);
+        Grow(SortedSmallConstraints.GetValue(world)!, constraints);
+        Grow(SortedConstraints.GetValue(world)!, constraints);
+        Grow(IslandRanges.GetValue(world)!, bodies);
+        ((Dictionary<int, int>)HandleToIsland.GetValue(world)!).EnsureCapacity(bodies);
+        ((List<Arbiter>)RetiredArbiters.GetValue(world)!).EnsureCapacity(contacts);
+        GrowBag(DeferredArbiters.GetValue(world)!, contacts);
+        GrowBag(BrokenArbiters.GetValue(world)!, contacts);
+        GrowBag(MovedProxies.GetValue(world.DynamicTree)!, 2 * bodies);
+
+        int inUse = 0;
+        var shards = (Dictionary<ArbiterKey, Arbiter>[])Shards.GetValue(Arbiters.GetValue(world))!;
+        for (int i = 0; i < shards.Length; i++)
+        {
+            // Keys spread over the shards by a per-process hash: each gets room for all.
+            shards[i].EnsureCapacity(contacts);
+            inUse += shards[i].Count;
+        }
+        var pool = (Stack<Arbiter>)ArbiterPool.GetValue(world)!;
+        pool.EnsureCapacity(contacts);
+        for (int i = pool.Count + inUse; i < contacts; i++) pool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
+
+        var islands = Islands.GetValue(world)!;
+        var elements = (Island[])IslandElements.GetValue(islands)!;
+        if (elements.Length < bodies)
+        {
+            Array.Resize(ref elements, bodies);
+            IslandElements.SetValue(islands, elements);
+        }
+        ((Stack<Island>)IslandPool.GetValue(world)!).EnsureCapacity(bodies);
+    }
+
+    /// <summary>Room in a body's own sets for <paramref name="connections"/> bodies it is tied to and
+    /// <paramref name="contacts"/> contacts.</summary>
+    public static void EnsureBody(Jitter2.Dynamics.RigidBody body, int connections, int contacts)
+    {
+        ((List<Jitter2.Dynamics.RigidBody>)BodyConnections.GetValue(body)!).EnsureCapacity(connections);
+        ((HashSet<Arbiter>)BodyContacts.GetValue(body)!).EnsureCapacity(contacts);
+    }
+
+    static readonly Dictionary<Type, MethodInfo> Growers = new();
+
+    // List<T>.EnsureCapacity of a list whose element type is Jitter2's own.
+    static void Grow(object list, int capacity) => Invoke(list, "EnsureCapacity", capacity);
+
+    static void GrowBag(object bag, int capacity) => Invoke(bag, "EnsureCapacity", capacity);
+
+    static void Invoke(object target, string method, int capacity)
+    {
+        var type = target.GetType();
+        MethodInfo? m;
+        lock (Growers)
+            if (!Growers.TryGetValue(type, out m))
+                Growers[type] = m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+                                    ?? throw new MissingMethodException(type.FullName, method);
+        m.Invoke(target, [capacity]);
+    }
+}

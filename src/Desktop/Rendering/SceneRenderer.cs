@@ -46,8 +46,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<BatchKey> _staleKeys = new();
     readonly Dictionary<BatchKey, Batch> _batchIndex = new();
     readonly List<Batch> _batches = new();
-    // The most body parts one skinned renderer has had: with the lists' room, what a batch may have to hold.
+    // The most body parts one skinned renderer has had: with the lists' room, how many instances a frame may hold.
     int _mostParts;
+    Instance[] _instances = Array.Empty<Instance>();
+    Matrix4x4[] _transforms = Array.Empty<Matrix4x4>();
     readonly List<SpriteRenderer> _sortedSprites = new();
     readonly Dictionary<string, Texture2D> _images = new();
     readonly Texture2D[] _shapes = new Texture2D[5];
@@ -81,17 +83,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public RMesh Mesh;
         public PMaterial? Material;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
+        /// <summary>Instances this frame, and where they start in the shared transforms.</summary>
+        public int Count, Start, Filled;
+    }
 
-        /// <param name="room">What one batch may have to hold: every instance the scene has room for.</param>
-        public void Add(in Matrix4x4 world, int room)
-        {
-            // Grown once to the whole scene's room rather than doubling at each new peak of one kind.
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(Count * 2, (int)BitOperations.RoundUpToPowerOf2((uint)room)));
-            // Raylib takes column-vector matrices: the transpose of ours.
-            Transforms[Count++] = Matrix4x4.Transpose(world);
-        }
+    // One visible instance, collected before the batches' places in the shared transforms are known.
+    struct Instance
+    {
+        public Batch Batch;
+        public Matrix4x4 World;
     }
 
     /// <summary>Where sprite images are looked up; content/ beside the program by default.</summary>
@@ -268,6 +268,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
+    // Every batch's instances go into one shared array, sized for every instance the scene has room for (its render
+    // lists' capacity, reserved pool copies included), so a frame with more of one kind than before grows nothing.
     void CollectMeshes(RenderWorld world, ReadOnlySpan<Plane> planes)
     {
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
@@ -276,6 +278,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var skinned = world.SkinnedMeshes;
         for (int i = 0; i < skinned.Count; i++) _mostParts = Math.Max(_mostParts, skinned[i].Parts.Count);
         int room = meshes.Capacity + skinned.Capacity * _mostParts;
+        if (_instances.Length < room)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)room);
+            _instances = new Instance[size];
+            _transforms = new Matrix4x4[size];
+        }
+        int n = 0;
+
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -283,7 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Frustum.TestPlanesAABB(planes, r.LocalBounds.Transformed(m))) { Stats.Culled++; continue; }
             var batch = BatchFor(r.Mesh is null ? r.Kind : MeshKind.Custom, r.Mesh, r.Material);
             if (batch is null) continue;
-            batch.Add(m, room);
+            Collect(ref n, batch, m);
         }
 
         for (int i = 0; i < skinned.Count; i++)
@@ -296,9 +306,37 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var m = r.PartMatrix(part);
                 if (!Frustum.TestPlanesAABB(planes, part.LocalBounds.Transformed(m))) { Stats.Culled++; continue; }
                 var batch = BatchFor(part.Mesh is null ? part.Kind : MeshKind.Custom, part.Mesh, r.MaterialOf(part));
-                batch?.Add(m, room);
+                if (batch is not null) Collect(ref n, batch, m);
             }
         }
+
+        int start = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            b.Start = start;
+            b.Filled = 0;
+            start += b.Count;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = _instances[i].Batch;
+            // Raylib takes column-vector matrices: the transpose of ours.
+            _transforms[b.Start + b.Filled++] = Matrix4x4.Transpose(_instances[i].World);
+            _instances[i].Batch = null!;
+        }
+    }
+
+    void Collect(ref int n, Batch batch, in Matrix4x4 world)
+    {
+        // More parts than the room counted for (a renderer given parts in play): grown, as a list would.
+        if (n == _instances.Length)
+        {
+            Array.Resize(ref _instances, n * 2);
+            Array.Resize(ref _transforms, n * 2);
+        }
+        _instances[n++] = new Instance { Batch = batch, World = world };
+        batch.Count++;
     }
 
     Batch? BatchFor(MeshKind kind, PMesh? code, PMaterial? material)
@@ -443,8 +481,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 culling = !twoSided;
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
             }
-            fixed (Matrix4x4* transforms = b.Transforms)
-                Raylib.DrawMeshInstanced(b.Mesh, _material, transforms, b.Count);
+            fixed (Matrix4x4* transforms = _transforms)
+                Raylib.DrawMeshInstanced(b.Mesh, _material, transforms + b.Start, b.Count);
             Stats.DrawCalls++;
             Stats.Batches++;
             Stats.Instances += b.Count;

@@ -99,7 +99,9 @@ public sealed unsafe class UiRenderer : IDisposable
     sealed class TextCache
     {
         public string Text = "";
-        public byte[] Utf8 = { 0 };
+        // Zero-terminated, with room to spare: a label whose text changes (a level number, a count) is encoded
+        // again into the same buffer.
+        public byte[] Utf8 = new byte[64];
     }
 
     byte[] Utf8Of(Label l)
@@ -107,11 +109,12 @@ public sealed unsafe class UiRenderer : IDisposable
         // Re-encoded only when the text changes, so a steady frame allocates nothing.
         if (!_text.TryGetValue(l, out var cache)) { cache = new TextCache(); _text.Add(l, cache); }
         if (ReferenceEquals(cache.Text, l.Text) || cache.Text == l.Text) { cache.Text = l.Text; return cache.Utf8; }
-        var bytes = new byte[Encoding.UTF8.GetByteCount(l.Text) + 1];
-        Encoding.UTF8.GetBytes(l.Text, bytes);
+        int n = Encoding.UTF8.GetByteCount(l.Text);
+        if (cache.Utf8.Length < n + 1) cache.Utf8 = new byte[Math.Max(n + 1, cache.Utf8.Length * 2)];
+        Encoding.UTF8.GetBytes(l.Text, cache.Utf8);
+        cache.Utf8[n] = 0;
         cache.Text = l.Text;
-        cache.Utf8 = bytes;
-        return bytes;
+        return cache.Utf8;
     }
 
     void DrawLabel(Label l, in UiDrawItem it)

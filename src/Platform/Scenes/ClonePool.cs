@@ -18,7 +18,7 @@ internal sealed class ClonePool
     static int _lastId;
 
     // Indexed by the template's pool id; ids are shared by every engine of the process.
-    readonly List<List<SceneObject>?> _spares = new();
+    readonly List<List<SceneObject>?> _spares = new(64);
     // Removed this frame: pooled once the frame's removals are over, so nothing removed in a pass comes back in it.
     readonly List<SceneObject> _parking = new();
     int _reserved;

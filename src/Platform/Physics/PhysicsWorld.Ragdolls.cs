@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
             {
                 colliders.Clear();
                 sk.Bones[k].SceneObject.GetComponents(colliders);
+                // A fallen bone's colliders meet the trigger pass, which asks what listens on its object.
+                TriggerListeners.Learn(sk.Bones[k].SceneObject);
                 for (int c = 0; c < colliders.Count; c++) colliders[c].PrepareShape(this);
             }
         }

@@ -24,6 +24,9 @@ public static class ExplosionBench
 
         // Mines under every fortieth bot, each reaching the four or five bots around it.
         var lib = GameContent.Open(ContentRoot.Find());
+        // As a level with these mines reserves their blasts, and as the game makes its sounds before play counts.
+        Scene.Reserve(lib.Template("explosion"), Mines);
+        GameSounds.Bank.PrepareAll();
         var mines = new List<Mine>();
         for (int k = 0; k < Mines; k++)
         {

@@ -13,7 +13,7 @@ namespace Bench;
 /// the publishing.</summary>
 public static class StartupBench
 {
-    const int Rounds = 11;
+    const int Rounds = 21;
 
     public static int Run(string[] args)
     {
@@ -38,23 +38,44 @@ public static class StartupBench
                 if (!Publish(gameProject, gameOut) || !Publish(emptyProject, emptyOut)) return 1;
                 (publishedGame, publishedEmpty) = Pair(Launcher(gameOut, "Desktop"), Launcher(emptyOut, "Empty"), Path.Combine(scratch, "data-published"));
                 Console.WriteLine($"startup, published (dotnet publish -c Release -r {Rid}: self-contained, one ReadyToRun composite): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
-                    publishedGame.MedianMs, publishedEmpty.MedianMs, publishedGame.MedianMs / publishedEmpty.MedianMs));
+                Report(publishedGame, publishedEmpty);
             }
             var (builtGame, builtEmpty) = Pair(("dotnet", $"\"{game}\""), ("dotnet", $"\"{empty}\""), Path.Combine(scratch, "data-built"));
             Console.WriteLine($"startup, built (dotnet build -c {config}, JIT): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}",
-                builtGame.MedianMs, builtEmpty.MedianMs, builtGame.MedianMs / builtEmpty.MedianMs));
+            Report(builtGame, builtEmpty);
 
             var main = publishedGame ?? builtGame;
             var mainEmpty = publishedEmpty ?? builtEmpty;
-            var extra = new List<(string, double)> { ("empty_ms", mainEmpty.MedianMs), ("game_over_empty", main.MedianMs / mainEmpty.MedianMs) };
+            var extra = new List<(string, double)>
+            {
+                ("empty_ms", mainEmpty.MedianMs), ("game_over_empty", main.MedianMs / mainEmpty.MedianMs), ("pair_ratio", PairRatio(main, mainEmpty)),
+            };
             if (publishedGame is not null)
-                extra.AddRange(new[] { ("built_ms", builtGame.MedianMs), ("built_empty_ms", builtEmpty.MedianMs), ("built_over_empty", builtGame.MedianMs / builtEmpty.MedianMs) });
+                extra.AddRange(new[]
+                {
+                    ("built_ms", builtGame.MedianMs), ("built_empty_ms", builtEmpty.MedianMs), ("built_over_empty", builtGame.MedianMs / builtEmpty.MedianMs),
+                    ("built_pair_ratio", PairRatio(builtGame, builtEmpty)),
+                });
             Console.WriteLine(main.Line("startup", extra.ToArray()));
             return 0;
         }
         finally { Directory.Delete(scratch, true); }
+    }
+
+    static void Report(Measure game, Measure empty) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  game {0:F1} ms, empty program {1:F1} ms (medians), x{2:F2}; each game run over the empty run just before it: x{3:F2} (median)",
+            game.MedianMs, empty.MedianMs, game.MedianMs / empty.MedianMs, PairRatio(game, empty)));
+
+    /// <summary>The median of each game run's time over the empty program's run just before it: a busy moment of the
+    /// machine falls on both of a pair, so this moves less with the load than the ratio of the two medians.</summary>
+    static double PairRatio(Measure game, Measure empty)
+    {
+        var ratios = new List<double>();
+        for (int i = 0; i < game.Blocks.Count; i++) ratios.Add(game.Blocks[i] / empty.Blocks[i]);
+        ratios.Sort();
+        int n = ratios.Count;
+        return n % 2 == 1 ? ratios[n / 2] : (ratios[n / 2 - 1] + ratios[n / 2]) / 2;
     }
 
     /// <summary>The game and the empty program, one of each first so that both start from a warm disk cache, then

@@ -26,6 +26,8 @@ public partial class EnemyRagdoll : Component
         _rigidbody = GetComponent<RigidBody>();
         _shadow = GetComponent<BlobShadow>();
         _delayDone = DelayDone;
+        // Two at once: a second blast may reach the body before the first push has ended.
+        _freePushes.Add(new StagedPush(this));
         _freePushes.Add(new StagedPush(this));
     }
 

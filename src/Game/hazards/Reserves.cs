@@ -42,6 +42,8 @@ static class Reserves
         engine.Tweens.ReserveColorTweens(2);
         // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
         Physics.ReserveRagdolls(level, CutHalves);
+        // A death's clean-up and a blast's staged push, for every character at once.
+        engine.Routines.Reserve(2 * (level.GetComponentsInChildren<EnemyRagdoll>(true).Count + CutHalves));
         int column = bots.Count + 1;
         level.GetComponentInChildren<PlayerSnakeMovement>(true)?.ReserveColumn(column);
         level.GetComponentInChildren<Finish>(true)?.ReserveArrivals(column);

@@ -24,6 +24,10 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     float _speed;
     int _distance;
     readonly List<BotBase> _bots = new();
+    // Beside each bot, in column order, what the follower writes every frame, so its loop reads these lists
+    // instead of walking from each bot to its scene object, transform and animator.
+    readonly List<Transform> _botTransforms = new();
+    readonly List<BotAnimator> _botAnimators = new();
     // The trail, newest sample first. It keeps what the last bot chases and no more, sized for a long column, so a
     // level's play never grows it.
     readonly Trail _positions = new(TrailCapacity);
@@ -83,7 +87,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
         {
             // At the finish the bots dance; their clips are left alone.
             if (!level.Wining)
-                for (int i = 0; i < _bots.Count; i++) _bots[i].Animator.StayAiming();
+                for (int i = 0; i < _botAnimators.Count; i++) _botAnimators[i].StayAiming();
             return;
         }
         if (_positions.Count == 0) return;
@@ -95,8 +99,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
             if (!level.Playing && !leader.Finishing) break;
             float gain = leader.Finishing ? _speed / FinishGainDivisor : _speed;
             var target = TargetOf(a);
-            var bot = _bots[a];
-            var t = bot.Transform;
+            var t = _botTransforms[a];
             var position = t.Position;
             if (_rotating)
             {
@@ -107,7 +110,7 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
                     t.Rotation = MathX.Nlerp(t.Rotation, MathX.LookRotation(d, Vector3.UnitY), MathF.Min(1f, dt * _speed * TurnRate));
             }
             t.Position = position + (target - position) * (gain * dt);
-            bot.Animator.Run();
+            _botAnimators[a].Run();
         }
     }
 
@@ -115,6 +118,8 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     public void ReserveColumn(int bots)
     {
         _bots.EnsureCapacity(bots);
+        _botTransforms.EnsureCapacity(bots);
+        _botAnimators.EnsureCapacity(bots);
         _positions.EnsureCapacity(bots * Math.Max(_distance, 1) + 1);
     }
 
@@ -123,6 +128,8 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     {
         for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;
         _bots.Insert(0, bot);
+        _botTransforms.Insert(0, bot.Transform);
+        _botAnimators.Insert(0, bot.Animator);
         // The last bot chases the sample its place times the spacing back.
         _positions.EnsureCapacity(_bots.Count * _distance + 1);
     }
@@ -130,7 +137,16 @@ public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
     /// <summary>Takes a bot out of the column; an empty column outside the win loses the level.</summary>
     public void RemoveBot(BotBase bot)
     {
-        _bots.RemoveSame(bot);
+        // By reference: a list's own search makes its type's comparer at the first use, in the middle of play.
+        int at = -1;
+        for (int i = 0; i < _bots.Count; i++)
+            if (ReferenceEquals(_bots[i], bot)) { at = i; break; }
+        if (at >= 0)
+        {
+            _bots.RemoveAt(at);
+            _botTransforms.RemoveAt(at);
+            _botAnimators.RemoveAt(at);
+        }
         if (_bots.Count > 0)
         {
             for (int i = 0; i < _bots.Count; i++) _bots[i].First = false;

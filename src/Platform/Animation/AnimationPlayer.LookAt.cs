@@ -95,6 +95,8 @@ public sealed partial class AnimationPlayer
 
     void ApplyLookAt(bool passOn)
     {
+        // Nothing turned last frame and nothing to turn on this one: the pose is the clips' as it stands.
+        if (!_turned && (!passOn || _lookAtWeight <= 0f)) return;
         var bones = Humanoid;
         int count = bones.Body.Count + (bones.Head is null ? 0 : 1) + bones.Eyes.Count;
         if (_posed.Length != count)
@@ -148,15 +150,15 @@ public sealed partial class AnimationPlayer
     // The head, or the highest body bone that is still there.
     static Transform? LookOrigin(HumanoidBones bones)
     {
-        if (bones.Head is { } head && !head.SceneObject.IsDestroyed) return head;
+        if (bones.Head is { } head && !head.Removed) return head;
         for (int i = bones.Body.Count - 1; i >= 0; i--)
-            if (!bones.Body[i].SceneObject.IsDestroyed) return bones.Body[i];
+            if (!bones.Body[i].Removed) return bones.Body[i];
         return null;
     }
 
     void Restore(Transform bone, int slot)
     {
-        if (bone.SceneObject.IsDestroyed) return;
+        if (bone.Removed) return;
         var now = bone.LocalRotation;
         if (_turned && now == _left[slot]) bone.LocalRotation = _posed[slot];
         else _posed[slot] = now;
@@ -165,7 +167,7 @@ public sealed partial class AnimationPlayer
 
     void Turn(Transform bone, Vector3 axis, float radians, int slot)
     {
-        if (bone.SceneObject.IsDestroyed) return;
+        if (bone.Removed) return;
         if (radians != 0f) bone.Rotation = Quaternion.CreateFromAxisAngle(axis, radians) * bone.Rotation;
         _left[slot] = bone.LocalRotation;
     }

@@ -20,11 +20,11 @@ public sealed partial class AnimationPlayer : Component
     public float Speed = 1f;
 
     /// <summary>A bone that some played clip animates, and what this frame's clips make of it. Kept by value in
-    /// one array per player, so a frame's sampling walks contiguous memory rather than an object per bone.</summary>
+    /// one array per player, so a frame's sampling walks contiguous memory rather than an object per bone; the bone
+    /// itself is in <see cref="_bones"/> at the same index.</summary>
     struct Channel
     {
         public string Path;
-        public Transform? Bone;
         public Quaternion RestRotation;
         public Vector3 RestPosition;
         public bool Touched;
@@ -65,8 +65,12 @@ public sealed partial class AnimationPlayer : Component
     readonly List<ClipState> _states = new();
     readonly List<ClipState> _active = new();
     Channel[] _channels = Array.Empty<Channel>();
+    // The channels' bones, apart from the blending state: a lone clip at full weight reads only these.
+    Transform?[] _bones = Array.Empty<Transform?>();
     int _channelCount;
     ClipState? _target;
+    // The target's clip, beside it: the ask-again test of every frame then reads this object alone.
+    AnimationClip? _targetClip;
     float _fadeRate = float.PositiveInfinity;
     internal int SystemIndex = -1;
 
@@ -107,7 +111,7 @@ public sealed partial class AnimationPlayer : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         // Callers ask for the playing clip every frame: that costs no search.
-        if (_target is { } playing && playing.Clip == clip) return;
+        if (_targetClip == clip) return;
         var s = StateOf(clip);
         if (s == _target) return;
 
@@ -123,6 +127,7 @@ public sealed partial class AnimationPlayer : Component
             Restart(s);
         }
         _target = s;
+        _targetClip = clip;
 
         if (fadeDuration > 0f)
         {
@@ -150,6 +155,7 @@ public sealed partial class AnimationPlayer : Component
     {
         for (int i = _active.Count - 1; i >= 0; i--) Deactivate(i);
         _target = null;
+        _targetClip = null;
     }
 
     /// <summary>Stops one clip at once; the bones keep the pose they have.</summary>
@@ -157,7 +163,7 @@ public sealed partial class AnimationPlayer : Component
     {
         for (int i = _active.Count - 1; i >= 0; i--)
             if (_active[i].Clip == clip) Deactivate(i);
-        if (_target?.Clip == clip) _target = null;
+        if (_targetClip == clip) { _target = null; _targetClip = null; }
     }
 
     public void Stop(string name) => Stop(ClipNamed(name));
@@ -231,7 +237,11 @@ public sealed partial class AnimationPlayer : Component
     {
         for (int i = 0; i < _channelCount; i++)
             if (_channels[i].Path == path) return i;
-        if (_channelCount == _channels.Length) Array.Resize(ref _channels, Math.Max(16, _channelCount * 2));
+        if (_channelCount == _channels.Length)
+        {
+            Array.Resize(ref _channels, Math.Max(16, _channelCount * 2));
+            Array.Resize(ref _bones, _channels.Length);
+        }
         _channels[_channelCount].Path = path;
         return _channelCount++;
     }
@@ -263,14 +273,20 @@ public sealed partial class AnimationPlayer : Component
             var curves = only.Sampled.Curves;
             var channelOf = only.ChannelOf;
             var cursor = only.Cursor;
+            var bones = _bones;
             for (int c = 0; c < curves.Length; c++)
             {
-                ref var ch = ref channels[channelOf[c]];
-                if (!Bind(ref ch, root)) continue;
+                int k = channelOf[c];
+                var bone = bones[k];
+                if (bone is null || bone.Removed)
+                {
+                    if (!Bind(k, root)) continue;
+                    bone = bones[k]!;
+                }
                 var curve = curves[c];
                 curve.Sample(only.Time, ref cursor[c], out var rot, out var pos);
-                if (curve.Positions is null) ch.Bone!.LocalRotation = rot;
-                else ch.Bone!.SetLocalPositionAndRotation(pos, rot);
+                if (curve.Positions is null) bone.LocalRotation = rot;
+                else bone.SetLocalPositionAndRotation(pos, rot);
             }
             return;
         }
@@ -293,8 +309,9 @@ public sealed partial class AnimationPlayer : Component
             float w = s.Weight;
             for (int c = 0; c < curves.Length; c++)
             {
-                ref var ch = ref channels[s.ChannelOf[c]];
-                if (!Bind(ref ch, root)) continue;
+                int k = s.ChannelOf[c];
+                if (!Bound(k, root)) continue;
+                ref var ch = ref channels[k];
                 curves[c].Sample(s.Time, ref s.Cursor[c], out var rot, out var pos);
                 ch.Touched = true;
                 bool hasPosition = curves[c].Positions is not null;
@@ -314,7 +331,7 @@ public sealed partial class AnimationPlayer : Component
         for (int i = 0; i < _channelCount; i++)
         {
             ref var ch = ref channels[i];
-            if (ch.Touched) Apply(ref ch);
+            if (ch.Touched) Apply(ref ch, _bones[i]!);
         }
 
         for (int i = _active.Count - 1; i >= 0; i--)
@@ -322,9 +339,8 @@ public sealed partial class AnimationPlayer : Component
     }
 
     // Weights that sum to less than one are made up with the bone's rest pose; more than one is normalised.
-    static void Apply(ref Channel ch)
+    static void Apply(ref Channel ch, Transform bone)
     {
-        var bone = ch.Bone!;
         var sum = ch.RotationSum;
         float w = ch.RotationWeight;
         if (w < 1f)
@@ -341,11 +357,13 @@ public sealed partial class AnimationPlayer : Component
     }
 
     // The bone of a channel, found again when the one found before has been destroyed.
-    static bool Bind(ref Channel ch, Transform root)
+    bool Bound(int channel, Transform root) => _bones[channel] is { Removed: false } || Bind(channel, root);
+
+    bool Bind(int channel, Transform root)
     {
-        if (ch.Bone is { } b && !b.SceneObject.IsDestroyed) return true;
+        ref var ch = ref _channels[channel];
         var found = FindPath(root, ch.Path);
-        ch.Bone = found;
+        _bones[channel] = found;
         if (found is null) return false;
         ch.RestRotation = found.LocalRotation;
         ch.RestPosition = found.LocalPosition;

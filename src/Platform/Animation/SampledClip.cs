@@ -6,9 +6,21 @@ namespace Platform.Animation;
 /// <summary>One bone curve ready to sample: key times, key rotations as quaternions and key positions.</summary>
 internal sealed class SampledCurve
 {
+    /// <summary>The spherical interpolation from one key to the next with what does not depend on the time worked
+    /// out once: the angle between the keys, the inverse of its sine, and the next key on the near side.</summary>
+    struct Segment
+    {
+        public Quaternion From, To;
+        public float Omega, InvSinOmega;
+    }
+
+    // Keys closer than this are interpolated linearly, as the library's spherical interpolation does.
+    const float NearlyEqual = 1e-6f;
+
     public readonly string Bone;
     public readonly float[] Times;
     public readonly Quaternion[] Rotations;
+    readonly Segment[] _segments;
     /// <summary>Null when no key of the curve has a position: the bone's position is left alone.</summary>
     public readonly Vector3[]? Positions;
 
@@ -34,6 +46,8 @@ internal sealed class SampledCurve
             Rotations[i] = MathX.Euler(keys[i].Rotation);
             anyPosition |= keys[i].Position.HasValue;
         }
+        _segments = new Segment[Math.Max(0, keys.Length - 1)];
+        for (int i = 0; i < _segments.Length; i++) _segments[i] = SegmentOf(Rotations[i], Rotations[i + 1]);
         if (!anyPosition) return;
         // A key without a position takes the one before it (the first with one, for leading keys).
         Positions = new Vector3[keys.Length];
@@ -62,8 +76,30 @@ internal sealed class SampledCurve
 
         int k = cursor;
         float u = (t - times[k]) / (times[k + 1] - times[k]);
-        rotation = Quaternion.Slerp(Rotations[k], Rotations[k + 1], u);
+        rotation = Slerp(in _segments[k], u);
         position = Positions is null ? default : Vector3.Lerp(Positions[k], Positions[k + 1], u);
+    }
+
+    static Segment SegmentOf(Quaternion from, Quaternion to)
+    {
+        float cos = Quaternion.Dot(from, to);
+        // The shorter way round: a key in the other hemisphere is the same rotation negated.
+        if (cos < 0f)
+        {
+            cos = -cos;
+            to = Quaternion.Negate(to);
+        }
+        if (cos > 1f - NearlyEqual) return new Segment { From = from, To = to };
+        float omega = MathF.Acos(cos);
+        return new Segment { From = from, To = to, Omega = omega, InvSinOmega = 1f / MathF.Sin(omega) };
+    }
+
+    // Sampling runs for every animated bone of every character each frame; the arc cosine and one sine are paid
+    // once per key pair instead.
+    static Quaternion Slerp(in Segment s, float u)
+    {
+        if (s.Omega == 0f) return s.From * (1f - u) + s.To * u;
+        return s.From * (MathF.Sin((1f - u) * s.Omega) * s.InvSinOmega) + s.To * (MathF.Sin(u * s.Omega) * s.InvSinOmega);
     }
 
     void Key(int i, out Quaternion rotation, out Vector3 position)

@@ -22,6 +22,13 @@ public abstract partial class Collider : Component, IReusable
     internal PhysicsBody? Host;
     /// <summary>The projectile this collider flies with, or null.</summary>
     internal Projectile? Flight;
+    // Whether its trigger overlaps have a listener, as last worked out (see TriggerListeners).
+    internal bool ListenKnown, Listens;
+    internal SceneObject? ListenBody;
+    internal int ListenOwnVersion, ListenBodyVersion;
+    // The trigger switch and layer its shape was last filed in the broadphase tree with.
+    internal bool FiledTrigger;
+    internal int FiledLayer;
     internal ColliderShape? Shape;
     internal bool Queued;
     /// <summary>Place in the world's list of enabled colliders, or -1.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -30,16 +31,57 @@ internal static class JitterRoom
     static readonly FieldInfo IslandElements = Find(typeof(PartitionedSet<Island>), "elements");
     static readonly FieldInfo Shards = Find(Arbiters.FieldType, "dictionaries");
     static readonly FieldInfo MovedProxies = Find(typeof(DynamicTree), "movedProxies");
+    static readonly FieldInfo DispatchArbiters = Find(typeof(World), "dispatchArbiters");
+    static readonly FieldInfo InactivateIslands = Find(typeof(World), "inactivateIslands");
+    static readonly FieldInfo IslandBodies = Find(typeof(Island), "InternalBodies");
+    static readonly FieldInfo TreeNodes = Find(typeof(DynamicTree), "nodes");
+    static readonly FieldInfo TreeFreeNodes = Find(typeof(DynamicTree), "freeNodes");
+    static readonly FieldInfo TreeProxies = Find(typeof(DynamicTree), "proxies");
+    static readonly FieldInfo ProxyElements = Find(typeof(PartitionedSet<IDynamicTreeProxy>), "elements");
+    static readonly PropertyInfo[] SplitSearch =
+    [
+        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "LeftSearchQueue"),
+        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "RightSearchQueue"),
+        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "VisitedBodiesLeft"),
+        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "VisitedBodiesRight"),
+    ];
     static readonly FieldInfo BodyConnections = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalConnections");
     static readonly FieldInfo BodyContacts = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalContacts");
+
+    static PropertyInfo FindStatic(Type type, string name) =>
+        type.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic) ?? throw new MissingMemberException(type.FullName, name);
+
+    /// <summary>Bodies a pooled island has room for: a ragdoll and what it lies on or against.</summary>
+    const int IslandRoom = 16;
 
     static FieldInfo Find(Type type, string name) =>
         type.GetField(name, Own) ?? throw new MissingFieldException(type.FullName, name);
 
     /// <summary>Room for <paramref name="bodies"/> bodies and islands awake at once, <paramref name="constraints"/>
-    /// constraints and <paramref name="contacts"/> contacts, with that many contacts pooled.</summary>
-    public static void Ensure(World world, int bodies, int constraints, int contacts)
+    /// constraints and <paramref name="contacts"/> contacts, with that many contacts pooled, and for
+    /// <paramref name="shapes"/> more shapes in the broadphase tree.</summary>
+    public static void Ensure(World world, int bodies, int constraints, int contacts, int shapes, int spareIslands)
     {
+        var tree = world.DynamicTree;
+        int leaves = tree.Proxies.Count + shapes;
+        var nodes = (Array)TreeNodes.GetValue(tree)!;
+        if (nodes.Length < 2 * leaves + 1)
+        {
+            var grown = Array.CreateInstance(nodes.GetType().GetElementType()!, 2 * leaves + 1);
+            Array.Copy(nodes, grown, nodes.Length);
+            TreeNodes.SetValue(tree, grown);
+        }
+        ((Stack<int>)TreeFreeNodes.GetValue(tree)!).EnsureCapacity(2 * leaves + 1);
+        var proxies = TreeProxies.GetValue(tree)!;
+        var slots = (IDynamicTreeProxy[])ProxyElements.GetValue(proxies)!;
+        if (slots.Length < leaves)
+        {
+            Array.Resize(ref slots, leaves);
+            ProxyElements.SetValue(proxies, slots);
+        }
+        // An island split searches both halves with lists of the calling thread's own.
+        for (int i = 0; i < SplitSearch.Length; i++) Grow(SplitSearch[i].GetValue(null)!, bodies);
+
         Grow(SortedContacts.GetValue(world)!, contacts);
         Grow(SortedSmallConstraints.GetValue(world)!, constraints);
         Grow(SortedConstraints.GetValue(world)!, constraints);
@@ -58,9 +100,9 @@ internal static class JitterRoom
             shards[i].EnsureCapacity(contacts);
             inUse += shards[i].Count;
         }
-        var pool = (Stack<Arbiter>)ArbiterPool.GetValue(world)!;
-        pool.EnsureCapacity(contacts);
-        for (int i = pool.Count + inUse; i < contacts; i++) pool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
+        var arbiterPool = (Stack<Arbiter>)ArbiterPool.GetValue(world)!;
+        arbiterPool.EnsureCapacity(contacts);
+        for (int i = arbiterPool.Count + inUse; i < contacts; i++) arbiterPool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
 
         var islands = Islands.GetValue(world)!;
         var elements = (Island[])IslandElements.GetValue(islands)!;
@@ -69,8 +111,41 @@ internal static class JitterRoom
             Array.Resize(ref elements, bodies);
             IslandElements.SetValue(islands, elements);
         }
-        ((Stack<Island>)IslandPool.GetValue(world)!).EnsureCapacity(bodies);
+        ((List<Arbiter>)DispatchArbiters.GetValue(world)!).EnsureCapacity(contacts);
+        Grow(InactivateIslands.GetValue(world)!, bodies);
+        // Islands split off (a body leaving a pile) come from this pool: some ready, each with room for a ragdoll.
+        var pool = (Stack<Island>)IslandPool.GetValue(world)!;
+        pool.EnsureCapacity(bodies);
+        foreach (var island in pool) ((HashSet<Jitter2.Dynamics.RigidBody>)IslandBodies.GetValue(island)!).EnsureCapacity(IslandRoom);
+        for (int i = pool.Count; i < spareIslands; i++)
+        {
+            var island = new Island();
+            ((HashSet<Jitter2.Dynamics.RigidBody>)IslandBodies.GetValue(island)!).EnsureCapacity(IslandRoom);
+            pool.Push(island);
+        }
     }
+
+    /// <summary>Runs the first uses that allocate once per process: the equality comparers that Jitter2's and
+    /// the world's lists and sets of bodies, contacts, islands and joints search with, and the contact manifold's
+    /// tables. Without this the first death of a run makes them.</summary>
+    public static void FirstUses()
+    {
+        _ = EqualityComparer<Jitter2.Dynamics.RigidBody>.Default;
+        _ = EqualityComparer<Arbiter>.Default;
+        _ = EqualityComparer<Island>.Default;
+        _ = EqualityComparer<Jitter2.Dynamics.Constraints.Constraint>.Default;
+        _ = EqualityComparer<IDynamicTreeProxy>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<BallSocketJoint>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<RigidBody>.Default;
+        RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+    }
+
+    /// <summary>Room in the island of <paramref name="body"/> for <paramref name="bodies"/> bodies: ragdolls that
+    /// come to lie on one another merge their islands.</summary>
+    public static void EnsureIsland(Jitter2.Dynamics.RigidBody body, int bodies) =>
+        ((HashSet<Jitter2.Dynamics.RigidBody>)IslandBodies.GetValue(body.Island)!).EnsureCapacity(bodies);
 
     /// <summary>Room in a body's own sets for <paramref name="connections"/> bodies it is tied to and
     /// <paramref name="contacts"/> contacts.</summary>

@@ -52,22 +52,34 @@ public sealed partial class PhysicsWorld
         MakeRoomForFalls();
     }
 
+    /// <summary>Ragdolls one rig's island has room for when they fall in a pile.</summary>
+    const int PileRoom = 4;
+
     /// <summary>Contacts a fallen bone may have at once (the ground, its own limbs, a neighbour).</summary>
     const int ContactsPerBone = 3;
 
     // Every rig thrown at once, each bone on the ground: the room Jitter2 and the contact delivery need then.
     void MakeRoomForFalls()
     {
-        int bones = 0, joints = 0;
+        // Colliders placed this frame (the level's world, its ground) get their bodies first.
+        Sync();
+        JitterRoom.FirstUses();
+        int bones = 0, joints = 0, rigs = 0;
         for (int i = 0; i < _rigKinds.Count; i++)
         {
+            rigs += _rigKinds[i].Made;
             bones += _rigKinds[i].Made * _rigKinds[i].BoneCount;
             joints += _rigKinds[i].Made * _rigKinds[i].JointCount;
         }
         int contacts = ContactsPerBone * bones + _contactEvents.Count + 64;
-        JitterRoom.Ensure(J, _hosts.Count + _spare.Count + bones, 3 * joints + 16, contacts);
+        JitterRoom.Ensure(J, _hosts.Count + _spare.Count + bones, 3 * joints + 16, contacts, bones, rigs);
+        // The ground is the other side of most of those contacts: its own set of them must hold them all.
+        for (int i = 0; i < _hosts.Count; i++)
+            if (_hosts[i].IsStatic) JitterRoom.EnsureBody(_hosts[i].J, 0, HoldsGround(_hosts[i]) ? contacts : bones);
         _contactEvents.EnsureCapacity(contacts);
         _candidates.EnsureCapacity(_candidates.Count + bones);
+        // A character's main body goes back to the spares as it is cleared away.
+        _spare.EnsureCapacity(_spare.Count + rigs);
         _collisionPool.EnsureCapacity(bones);
         while (_collisionPool.Count < bones) _collisionPool.Add(new Collision());
         int pairs = _pairs.Count + bones;
@@ -147,7 +159,15 @@ public sealed partial class PhysicsWorld
             sockets[k].IsEnabled = cones[k].IsEnabled = twists[k].IsEnabled = false;
         }
         kind.Made++;
+        JitterRoom.EnsureIsland(bodies[0].J, PileRoom * bodies.Length);
         return new RagdollRig(kind, bodies, sockets, cones, twists);
+    }
+
+    static bool HoldsGround(PhysicsBody h)
+    {
+        for (int i = 0; i < h.Colliders.Count; i++)
+            if (h.Colliders[i] is GroundCollider) return true;
+        return false;
     }
 
     static int JointsAt(RigKind kind, int bone)

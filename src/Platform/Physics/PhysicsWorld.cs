@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         // step; what we sweep (bullets) ends on its first contact, so a second hit in the same step never counts.
         J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
         J.BroadPhaseFilter = new LayerFilter(this);
+        J.DynamicTree.Filter = TreeAccepts;
         _matrix = engine.Layers.CollisionMatrix();
         _triggerMatrix = engine.Layers.TriggerMatrix();
         _rayFilter = RayAccepts;
@@ -129,6 +130,20 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (tb != 0 && !table.Triggers(b, a)) tb = 0;
         _triggerMatrix[a] = (_triggerMatrix[a] & ~(1u << b)) | ta;
         _triggerMatrix[b] = (_triggerMatrix[b] & ~(1u << a)) | tb;
+        // Pairs the old matrix kept out of the broadphase may meet now: the tree lists its pairs afresh.
+        J.DynamicTree.Filter = TreeAccepts;
+    }
+
+    // The broadphase tree keeps no pair that can never touch as things stand: a trigger (our own pass and queries
+    // find those) or layers that do not meet. A collider whose trigger switch or layer changes is filed again, so
+    // that the pairs it may now make are listed; the step's filter below still checks every listed pair.
+    bool TreeAccepts(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var ca = a.Owner; var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
     }
 
     bool LayersTrigger(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_triggerMatrix[a] & (1u << b)) != 0;
@@ -586,6 +601,9 @@ public sealed partial class PhysicsWorld : IEngineModule
             if (newCom != Vector3.Zero) s.Translation = s.Translation - newCom.ToJ();
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapesById[s.ShapeId] = s;
+            var owner = h.Colliders[i];
+            owner.FiledTrigger = owner.IsTrigger;
+            owner.FiledLayer = owner.SceneObject.Layer;
         }
         h.Com = newCom;
         _shapeVersion++;
@@ -824,11 +842,28 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     void CheckShapeChanges()
     {
+        bool layers = _engine.LayerChanges != _filedLayerChanges;
+        _filedLayerChanges = _engine.LayerChanges;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Host is not null && c.Shape is not null && c.ShapeChanged()) MarkRebuild(c.Host);
+            if (c.Host is null || c.Shape is not { } s) continue;
+            if (c.ShapeChanged()) MarkRebuild(c.Host);
+            else if (c.IsTrigger != c.FiledTrigger || (layers && c.SceneObject.Layer != c.FiledLayer)) Refile(c, s);
         }
+    }
+
+    int _filedLayerChanges;
+
+    // Filed again where it is, so that the tree lists the pairs its new trigger switch or layer allows.
+    void Refile(Collider c, ColliderShape s)
+    {
+        c.FiledTrigger = c.IsTrigger;
+        c.FiledLayer = c.SceneObject.Layer;
+        var tree = J.DynamicTree;
+        int node = ((IDynamicTreeProxy)s).NodePtr;
+        if (s.RigidBody is null || (uint)node >= (uint)tree.Nodes.Length) return;
+        tree.Update(s);
     }
 
     // Parents before children, so that writing a parent's pose never moves an already written child.
@@ -875,6 +910,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var t = _colliders[i];
             if (!t.IsTrigger || t.Shape?.RigidBody is null || t.Host is null) continue;
+            bool listens = TriggerListeners.Listen(t);
             var box = t.Shape.WorldBoundingBox;
             _candidates.Clear();
             J.DynamicTree.Query(_candidates, in box);
@@ -885,6 +921,7 @@ public sealed partial class PhysicsWorld : IEngineModule
                 if (o == t || o.Host is null || o.Host == t.Host) continue;
                 if (t.Host.Component is null && o.Host.Component is null) continue;
                 if (!LayersTrigger(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                if (!listens && !TriggerListeners.Listen(o)) continue;
                 long key = PairKey(t.Serial, o.Serial);
                 if (_pairKeys.Contains(key) || !Overlaps(t.Shape, s)) continue;
                 _pairKeys.Add(key);

@@ -248,6 +248,7 @@ public sealed partial class SceneObject : EngineObject
     internal void Revive()
     {
         IsDestroyed = false;
+        Transform.Removed = false;
         Incarnation++;
         _activeInHierarchy = false;
     }
@@ -264,6 +265,7 @@ public sealed partial class SceneObject : EngineObject
     internal void MarkDestroyedTree()
     {
         IsDestroyed = true;
+        Transform.Removed = true;
         _activeInHierarchy = false;
         for (int i = 0; i < ComponentList.Count; i++) ComponentList[i].IsDestroyed = true;
         var children = Transform.ChildList;

@@ -21,6 +21,10 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
+    /// <summary>The object's destroyed flag, mirrored here: loops that walk bones every frame test it on the
+    /// transform they are about to write instead of reaching for each bone's scene object.</summary>
+    internal bool Removed;
+
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public Transform? Parent { get; private set; }

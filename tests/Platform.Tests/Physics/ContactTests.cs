@@ -34,6 +34,36 @@ public class ContactTests
         Assert.Equal(2, gateProbe.TriggerExits.Count);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Either_side_that_listens_hears_the_overlap_whether_or_not_the_other_does(bool zoneListens, bool runnerListens)
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var rb = World.Ball("Runner", new Vector3(-3, 0, 0), radius: 0.25f, gravity: false);
+        var zoneProbe = zoneListens ? zone.SceneObject.AddComponent<ContactProbe>() : null;
+        var runnerProbe = runnerListens ? rb.SceneObject.AddComponent<ContactProbe>() : null;
+        rb.Velocity = new Vector3(5, 0, 0);
+        e.Steps(60);
+
+        if (zoneProbe is not null) Assert.Equal(new[] { "enter:Runner", "exit:Runner" }, zoneProbe.Events);
+        if (runnerProbe is not null) Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, runnerProbe.Events);
+    }
+
+    [Fact]
+    public void A_listener_that_arrives_during_an_overlap_nobody_heard_hears_it_begin()
+    {
+        var e = World.NewEngine();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        World.Ball("Sitter", Vector3.Zero, radius: 0.25f, gravity: false);
+        e.Steps(3);
+        var probe = zone.SceneObject.AddComponent<ContactProbe>();
+        e.Steps(3);
+        Assert.Equal(new[] { "enter:Sitter" }, probe.Events);
+    }
+
     [Fact]
     public void A_pair_that_stays_inside_does_not_fire_again_even_at_rest()
     {
@@ -253,6 +283,38 @@ public class ContactTests
         volume.Enabled = true;
         e.Steps(2);
         Assert.Equal(new[] { "enter:Zone", "enter:Zone" }, probe.Events);
+    }
+
+    // A ball held inside a floor it cannot meet, then made to meet it while the two already overlap: the contact
+    // must begin then, though neither has moved.
+    public static TheoryData<string, int, int, bool, bool, Action<BoxCollider, RigidBody>> MadeToMeet => new()
+    {
+        // what changes, floor layer, ball layer, floor is a trigger, the layer pair is ignored first, the change
+        { "the floor stops being a trigger", TestLayers.Ground, TestLayers.Bot, true, false, (floor, _) => floor.IsTrigger = false },
+        { "the ball moves to a layer that meets the floor", TestLayers.Bot, TestLayers.DieCharacter, false, false,
+            (_, ball) => ball.SceneObject.Layer = TestLayers.Enemy },
+        { "the layer pair stops being ignored", TestLayers.Ground, TestLayers.Bullet, false, true,
+            (_, _) => Platform.Physics.Physics.IgnoreLayerCollision(TestLayers.Bullet, TestLayers.Ground, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeToMeet))]
+    public void Colliders_made_to_meet_while_they_overlap_start_their_contact(string what, int floorLayer, int ballLayer,
+        bool floorTrigger, bool ignored, Action<BoxCollider, RigidBody> change)
+    {
+        var e = World.NewEngine();
+        if (ignored) Platform.Physics.Physics.IgnoreLayerCollision(ballLayer, floorLayer);
+        var floor = World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), trigger: floorTrigger, layer: floorLayer);
+        var probe = floor.SceneObject.AddComponent<ContactProbe>();
+        var ball = World.Ball("Ball", new Vector3(0, -0.2f, 0), radius: 0.3f, gravity: false);
+        ball.SceneObject.Layer = ballLayer;
+        e.Steps(10);
+        Assert.Empty(probe.CollisionEnters);
+
+        change(floor, ball);
+        e.Steps(10);
+        Assert.Single(probe.CollisionEnters);
+        Assert.True(ball.Transform.Position.Y > -0.2f, $"{what}: the ball was not pushed out ({ball.Transform.Position.Y})");
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Platform.Generators;
 /// <summary>Writes, for every component class and every [Serializable] record class of the assembly, the copy and the
 /// in-place restore of the settings it declares, and registers them with the runtime as the assembly loads. Cloning
 /// then copies settings through precompiled code from the first clone on, with no reflection and no code made at
-/// run time; a class this cannot reach (a private nested type, a pointer field) keeps the runtime's reflected copy.
+/// run time; a class this cannot reach (a private nested type, a pointer or read-only setting) keeps the runtime's
+/// reflected copy.
 /// Which fields are settings follows the runtime's rule exactly: instance fields declared on the class that are
 /// public or marked [Setting], leaving out read-only ones without [Setting], [RuntimeState] ones, compiler-made
 /// ones and delegates.</summary>
@@ -83,7 +84,8 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             if (Has(f, runtimeState)) continue;
             if (IsDelegate(f.Type)) continue;
             if (f.DeclaredAccessibility != Accessibility.Public && !marked) continue;
-            if (f.IsFixedSizeBuffer || f.IsVolatile || !Nameable(f.Type)) return null;
+            // A read-only setting is set through its FieldInfo by the runtime's own copy.
+            if (f.IsReadOnly || f.IsFixedSizeBuffer || f.IsVolatile || !Nameable(f.Type)) return null;
             result.Add(f);
         }
         return result;

@@ -14,6 +14,8 @@ public sealed class Transform
 
     // The cached world pose. A stale transform has stale descendants, so invalidation stops at the first one.
     bool _stale = true;
+    // Set when a child's world pose is rebuilt from this one; cleared when invalidation passes to the children.
+    bool _freshChildren;
     int _worldVersion;
     Matrix4x4 _world;
     Quaternion _worldRotation;
@@ -48,6 +50,9 @@ public sealed class Transform
         if (_stale) return;
         _stale = true;
         _worldVersion++;
+        // Children stale since the last pass stay stale until read: only a read (a refresh) can make one fresh.
+        if (!_freshChildren) return;
+        _freshChildren = false;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
@@ -68,6 +73,7 @@ public sealed class Transform
         else
         {
             if (p._stale) p.Refresh();
+            p._freshChildren = true;
             _world = local * p._world;
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
             _lossyScale = p._lossyScale * _localScale;

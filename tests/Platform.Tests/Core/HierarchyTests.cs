@@ -57,6 +57,7 @@ public class HierarchyTests
     {
         "root moved", "root turned", "middle scaled", "middle turned", "own local pose", "middle re-parented",
         "root moved and turned at once", "leaf re-parented to the root",
+        "root moved again after the middle and then the leaf were read", "middle moved, then the root after a read",
     };
 
     [Theory]
@@ -87,6 +88,19 @@ public class HierarchyTests
             case "middle re-parented": middle.Transform.SetParent(other.Transform, false); break;
             case "root moved and turned at once": root.Transform.SetPositionAndRotation(new Vector3(1, 2, 3), MathX.Euler(0, -45, 0)); break;
             case "leaf re-parented to the root": leaf.Transform.SetParent(root.Transform, false); break;
+            case "root moved again after the middle and then the leaf were read":
+                root.Transform.Position += new Vector3(0, 0, 4);
+                _ = middle.Transform.Position;
+                _ = leaf.Transform.Position;
+                version = leaf.Transform.WorldVersion;
+                root.Transform.Position += new Vector3(0, 3, 0);
+                break;
+            case "middle moved, then the root after a read":
+                middle.Transform.LocalPosition = new Vector3(2, 2, 2);
+                _ = leaf.Transform.Position;
+                version = leaf.Transform.WorldVersion;
+                root.Transform.Rotation = MathX.Euler(0, 30, 0);
+                break;
         }
 
         var (p, r) = Composed(leaf.Transform);

@@ -36,9 +36,16 @@ public sealed partial class PhysicsWorld
             {
                 colliders.Clear();
                 sk.Bones[k].SceneObject.GetComponents(colliders);
+                // A fallen bone's colliders meet the trigger pass, which asks what listens on its object.
+                TriggerListeners.Learn(sk.Bones[k].SceneObject);
                 for (int c = 0; c < colliders.Count; c++) colliders[c].PrepareShape(this);
             }
         }
+        // Any collider of the level may become a trigger later (a dead body's): the trigger pass asks what listens
+        // on its object, and the types there are looked at now.
+        colliders.Clear();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        for (int i = 0; i < colliders.Count; i++) TriggerListeners.Learn(colliders[i].SceneObject);
         _reservations++;
         for (int i = 0; i < kinds.Count; i++)
         {

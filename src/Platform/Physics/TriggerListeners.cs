@@ -28,6 +28,13 @@ internal static class TriggerListeners
         return c.Listens;
     }
 
+    /// <summary>Looks at the types on <paramref name="obj"/> now (the reflection of a type's first sight), so that a
+    /// collider switched on there later, in the middle of play, is answered from what is known.</summary>
+    public static void Learn(SceneObject obj)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++) Overrides(obj.GetComponentAt(i).GetType());
+    }
+
     static bool Any(SceneObject obj)
     {
         for (int i = 0; i < obj.ComponentCount; i++)

@@ -1,5 +1,6 @@
 using Platform.Audio;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 
 /// <summary>Copies of the projectiles and their effects made when a gun, thrower or mortar joins the level, so
@@ -51,6 +52,10 @@ static class Reserves
         ProcessorDeferredOperation.Default?.Reserve(Spare);
         // The music and effect fades of a win or a loss: the two music sources and each of the level's own.
         engine.Tweens.ReserveTargetFloatTweens<AudioSource>(level.GetComponentsInChildren<AudioSource>(true).Count + 4);
+        // The level's renderers switched on in play (the dead, effects placed in the level): room in the draw lists.
+        var world = RenderWorld.Of(engine);
+        world.Meshes.ReserveMore(Inactive(level.GetComponentsInChildren<MeshRenderer>(true)));
+        world.SkinnedMeshes.ReserveMore(Inactive(level.GetComponentsInChildren<SkinnedMeshRenderer>(true)));
         // The win and lose screens' lines for this level, made now rather than as they open.
         if (UIManager.Default is { } ui)
         {
@@ -62,6 +67,14 @@ static class Reserves
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
         // An armed mine blinks on two colour tweens in turn.
         Engine.Current.Tweens.ReserveColorTweens(2 * mines.Count);
+    }
+
+    static int Inactive<T>(List<T> renderers) where T : Component
+    {
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+            if (!renderers[i].IsActiveAndEnabled) n++;
+        return n;
     }
 
     /// <summary>Bullets for a gun firing one shot every <paramref name="interval"/> seconds, with their flashes and hits.</summary>

@@ -30,6 +30,10 @@ public sealed class RenderList<T> where T : class, IRenderListed
     /// <summary>Room for one more item that a reserved pool copy will bring.</summary>
     internal void Reserve() => _items.EnsureCapacity(_items.Count + ++_reserved);
 
+    /// <summary>Room for <paramref name="more"/> items beyond the room there is (a level's renderers that are not
+    /// yet enabled), so that switching them on in play grows nothing.</summary>
+    public void ReserveMore(int more) => _items.EnsureCapacity(_items.Capacity + Math.Max(0, more));
+
     internal void Remove(T item)
     {
         int i = item.ListIndex;

@@ -147,6 +147,47 @@ public sealed class ServicesTests : IDisposable
         public void Shot(bool loud) => Calls.Add($"Shot({loud})");
         public void Move(float x, string why) => Calls.Add($"Move({x},{why})");
         public void Fail() => throw new InvalidOperationException("authored failure");
+        public void Place(float x, float y, float z) => Calls.Add($"Place({x},{y},{z})");
+        public void Count() => _count++;
+        public int Counted => _count;
+        int _count;
+    }
+
+    // Arguments the bound delegates do not take as they are still reach the method, as reflection passes them.
+    public static TheoryData<string, object?[], string> OddArguments() => new()
+    {
+        { "Move", new object?[] { 2, "widened" }, "Move(2,widened)" },
+        { "Move", new object?[] { 1.5f, null }, "Move(1.5,)" },
+        { "Place", new object?[] { 1f, 2f, 3f }, "Place(1,2,3)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddArguments))]
+    public void An_authored_call_passes_widened_null_and_many_arguments(string method, object?[] args, string expected)
+    {
+        var sink = new MemorySink();
+        _ = new Engine(new EngineOptions { Log = new Log(sink) });
+        var t = new SceneObject("t").AddComponent<Target>();
+        var ev = new AuthoredEvent();
+        ev.Add(t, method, args);
+        ev.Invoke();
+        Assert.Equal(new[] { expected }, t.Calls);
+        Assert.Empty(sink.Lines);
+    }
+
+    [Fact]
+    public void A_repeated_authored_call_allocates_nothing()
+    {
+        _ = new Engine();
+        var t = new SceneObject("t").AddComponent<Target>();
+        var ev = new AuthoredEvent();
+        ev.Add(t, "Count");
+        ev.Invoke();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ev.Invoke();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(101, t.Counted);
     }
 
     [Fact]

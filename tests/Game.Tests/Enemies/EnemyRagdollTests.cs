@@ -139,8 +139,8 @@ public class EnemyRagdollTests
         }
     }
 
-    [Fact]
-    public void The_delayed_triple_impulse_gives_one_and_three_quarter_times_the_force_over_nine_steps()
+    // A weightless ragdoll root of mass 2, stepped once so its body is in the world.
+    static (Engine, RigidBody, EnemyRagdoll) WeightlessBodyOfMass2()
     {
         var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
         var root = new SceneObject("Bot");
@@ -150,6 +150,13 @@ public class EnemyRagdollTests
         root.AddComponent<SphereCollider>();
         var ragdoll = root.AddComponent<EnemyRagdoll>();
         Steps(e, 1);
+        return (e, rb, ragdoll);
+    }
+
+    [Fact]
+    public void The_delayed_triple_impulse_gives_one_and_three_quarter_times_the_force_over_nine_steps()
+    {
+        var (e, rb, ragdoll) = WeightlessBodyOfMass2();
         ragdoll.AddForce(Vector3.UnitY, 4f, "");
         var seen = new List<float>();
         for (int i = 0; i < 12; i++)
@@ -171,14 +178,7 @@ public class EnemyRagdollTests
     [InlineData("other direction", 0, -1f, new[] { 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f })]
     public void Pushes_asked_for_together_add_up_on_the_same_steps(string _, int gap, float secondDirection, float[] expected)
     {
-        var e = new Engine(new EngineOptions { Layers = GameLayers.Table });
-        var root = new SceneObject("Bot");
-        var rb = root.AddComponent<RigidBody>();
-        rb.Mass = 2f;
-        rb.UseGravity = false;
-        root.AddComponent<SphereCollider>();
-        var ragdoll = root.AddComponent<EnemyRagdoll>();
-        Steps(e, 1);
+        var (e, rb, ragdoll) = WeightlessBodyOfMass2();
         ragdoll.AddForce(Vector3.UnitY, 4f, "");
         Steps(e, gap);
         ragdoll.AddForce(Vector3.UnitY * secondDirection, 4f, "");

@@ -85,6 +85,7 @@ internal sealed class ClonePool
             var copy = Cloner.CloneTree(template, engine, out var map);
             copy.PoolTemplate = template;
             copy.PoolMap = map;
+            copy.MadeAhead = true;
             ReserveParts(engine, copy);
             engine.ReserveRoot();
             list.Add(copy);

@@ -232,6 +232,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>On the root of a clone of a pooled template: the template and the map from its parts to the copy's.</summary>
     internal SceneObject? PoolTemplate;
     internal Dictionary<object, object>? PoolMap;
+    /// <summary>The template whose clone this object's tree is, kept through further clones (a soldier placed in a
+    /// level, then the level's copy in play), so that a clone of the live object can come from that template's pool.</summary>
+    internal SceneObject? Origin;
 
     /// <summary>On the root of a pooled clone: made ahead of use by a reservation, whose room in the engine's
     /// lists it takes when it comes into play.</summary>

@@ -8,8 +8,10 @@ using Brindlecrest.BarrierTransitions;
 
 /// <summary>What a bot, free or taken, suffers from what it runs into. Nothing at all during the win.</summary>
 [RequireComponent(typeof(BotBase))]
-public class BotCollisions : Component
+public class BotCollisions : Component, IReusable
 {
+    void IReusable.OnReuse() { }
+
     const float EnemyContactDamage = 250f;
     const float EnemyContactPush = 15f;
     const float BarrierDamage = 250f;

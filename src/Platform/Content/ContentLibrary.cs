@@ -17,15 +17,17 @@ public sealed class ContentLibrary
         public bool Loading;
         public bool Missing;
         public SceneObject? PartialRoot;
-        // A template handed out unread (ReadOnUse): its parsed file, built into Value on first use.
-        public Node? Unread;
+        // A template handed out unread (ReadOnUse): its file's bytes, parsed and built into Value on first use.
+        public byte[]? Unread;
+        // The unread file's tree, when a rule had to look inside before the first use.
+        public Node? UnreadTree;
         public List<ContentError> Own = new();
         public List<ContentError> All = new();
     }
 
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly List<string> _loading = new();
-    readonly Dictionary<SceneObject, Node> _unreadRoots = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SceneObject, ContentRef> _unreadRoots = new(ReferenceEqualityComparer.Instance);
     readonly string _displayBase;
 
     /// <param name="root">The content folder.</param>
@@ -154,20 +156,24 @@ public sealed class ContentLibrary
         if (_entries.TryGetValue(r.Key, out var known) && known.Unread is not null) return known.Value;
         if (!ReadOnUse || known is not null || !File.Exists(r.FullPath)) return Resolve(r, from, at, path, forInstance: false);
         var e = new Entry();
-        var root = Parse(r, e);
-        // A root made from another template is built now: filling it in place would need that template's copy.
-        if (root is null || root.Kind != NodeKind.Object || root.Get("template") is not null)
+        // Only the root's name is read now; the file is parsed when the template is first used.
+        var bytes = ReadBytes(r, e);
+        string? name = null;
+        bool made = false;
+        if (bytes is null || !JsonTree.TryPeekRoot(bytes, out name, out made) || made)
         {
+            // A root made from another template is built now: filling it in place would need that template's copy.
+            // A file the peek refuses is parsed now, so that its problem is reported as any other file's.
+            var root = bytes is null ? null : ParseBytes(r, e, bytes);
             _entries[r.Key] = e;
             Load(r, e, () => Build(r, e, root, null));
             return Resolve(r, from, at, path, forInstance: false);
         }
-        var name = root.Get("name") is { Kind: NodeKind.String, Text: { Length: > 0 } text } ? text : "Object";
-        var template = SceneObject.CreateTemplate(name);
+        var template = SceneObject.CreateTemplate(name is { Length: > 0 } ? name : "Object");
         e.Value = template;
-        e.Unread = root;
+        e.Unread = bytes;
         _entries[r.Key] = e;
-        _unreadRoots[template] = root;
+        _unreadRoots[template] = r;
         template.ReadOnUse(_ => Fill(r));
         return template;
     }
@@ -176,7 +182,11 @@ public sealed class ContentLibrary
     /// so a rule on what a referenced root carries holds before the file is built.</summary>
     internal bool UnreadRootDeclares(SceneObject template, Type type)
     {
-        if (!_unreadRoots.TryGetValue(template, out var root) || root.Get("components")?.Items is not { } items) return false;
+        if (!_unreadRoots.TryGetValue(template, out var r)) return false;
+        var e = _entries[r.Key];
+        // Parsed once for the rules; a file that does not parse declares nothing, and says why when it is used.
+        e.UnreadTree ??= JsonTree.TryParse(e.Unread!);
+        if (e.UnreadTree?.Get("components")?.Items is not { } items) return false;
         foreach (var item in items)
             if (item.Get("type") is { Kind: NodeKind.String } t && Types.TryFind(t.Text!, out var found, out _) && type.IsAssignableFrom(found))
                 return true;
@@ -187,10 +197,12 @@ public sealed class ContentLibrary
     void Fill(ContentRef r)
     {
         var e = _entries[r.Key];
-        if (e.Unread is { } root)
+        if (e.Unread is { } bytes)
         {
             var template = (SceneObject)e.Value!;
+            var root = e.UnreadTree ?? ParseBytes(r, e, bytes);
             e.Unread = null;
+            e.UnreadTree = null;
             _unreadRoots.Remove(template);
             e.Value = null;
             Load(r, e, () => Build(r, e, root, template));
@@ -233,7 +245,10 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The file's tree, or null with the entry marked missing or holding the read or syntax error.</summary>
-    Node? Parse(ContentRef r, Entry e)
+    Node? Parse(ContentRef r, Entry e) => ReadBytes(r, e) is { } bytes ? ParseBytes(r, e, bytes) : null;
+
+    /// <summary>The file's bytes, or null with the entry marked missing or holding the read error.</summary>
+    byte[]? ReadBytes(ContentRef r, Entry e)
     {
         if (!File.Exists(r.FullPath)) { e.Missing = true; return null; }
         byte[] bytes;
@@ -245,6 +260,12 @@ public sealed class ContentLibrary
             return null;
         }
         FilesRead++;
+        return bytes;
+    }
+
+    /// <summary>The file's tree, or null with the entry holding the syntax error.</summary>
+    Node? ParseBytes(ContentRef r, Entry e, byte[] bytes)
+    {
         try { return JsonTree.Parse(bytes); }
         catch (JsonTree.SyntaxError s)
         {

@@ -83,6 +83,47 @@ internal static class JsonTree
         }
     }
 
+    /// <summary>The tree, or null for a file <see cref="Parse"/> refuses.</summary>
+    public static Node? TryParse(ReadOnlySpan<byte> bytes)
+    {
+        try { return Parse(bytes); }
+        catch (SyntaxError) { return null; }
+    }
+
+    /// <summary>The root object's "name" (null when it has none, or not a text) and whether it has a "template", read
+    /// without building the tree; false for anything <see cref="Parse"/> would refuse, so that the caller parses the
+    /// file to report it.</summary>
+    public static bool TryPeekRoot(ReadOnlySpan<byte> bytes, out string? name, out bool hasTemplate)
+    {
+        name = null;
+        hasTemplate = false;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        if (FirstInvalidUtf8(bytes) >= 0) return false;
+        var reader = new Utf8JsonReader(bytes, Options);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            bool named = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                // The tree keeps the first of a key given twice; the reader reports the repeat.
+                bool isName = !named && reader.ValueTextEquals("name"u8);
+                if (reader.ValueTextEquals("template"u8)) hasTemplate = true;
+                reader.Read();
+                if (isName)
+                {
+                    named = true;
+                    if (reader.TokenType == JsonTokenType.String) name = reader.GetString();
+                }
+                reader.Skip();
+            }
+            if (reader.TokenType == JsonTokenType.EndObject && !reader.Read()) return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        (name, hasTemplate) = (null, false);
+        return false;
+    }
+
     // The JSON reader only checks the bytes of a text when it is read, and then throws a plain exception.
     static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
     {

@@ -232,6 +232,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>On the root of a clone of a pooled template: the template and the map from its parts to the copy's.</summary>
     internal SceneObject? PoolTemplate;
     internal Dictionary<object, object>? PoolMap;
+    /// <summary>The template whose clone this object's tree is, kept through further clones (a soldier placed in a
+    /// level, then the level's copy in play), so that a clone of the live object can come from that template's pool.</summary>
+    internal SceneObject? Origin;
 
     /// <summary>Part of a clone that goes back to the pool when removed.</summary>
     internal bool InPooledCopy

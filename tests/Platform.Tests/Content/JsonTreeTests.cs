@@ -27,6 +27,32 @@ public class JsonTreeTests
         var e = Assert.Throws<JsonTree.SyntaxError>(() => JsonTree.Parse(Encoding.UTF8.GetBytes(json)));
         Assert.Equal((line, column), (e.Line, e.Column));
     }
+
+    [Theory]
+    [InlineData("{ \"name\": \"Road\", \"children\": [{ \"name\": \"Inner\" }] }", true, "Road", false)]
+    [InlineData("// head\n{ \"components\": [], \"name\": \"Late\", }", true, "Late", false)]
+    [InlineData("\uFEFF{ \"name\": \"First\", \"name\": \"Second\" }", true, "First", false)]
+    [InlineData("{ \"name\": 3, \"template\": \"@templates/x\" }", true, null, true)]
+    [InlineData("{ \"children\": [{ \"template\": \"@templates/x\" }] }", true, null, false)]
+    [InlineData("{ \"name\": \"Cut\", \"children\": [ }", false, null, false)]
+    [InlineData("{ \"name\": \"Twice\" } {}", false, null, false)]
+    [InlineData("[{ \"name\": \"List\" }]", false, null, false)]
+    [InlineData("", false, null, false)]
+    public void A_peek_reads_the_root_name_and_refuses_what_a_parse_refuses(string json, bool ok, string? name, bool hasTemplate)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        Assert.Equal((ok, name, hasTemplate), (JsonTree.TryPeekRoot(bytes, out var peeked, out var made), peeked, made));
+        if (ok) Assert.Equal(name, JsonTree.Parse(bytes).Get("name") is { Kind: NodeKind.String } n ? n.Text : null);
+    }
+
+    [Fact]
+    public void A_peek_refuses_bytes_that_are_not_utf8()
+    {
+        var bytes = Encoding.UTF8.GetBytes("{ \"name\": \"Bad X\" }");
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xC3;
+        Assert.False(JsonTree.TryPeekRoot(bytes, out _, out _));
+        Assert.Throws<JsonTree.SyntaxError>(() => JsonTree.Parse(bytes));
+    }
 }
 
 public class ContentRefTests

@@ -80,6 +80,18 @@ public class ReadOnUseTests
         Assert.NotEmpty(lib.TryLoad("@levels/broken", out _));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stage_that_is_not_json_fails_the_list_that_names_it_by_file_and_line_either_way(bool onUse)
+    {
+        var lib = Library(onUse);
+        var e = Assert.Throws<ContentException>(() => lib.Template("garbled-campaign"));
+        var error = Assert.Single(e.Errors, x => x.File == "on-use/levels/garbled.json");
+        Assert.Equal(2, error.Line);
+        Assert.Contains("not valid JSON", error.Message);
+    }
+
     [Fact]
     public void Read_at_once_every_stage_is_built_with_the_list_and_a_broken_one_fails_it()
     {

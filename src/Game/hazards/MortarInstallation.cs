@@ -54,8 +54,14 @@ public class MortarInstallation : Component
     internal void ReserveAmmunition()
     {
         Reserves.Shells(_missile);
-        if (_aimPoint is not null) Scene.Reserve(_aimPoint, 1);
-        if (_particle is not null) Scene.Reserve(_particle, 1);
+        if (_aimPoint is not null)
+        {
+            Scene.Reserve(_aimPoint, 1);
+            // The marker is placed under the level.
+            LevelSettings.Default?.Transform.ReserveChildren(1);
+        }
+        // The smoke of one shot may still hang as the next is fired.
+        if (_particle is not null) Scene.Reserve(_particle, 2);
     }
 
     protected override void Start() => Aiming();

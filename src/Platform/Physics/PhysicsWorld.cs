@@ -410,6 +410,11 @@ public sealed partial class PhysicsWorld : IEngineModule
     internal void ReserveBody(Transform transform)
     {
         var h = new PhysicsBody(this, J.CreateRigidBody(), transform, null);
+        // Room for the colliders the copy carries, which the spare takes on with its first use.
+        _scratch.Clear();
+        transform.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        h.Colliders.EnsureCapacity(_scratch.Count);
+        _scratch.Clear();
         Park(h.J);
         _spare.Add(h);
         _hosts.EnsureCapacity(_hosts.Count + _spare.Count);

@@ -37,10 +37,13 @@ public class LevelRoutesTests
     /// joins this list once it is clean.</summary>
     static readonly HashSet<string> AllocationFree = new(StringComparer.Ordinal)
     {
-        "first-steps", "first-steps-lose", "straight-road", "straight-road-lose", "patrol-yard", "patrol-yard-lose",
-        "firing-line", "firing-line-lose", "marching-column-lose", "patrol-square", "patrol-square-lose",
-        "stamping-press", "stamping-press-lose", "closing-walls", "closing-walls-lose", "spinning-bar",
-        "spinning-bar-lose", "blade-alley", "mine-field", "mine-field-lose",
+        "first-steps", "first-steps-lose", "fork-road", "fork-road-lose", "straight-road", "straight-road-lose",
+        "turning-road", "turning-road-lose", "patrol-yard", "patrol-yard-lose", "firing-line", "firing-line-lose",
+        "marching-column", "marching-column-lose", "grenadier-cover", "grenadier-cover-lose", "long-road",
+        "long-road-lose", "patrol-square", "patrol-square-lose", "stamping-press", "stamping-press-lose",
+        "closing-walls", "closing-walls-lose", "spinning-bar", "spinning-bar-lose", "blade-alley", "mine-field",
+        "mine-field-lose", "mortar-straight", "mortar-straight-lose", "long-march", "long-march-lose", "last-stand",
+        "last-stand-lose",
     };
 
     [Fact]

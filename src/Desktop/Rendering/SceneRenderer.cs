@@ -351,7 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (code is not null)
         {
-            if (code.VertexCount == 0 || code.Triangles.Length == 0) return null;
+            if (code.VertexCount == 0 || code.IndexCount == 0) return null;
             batch.Mesh = MeshOf(code);
         }
         else batch.Mesh = _primitives[(int)kind];
@@ -404,13 +404,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static RMesh Upload(PMesh src)
     {
+        // A refilled mesh's buffers may be longer than the mesh: only the counted part is sent.
         var v = src.Vertices;
         var n = src.Normals;
         var t = src.Triangles;
         var colors = src.Colors;
-        bool indexed = v.Length <= ushort.MaxValue;
-        int count = indexed ? v.Length : t.Length;
-        var m = new RMesh { VertexCount = count, TriangleCount = t.Length / 3 };
+        int indices = src.IndexCount;
+        bool indexed = src.VertexCount <= ushort.MaxValue;
+        int count = indexed ? src.VertexCount : indices;
+        bool normals = src.HasNormals;
+        var m = new RMesh { VertexCount = count, TriangleCount = indices / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
@@ -419,7 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             int s = indexed ? i : t[i];
             var p = v[s];
-            var nn = s < n.Length ? n[s] : Vector3.UnitY;
+            var nn = normals ? n[s] : Vector3.UnitY;
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             m.TexCoords[i * 2] = 0; m.TexCoords[i * 2 + 1] = 0;
@@ -431,8 +434,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (indexed)
         {
-            m.Indices = (ushort*)Raylib.MemAlloc((uint)(t.Length * sizeof(ushort)));
-            for (int i = 0; i < t.Length; i++) m.Indices[i] = (ushort)t[i];
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+            for (int i = 0; i < indices; i++) m.Indices[i] = (ushort)t[i];
         }
         Raylib.UploadMesh(ref m, false);
         return m;

@@ -7,7 +7,7 @@ using Platform.Time;
 /// <summary>Switches a character between its living state (only the main body and main collider take part in
 /// physics) and its ragdoll (every bone body and collider), and pushes its bodies. Used by enemies and bots.</summary>
 [RequireComponent(typeof(RigidBody))]
-public partial class EnemyRagdoll : Component
+public partial class EnemyRagdoll : Component, IReusable
 {
     Collider? _collider;
     RigidBody? _rigidbody;
@@ -101,6 +101,14 @@ public partial class EnemyRagdoll : Component
         var body = GetComponent<RigidBody>()!;
         body.Constraints = RigidBodyConstraints.None;
         body.Constraints = RigidBodyConstraints.FreezeRotation | RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezePositionZ;
+    }
+
+    // Pushes that were under way when the body was removed are free again.
+    void IReusable.OnReuse()
+    {
+        for (int i = 0; i < _pushes.Count; i++) _freePushes.Add(_pushes[i]);
+        _pushes.Clear();
+        _delayState = false;
     }
 
     bool _delayState;

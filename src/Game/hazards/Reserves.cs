@@ -2,6 +2,7 @@ using Platform.Audio;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
+using Platform.Slicing;
 
 /// <summary>Copies of the projectiles and their effects made when a gun, thrower or mortar joins the level, so
 /// that firing during play reuses them instead of allocating. Counts cover what one weapon has out at once.</summary>
@@ -40,10 +41,18 @@ static class Reserves
         engine.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
         engine.Tweens.ReserveFloatTweens(bots.Count + 1);
         engine.Tweens.ReserveColorTweens(2);
+        // A blade cuts a soldier into two bodies, cloned from the soldier's template: copies of it wait for every
+        // soldier of the level to be cut, and one more for the squad's first soldier, which comes from the same pool.
+        int halves = 0;
+        if (level.GetComponentInChildren<Slicer>(true) is not null)
+        {
+            halves = SliceableCharacter.ReserveHalves(level);
+            if (halves > 0 && level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate is { } soldier) Scene.Reserve(soldier.SceneObject, 1);
+        }
         // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
-        Physics.ReserveRagdolls(level, CutHalves);
+        Physics.ReserveRagdolls(level, Math.Max(CutHalves, halves));
         // A death's clean-up and a blast's staged push, for every character at once.
-        engine.Routines.Reserve(2 * (level.GetComponentsInChildren<EnemyRagdoll>(true).Count + CutHalves));
+        engine.Routines.Reserve(2 * (level.GetComponentsInChildren<EnemyRagdoll>(true).Count + Math.Max(CutHalves, halves)));
         int column = bots.Count + 1;
         level.GetComponentInChildren<PlayerSnakeMovement>(true)?.ReserveColumn(column);
         level.GetComponentInChildren<Finish>(true)?.ReserveArrivals(column);
@@ -56,6 +65,9 @@ static class Reserves
         var world = RenderWorld.Of(engine);
         world.Meshes.ReserveMore(Inactive(level.GetComponentsInChildren<MeshRenderer>(true)));
         world.SkinnedMeshes.ReserveMore(Inactive(level.GetComponentsInChildren<SkinnedMeshRenderer>(true)));
+        world.Sprites.ReserveMore(Inactive(level.GetComponentsInChildren<SpriteRenderer>(true)));
+        world.Texts.ReserveMore(Inactive(level.GetComponentsInChildren<TextMesh>(true)));
+        world.Particles.ReserveMore(Inactive(level.GetComponentsInChildren<ParticleEffect>(true)));
         // The win and lose screens' lines for this level, made now rather than as they open.
         if (UIManager.Default is { } ui)
         {

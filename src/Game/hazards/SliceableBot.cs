@@ -16,6 +16,8 @@ public class SliceableBot : SliceableCharacter
     /// <summary>Set on the cut body and on both its halves.</summary>
     public bool IsDead => _isDead;
 
+    protected override void OnReused() => _isDead = false;
+
     protected override void OnSliced(SliceResult result)
     {
         var original = GetComponent<BotBase>();

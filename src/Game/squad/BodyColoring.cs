@@ -2,8 +2,10 @@ using Platform.Rendering;
 using Platform.Scenes;
 
 /// <summary>Paints the bot's body with one material: grey while free, the squad colour once recruited.</summary>
-public class BodyColoring : Component
+public class BodyColoring : Component, IReusable
 {
+    void IReusable.OnReuse() { }
+
     [Required] [Setting] SkinnedMeshRenderer? _meshRenderer = null;
     [Required] [Setting] Material? _standartMaterial = null;
     [Required] [Setting] Material? _materialOnStart = null;

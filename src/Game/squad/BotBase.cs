@@ -2,7 +2,7 @@ using Platform.Scenes;
 
 /// <summary>One soldier: free until the leader touches it, then a member of the column for the rest of its life.</summary>
 [RequireComponent(typeof(EnemyRagdoll), typeof(BodyColoring), typeof(BotHealth), typeof(BotAnimator), typeof(GroundDetection))]
-public class BotBase : Component
+public class BotBase : Component, IReusable
 {
     const float FallDamage = 500f;
 
@@ -41,6 +41,14 @@ public class BotBase : Component
         _aimIK = GetComponent<AimIK>();
         _animator = GetComponent<BotAnimator>()!;
         _groundDetection = GetComponent<GroundDetection>()!;
+        _coloring.Coloring(_coloring.MaterialOnStart);
+    }
+
+    // Free again, in the free look, as on creation.
+    void IReusable.OnReuse()
+    {
+        _taked = false;
+        _first = false;
         _coloring.Coloring(_coloring.MaterialOnStart);
     }
 

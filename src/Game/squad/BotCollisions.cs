@@ -1,15 +1,15 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scenes;
-using Platform.Time;
 using Brindlecrest.BarrierTransitions;
 
 /// <summary>What a bot, free or taken, suffers from what it runs into. Nothing at all during the win.</summary>
 [RequireComponent(typeof(BotBase))]
-public class BotCollisions : Component
+public partial class BotCollisions : Component, IReusable
 {
+    void IReusable.OnReuse() { }
+
     const float EnemyContactDamage = 250f;
     const float EnemyContactPush = 15f;
     const float BarrierDamage = 250f;
@@ -18,7 +18,11 @@ public class BotCollisions : Component
 
     BotBase _base = null!;
 
-    protected override void Awake() => _base = GetComponent<BotBase>()!;
+    protected override void Awake()
+    {
+        _base = GetComponent<BotBase>()!;
+        _freePushes.Add(new SpinPush(this));
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -64,20 +68,4 @@ public class BotCollisions : Component
         Transform.Position = barrier.Transform.Position;
     }
 
-    /// <summary>The pushes after a hit by a spinning obstacle: three impulses along <paramref name="push"/>, two
-    /// physics steps apart, of the punch force and then half and three quarters of it.</summary>
-    internal void StartPushes(Vector3 push) => StartRoutine(Pushes(push));
-
-    // Waits hold no state, so one serves every push.
-    static readonly WaitPhysicsSteps PushGap = new(2);
-
-    IEnumerator Pushes(Vector3 push)
-    {
-        yield return PushGap;
-        _base.Ragdoll.AddForce(push, _punchForce);
-        yield return PushGap;
-        _base.Ragdoll.AddForce(push, _punchForce * 0.5f);
-        yield return PushGap;
-        _base.Ragdoll.AddForce(push, _punchForce * 0.75f);
-    }
 }

@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// points the bot's <see cref="AimIK"/> at it and fires at it while that enemy is on screen and inside the aiming
 /// cone: single shots a fixed interval apart, or bursts of a fixed count followed by a pause. The player never aims.</summary>
 [RequireComponent(typeof(AimIK), typeof(BotBase))]
-public class BotShooting : Component
+public class BotShooting : Component, IReusable
 {
     /// <summary>Lower end of one bullet's damage.</summary>
     [Setting] float _minDamage = 0f;
@@ -39,6 +39,13 @@ public class BotShooting : Component
     {
         _aimIK = GetComponent<AimIK>()!;
         _base = GetComponent<BotBase>()!;
+    }
+
+    void IReusable.OnReuse()
+    {
+        _currentBulletCount = 0;
+        _shotElapsedTime = 0f;
+        _queueResumesAt = double.NaN;
     }
 
     protected override void Update()

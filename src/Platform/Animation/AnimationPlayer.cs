@@ -10,7 +10,7 @@ namespace Platform.Animation;
 /// restart), so callers may ask every frame. Looping clips wrap; other clips hold their last key.
 /// A disabled player leaves the bones where they are. Sampled by <see cref="AnimationSystem"/> in the
 /// late frame, in game (scaled) time.</summary>
-public sealed partial class AnimationPlayer : Component
+public sealed partial class AnimationPlayer : Component, IReusable
 {
     /// <summary>The clips that may be asked for by name.</summary>
     public List<AnimationClip> Clips = new();
@@ -92,6 +92,19 @@ public sealed partial class AnimationPlayer : Component
     protected override void Start()
     {
         if (DefaultClip is not null && _target is null && _active.Count == 0) Play(DefaultClip);
+    }
+
+    // A reused copy starts still, with its look-at cleared; its bones are found again at the first sample, so that
+    // they rest in the pose the copy came back in, as a fresh clone's do.
+    void IReusable.OnReuse()
+    {
+        Stop();
+        _fadeRate = float.PositiveInfinity;
+        Array.Clear(_bones);
+        _lookAtWeight = _bodyWeight = _headWeight = _eyesWeight = 0f;
+        _clampWeight = 0.5f;
+        _lookAtPosition = default;
+        _turned = false;
     }
 
     // ---- playing ----

@@ -11,7 +11,7 @@ namespace Platform.Physics;
 /// character), or that of the next physics update when code names the body later. The constraints exist only
 /// while both bodies are simulated: the bones of a living character, kinematic with their colliders off, have
 /// none, and their joints are built from the current pose when they turn physical.</summary>
-public sealed class BallSocketJoint : Component
+public sealed class BallSocketJoint : Component, IReusable
 {
     /// <summary>The body this one hangs from (the parent bone).</summary>
     public RigidBody? ConnectedBody;
@@ -52,6 +52,10 @@ public sealed class BallSocketJoint : Component
         RestAxisInConnected = connected.InverseTransformDirection(t.TransformDirection(Axis));
         HasRestPose = true;
     }
+
+    // A reused copy's joint takes its rest pose again when enabled, from the pose the copy came back in; its
+    // constraints were given up when the copy was removed.
+    void IReusable.OnReuse() => HasRestPose = false;
 
     /// <summary>True while the joint holds two simulated bodies together.</summary>
     public bool IsBuilt => Socket is not null;

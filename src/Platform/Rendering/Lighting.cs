@@ -20,8 +20,10 @@ public sealed class DirectionalLight : Component, IRenderListed
 }
 
 /// <summary>A soft dark disc on the ground under a character, in place of a cast shadow.</summary>
-public sealed class BlobShadow : Component, IRenderListed
+public sealed class BlobShadow : Component, IRenderListed, IReusable
 {
+    void IReusable.OnReuse() { }
+
     public float Radius = 0.45f;
     public float Opacity = 0.45f;
     /// <summary>Height of the disc above the object's origin (the feet), enough to stay above the ground.</summary>

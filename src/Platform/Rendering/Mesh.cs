@@ -9,13 +9,18 @@ namespace Platform.Rendering;
 public enum MeshKind { Box, Sphere, Capsule, Cylinder, Plane, Custom }
 
 /// <summary>A triangle mesh built in code (a cut character half, a road strip). Triangles wind clockwise
-/// when seen from the front, as everywhere in this left-handed world.</summary>
+/// when seen from the front, as everywhere in this left-handed world. A mesh refilled again and again (the
+/// halves of pooled characters) keeps its buffers: <see cref="SetData"/> writes into them and grows them only
+/// when they are short, so the arrays may hold more than the mesh uses. <see cref="VertexCount"/> and
+/// <see cref="IndexCount"/> say how much is the mesh's; the Used views show just that.</summary>
 public sealed class Mesh
 {
     Vector3[] _vertices = Array.Empty<Vector3>();
     Vector3[] _normals = Array.Empty<Vector3>();
     int[] _triangles = Array.Empty<int>();
-    Maths.Color[]? _colors;
+    Maths.Color[] _colors = Array.Empty<Maths.Color>();
+    int _vertexCount, _indexCount;
+    bool _hasNormals, _hasColors;
 
     public string Name = "";
 
@@ -23,31 +28,44 @@ public sealed class Mesh
     public int Version { get; private set; }
     public Bounds LocalBounds { get; private set; }
 
+    /// <summary>The vertex buffer; its first <see cref="VertexCount"/> entries are the mesh's. Setting it makes
+    /// the whole array the mesh's vertices (and drops normals and colours of another count).</summary>
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Version++; }
+        set
+        {
+            _vertices = value ?? Array.Empty<Vector3>();
+            _vertexCount = _vertices.Length;
+            _hasNormals &= _normals.Length == _vertexCount;
+            _hasColors &= _colors.Length == _vertexCount;
+            RecalculateBounds();
+            Version++;
+        }
     }
 
     /// <summary>One normal per vertex; empty until set or recalculated.</summary>
     public Vector3[] Normals
     {
-        get => _normals;
-        set { _normals = value ?? Array.Empty<Vector3>(); Version++; }
+        get => _hasNormals ? _normals : Array.Empty<Vector3>();
+        set
+        {
+            _normals = value ?? Array.Empty<Vector3>();
+            _hasNormals = _normals.Length > 0;
+            Version++;
+        }
     }
 
-    /// <summary>Three vertex indices per triangle.</summary>
+    /// <summary>Three vertex indices per triangle: the first <see cref="IndexCount"/> entries of the buffer.</summary>
     public int[] Triangles
     {
         get => _triangles;
         set
         {
             value ??= Array.Empty<int>();
-            if (value.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(value));
-            for (int i = 0; i < value.Length; i++)
-                if ((uint)value[i] >= (uint)_vertices.Length)
-                    throw new ArgumentOutOfRangeException(nameof(value), value[i], $"index {i} points past the {_vertices.Length} vertices");
+            CheckIndices(value, _vertexCount);
             _triangles = value;
+            _indexCount = value.Length;
             Version++;
         }
     }
@@ -55,14 +73,84 @@ public sealed class Mesh
     /// <summary>Optional colour per vertex, multiplied with the material colour.</summary>
     public Maths.Color[]? Colors
     {
-        get => _colors;
+        get => _hasColors ? _colors : null;
         set
         {
-            if (value is not null && value.Length != _vertices.Length)
-                throw new ArgumentException($"{value.Length} colours for {_vertices.Length} vertices", nameof(value));
-            _colors = value;
+            if (value is not null && value.Length != _vertexCount)
+                throw new ArgumentException($"{value.Length} colours for {_vertexCount} vertices", nameof(value));
+            if (value is not null) _colors = value;
+            _hasColors = value is not null;
             Version++;
         }
+    }
+
+    public int VertexCount => _vertexCount;
+    public int IndexCount => _indexCount;
+    public int TriangleCount => _indexCount / 3;
+    /// <summary>True when every vertex has a normal.</summary>
+    public bool HasNormals => _hasNormals && _normals.Length >= _vertexCount;
+
+    /// <summary>The mesh's vertices, normals (empty when it has none), triangle indices and colours (empty when none).</summary>
+    public ReadOnlySpan<Vector3> UsedVertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector3> UsedNormals => HasNormals ? _normals.AsSpan(0, _vertexCount) : default;
+    public ReadOnlySpan<int> UsedTriangles => _triangles.AsSpan(0, _indexCount);
+    public ReadOnlySpan<Maths.Color> UsedColors => _hasColors ? _colors.AsSpan(0, _vertexCount) : default;
+
+    /// <summary>Makes the buffers hold at least this much, so that later <see cref="SetData"/> calls of up to that
+    /// size write in place.</summary>
+    public void Reserve(int vertices, int indices, bool colors)
+    {
+        if (_vertices.Length < vertices) _vertices = Grown(_vertices, vertices, _vertexCount);
+        if (_normals.Length < vertices) _normals = Grown(_normals, vertices, _hasNormals ? _vertexCount : 0);
+        if (colors && _colors.Length < vertices) _colors = Grown(_colors, vertices, _hasColors ? _vertexCount : 0);
+        if (_triangles.Length < indices) _triangles = Grown(_triangles, indices, _indexCount);
+    }
+
+    /// <summary>Replaces the whole mesh, copying into its buffers (grown only when short). Normals and colours are
+    /// either empty or one per vertex; an empty set of normals is recalculated from the triangles.</summary>
+    /// <exception cref="ArgumentException">Counts that do not match, or indices past the vertices.</exception>
+    public void SetData(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> triangles,
+        ReadOnlySpan<Maths.Color> colors = default)
+    {
+        if (normals.Length != 0 && normals.Length != vertices.Length)
+            throw new ArgumentException($"{normals.Length} normals for {vertices.Length} vertices", nameof(normals));
+        if (colors.Length != 0 && colors.Length != vertices.Length)
+            throw new ArgumentException($"{colors.Length} colours for {vertices.Length} vertices", nameof(colors));
+        CheckIndices(triangles, vertices.Length);
+        // Grown to the size asked, with the old contents dropped: all of it is written below.
+        if (_vertices.Length < vertices.Length) _vertices = new Vector3[vertices.Length];
+        if (_normals.Length < vertices.Length) _normals = new Vector3[vertices.Length];
+        if (colors.Length > 0 && _colors.Length < colors.Length) _colors = new Maths.Color[colors.Length];
+        if (_triangles.Length < triangles.Length) _triangles = new int[triangles.Length];
+        vertices.CopyTo(_vertices);
+        triangles.CopyTo(_triangles);
+        colors.CopyTo(_colors);
+        _vertexCount = vertices.Length;
+        _indexCount = triangles.Length;
+        _hasColors = colors.Length > 0;
+        RecalculateBounds();
+        if (normals.Length > 0)
+        {
+            normals.CopyTo(_normals);
+            _hasNormals = true;
+            Version++;
+        }
+        else RecalculateNormals();
+    }
+
+    static T[] Grown<T>(T[] old, int size, int keep)
+    {
+        var grown = new T[size];
+        Array.Copy(old, grown, Math.Min(keep, old.Length));
+        return grown;
+    }
+
+    static void CheckIndices(ReadOnlySpan<int> value, int vertices)
+    {
+        if (value.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(value));
+        for (int i = 0; i < value.Length; i++)
+            if ((uint)value[i] >= (uint)vertices)
+                throw new ArgumentOutOfRangeException(nameof(value), value[i], $"index {i} points past the {vertices} vertices");
     }
 
     /// <summary>Call after changing the arrays in place: refreshes the bounds and tells the backend to upload again.</summary>
@@ -72,31 +160,31 @@ public sealed class Mesh
         Version++;
     }
 
-    public int VertexCount => _vertices.Length;
-    public int TriangleCount => _triangles.Length / 3;
-
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { LocalBounds = default; return; }
+        if (_vertexCount == 0) { LocalBounds = default; return; }
         var lo = _vertices[0]; var hi = _vertices[0];
-        for (int i = 1; i < _vertices.Length; i++) { lo = Vector3.Min(lo, _vertices[i]); hi = Vector3.Max(hi, _vertices[i]); }
+        for (int i = 1; i < _vertexCount; i++) { lo = Vector3.Min(lo, _vertices[i]); hi = Vector3.Max(hi, _vertices[i]); }
         LocalBounds = Bounds.FromMinMax(lo, hi);
     }
 
-    /// <summary>Smooth normals from the triangles (area-weighted), facing the side from which they wind clockwise.</summary>
+    /// <summary>Smooth normals from the triangles (area-weighted), facing the side from which they wind clockwise.
+    /// Written into the normal buffer when it is large enough.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
-        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        if (_normals.Length < _vertexCount) _normals = new Vector3[_vertexCount];
+        var n = _normals;
+        Array.Clear(n, 0, _vertexCount);
+        for (int t = 0; t + 2 < _indexCount; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
             // Clockwise seen from the front in a left-handed frame: (b - a) × (c - a) points to the front.
             var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
             n[a] += face; n[b] += face; n[c] += face;
         }
-        for (int i = 0; i < n.Length; i++)
+        for (int i = 0; i < _vertexCount; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        _normals = n;
+        _hasNormals = true;
         Version++;
     }
 

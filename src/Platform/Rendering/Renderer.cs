@@ -79,8 +79,10 @@ public sealed class BodyPart
 
 /// <summary>A figure built of shapes that ride on the bones of a skeleton, so that animating the bones
 /// moves the body. All pieces colour from the renderer's material slots.</summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, IReusable
 {
+    void IReusable.OnReuse() { }
+
     public List<BodyPart> Parts = new();
 
     public Transform BoneOf(BodyPart part) =>

@@ -2,12 +2,14 @@ namespace Platform.Scenes;
 
 /// <summary>A component whose clones may be handed out again by the clone pool. A removed clone of a template
 /// made only of such components is kept out of the scene, and the next clone of that template reuses it: the
-/// settings come back from the template, this resets the runtime state to that of a fresh clone, and then the
-/// copy is enabled and gets its first frame again. Its creation callback does not run again: what it looked up
-/// and bound then still holds.</summary>
+/// settings come back from the template (or from the live object cloned, see Scene.Instantiate), this resets the
+/// runtime state to that of a fresh clone, and then the copy is enabled and gets its first frame again. Its
+/// creation callback does not run again: what it looked up and bound then still holds.</summary>
 public interface IReusable
 {
-    /// <summary>Puts the runtime state back to a fresh clone's; called before the copy is enabled again.</summary>
+    /// <summary>Puts the runtime state back to a fresh clone's; called before the copy is enabled again, once every
+    /// part of it has its settings and pose back. What the creation callback did besides looking things up (a
+    /// colour set, a pose read) is done again here.</summary>
     void OnReuse();
 }
 
@@ -22,6 +24,9 @@ internal sealed class ClonePool
     // Removed this frame: pooled once the frame's removals are over, so nothing removed in a pass comes back in it.
     readonly List<SceneObject> _parking = new();
     int _reserved;
+
+    /// <summary>Scratch for a clone of a live object: its parts paired with the copy's (see Cloner.RestoreFrom).</summary>
+    internal readonly Dictionary<object, object> LiveMap = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether clones of <paramref name="template"/> go back to the pool when removed: every component in
     /// its tree is reusable. Decided once per template.</summary>
@@ -53,7 +58,8 @@ internal sealed class ClonePool
     public static bool CanPark(SceneObject copy) =>
         copy.PoolTemplate is { } template && !copy.IsDestroyed && SameShape(copy, template);
 
-    static bool SameShape(SceneObject copy, SceneObject template)
+    /// <summary>Same components (types, in order, none removed) and same children, all the way down.</summary>
+    internal static bool SameShape(SceneObject copy, SceneObject template)
     {
         var cc = copy.ComponentList;
         var tc = template.ComponentList;
@@ -85,6 +91,8 @@ internal sealed class ClonePool
             var copy = Cloner.CloneTree(template, engine, out var map);
             copy.PoolTemplate = template;
             copy.PoolMap = map;
+            copy.MadeAhead = true;
+            LiveMap.EnsureCapacity(map.Count);
             ReserveParts(engine, copy);
             engine.ReserveRoot();
             list.Add(copy);

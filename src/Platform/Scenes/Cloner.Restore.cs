@@ -7,8 +7,15 @@ namespace Platform.Scenes;
 internal static partial class Cloner
 {
     /// <summary>Brings a parked copy back to its template's state: names, flags, local poses and every component's
-    /// settings, restored in place (arrays and lists keep their storage), then each component's own reset.</summary>
+    /// settings, restored in place (arrays and lists keep their storage), then each component's own reset, once the
+    /// whole tree is restored (so a reset may read the poses of the copy's other parts).</summary>
     public static void Restore(SceneObject template, Dictionary<object, object> map)
+    {
+        RestoreTree(template, map);
+        Reset(template, map);
+    }
+
+    static void RestoreTree(SceneObject template, Dictionary<object, object> map)
     {
         var dst = (SceneObject)map[template];
         dst.Revive();
@@ -25,12 +32,49 @@ internal static partial class Cloner
             var dc = (Component)map[sc];
             dc.Revive(sc.Enabled);
             RestorerOf(sc.GetType())(sc, dc, map);
+        }
+        var children = st.ChildList;
+        for (int i = 0; i < children.Count; i++) RestoreTree(children[i].SceneObject, map);
+    }
+
+    static void Reset(SceneObject template, Dictionary<object, object> map)
+    {
+        for (int i = 0; i < template.ComponentList.Count; i++)
+        {
+            var dc = (Component)map[template.ComponentList[i]];
             // A reserved copy has not lived yet: it is as fresh as a new clone.
             if (dc.Awoken) ((IReusable)dc).OnReuse();
         }
-        var children = st.ChildList;
-        for (int i = 0; i < children.Count; i++) Restore(children[i].SceneObject, map);
+        var children = template.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Reset(children[i].SceneObject, map);
     }
+
+    /// <summary>Brings a pooled copy to the state of <paramref name="source"/>, a live object of the copy's shape (a
+    /// clone of the same template): as <see cref="Restore"/> from a template, with references inside the source
+    /// pointed at the copy's own parts. The copy's records and lists are paired with the source's by position (the
+    /// copy holds its template's state), so they are restored in place. <paramref name="map"/> is scratch, filled
+    /// here and kept filled for the caller's lookups.</summary>
+    public static void RestoreFrom(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    {
+        map.Clear();
+        PairTree(source, copy, map);
+        _pairing = true;
+        try { Restore(source, map); }
+        finally { _pairing = false; }
+    }
+
+    static void PairTree(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    {
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        for (int i = 0; i < source.ComponentList.Count; i++) map[source.ComponentList[i]] = copy.ComponentList[i];
+        var children = source.Transform.ChildList;
+        var copies = copy.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) PairTree(children[i].SceneObject, copies[i].SceneObject, map);
+    }
+
+    // Set while a copy is restored from a live object rather than its template.
+    [ThreadStatic] static bool _pairing;
 
     /// <summary>Compiles the restores of a template's component types ahead of their first use.</summary>
     public static void PrepareRestore(SceneObject template)
@@ -64,15 +108,40 @@ internal static partial class Cloner
         if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() &&
             list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>))
         {
+            if (_pairing)
+                for (int i = 0; i < list.Count && i < held.Count; i++) Pair(list[i], held[i], map);
             held.Clear();
-            for (int i = 0; i < list.Count; i++) held.Add(CopyValue(list[i], map));
+            for (int i = 0; i < list.Count; i++) held.Add(RestoreElement(list[i], map));
             return held;
         }
-        if (value is not null && current is not null && !value.GetType().IsValueType &&
-            value.GetType().IsDefined(typeof(SerializableAttribute), false) && map.TryGetValue(value, out var done) && ReferenceEquals(done, current))
+        if (value is not null && current is not null && IsRecord(value.GetType()))
         {
-            RestorerOf(value.GetType())(value, done, map);
-            return done;
+            if (_pairing) Pair(value, current, map);
+            if (map.TryGetValue(value, out var done) && ReferenceEquals(done, current))
+            {
+                RestorerOf(value.GetType())(value, done, map);
+                return done;
+            }
+        }
+        return CopyValue(value, map);
+    }
+
+    static bool IsRecord(Type type) => !type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false);
+
+    // A record of the source not met yet becomes the copy's record in the same place, when it is of the same kind.
+    static void Pair(object? value, object? mine, Dictionary<object, object> map)
+    {
+        if (value is null || mine is null || value.GetType() != mine.GetType() || !IsRecord(value.GetType())) return;
+        map.TryAdd(value, mine);
+    }
+
+    // A list's record that the copy already holds is restored in place, as a record setting is; anything else is copied.
+    static object? RestoreElement(object? value, Dictionary<object, object> map)
+    {
+        if (value is not null && IsRecord(value.GetType()) && map.TryGetValue(value, out var mine))
+        {
+            RestorerOf(value.GetType())(value, mine, map);
+            return mine;
         }
         return CopyValue(value, map);
     }

@@ -29,6 +29,7 @@ internal static partial class Cloner
     static SceneObject CopyObjects(SceneObject src, Engine? engine, Transform? parent, Dictionary<object, object> map)
     {
         var dst = SceneObject.CreateDetached(src.Name, engine);
+        dst.Origin = src.IsTemplate && src.Transform.Parent is null ? src : src.Origin;
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.SetActiveSelfRaw(src.ActiveSelf);

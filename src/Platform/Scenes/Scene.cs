@@ -47,18 +47,32 @@ public static class Scene
     }
 
     // A template whose parts are all reusable is cloned through the engine's pool: a removed copy comes back
-    // with its template's settings, and the first clones of each such template are the only ones made.
+    // with its template's settings, and the first clones of each such template are the only ones made. A live
+    // object still shaped like the pooled template it was cloned from (a soldier of the level) is cloned the same
+    // way, the copy then taking the live object's settings and pose.
     static SceneObject Copy(SceneObject original, Engine? engine, out Dictionary<object, object> map)
     {
-        if (engine is null || !original.IsTemplate || !ClonePool.Pooled(original)) return Cloner.CloneTree(original, engine, out map);
-        if (engine.Pool.Take(original) is { } reused)
+        if (engine is null) return Cloner.CloneTree(original, engine, out map);
+        if (original.IsTemplate)
+            return ClonePool.Pooled(original) ? FromPool(original, engine, out map) : Cloner.CloneTree(original, engine, out map);
+        if (original.Origin is not { } origin || !ClonePool.Pooled(origin) || !ClonePool.SameShape(original, origin))
+            return Cloner.CloneTree(original, engine, out map);
+        var copy = FromPool(origin, engine, out _);
+        map = engine.Pool.LiveMap;
+        Cloner.RestoreFrom(original, copy, map);
+        return copy;
+    }
+
+    static SceneObject FromPool(SceneObject template, Engine engine, out Dictionary<object, object> map)
+    {
+        if (engine.Pool.Take(template) is { } reused)
         {
             map = reused.PoolMap!;
-            Cloner.Restore(original, map);
+            Cloner.Restore(template, map);
             return reused;
         }
-        var copy = Cloner.CloneTree(original, engine, out map);
-        copy.PoolTemplate = original;
+        var copy = Cloner.CloneTree(template, engine, out map);
+        copy.PoolTemplate = template;
         copy.PoolMap = map;
         return copy;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Rendering;
 
 namespace Platform.Slicing;
@@ -23,6 +24,16 @@ public sealed partial class MeshCutter
     // Cap triangles as point ids, wound to face +n (out of the negative half).
     readonly List<int> _capTriangles = new();
     int[] _capRemap = new int[64];
+
+    void PrepareCap(int points, int indices)
+    {
+        _capPoints.EnsureCapacity(points); _capCells.EnsureCapacity(points); _nextInCell.EnsureCapacity(points);
+        _linkA.EnsureCapacity(points); _linkB.EnsureCapacity(points); _visited.EnsureCapacity(points);
+        _loop.EnsureCapacity(points); _flat.EnsureCapacity(points); _ring.EnsureCapacity(points);
+        _capVertices.EnsureCapacity(points); _capNormals.EnsureCapacity(points);
+        _capTriangles.EnsureCapacity(indices); _capIndices.EnsureCapacity(indices);
+        if (_capRemap.Length < points) _capRemap = new int[points];
+    }
 
     void BeginCap()
     {
@@ -163,31 +174,32 @@ public sealed partial class MeshCutter
         _capTriangles.Add(_loop[a]); _capTriangles.Add(_loop[b]); _capTriangles.Add(_loop[c]);
     }
 
-    // The cap of one half: facing +normal for the negative half, -normal (wound the other way) for the positive one.
-    Mesh? CapMesh(string name, Vector3 normal, bool flip)
+    readonly List<Vector3> _capVertices = new(), _capNormals = new();
+    readonly List<int> _capIndices = new();
+
+    // The cap of one half, written into target: facing +normal for the negative half, -normal (wound the other way)
+    // for the positive one. False, with target left as it was, when the cut left no outline to close.
+    bool WriteCap(Mesh target, Vector3 normal, bool flip)
     {
-        if (_capTriangles.Count == 0) return null;
+        if (_capTriangles.Count == 0) return false;
         if (_capRemap.Length < _capPoints.Count) _capRemap = new int[Math.Max(_capPoints.Count, _capRemap.Length * 2)];
         Array.Fill(_capRemap, -1, 0, _capPoints.Count);
         int used = 0;
         for (int i = 0; i < _capTriangles.Count; i++)
             if (_capRemap[_capTriangles[i]] < 0) _capRemap[_capTriangles[i]] = used++;
-        var vertices = new Vector3[used];
-        var normals = new Vector3[used];
+        _capVertices.Clear(); _capNormals.Clear(); _capIndices.Clear();
         var face = flip ? -normal : normal;
+        for (int p = 0; p < used; p++) { _capVertices.Add(default); _capNormals.Add(face); }
+        var vertices = CollectionsMarshal.AsSpan(_capVertices);
         for (int p = 0; p < _capPoints.Count; p++)
-            if (_capRemap[p] >= 0) { vertices[_capRemap[p]] = _capPoints[p]; normals[_capRemap[p]] = face; }
-        var triangles = new int[_capTriangles.Count];
-        for (int t = 0; t < triangles.Length; t += 3)
+            if (_capRemap[p] >= 0) vertices[_capRemap[p]] = _capPoints[p];
+        for (int t = 0; t < _capTriangles.Count; t += 3)
         {
-            triangles[t] = _capRemap[_capTriangles[t]];
-            triangles[t + 1] = _capRemap[_capTriangles[flip ? t + 2 : t + 1]];
-            triangles[t + 2] = _capRemap[_capTriangles[flip ? t + 1 : t + 2]];
+            _capIndices.Add(_capRemap[_capTriangles[t]]);
+            _capIndices.Add(_capRemap[_capTriangles[flip ? t + 2 : t + 1]]);
+            _capIndices.Add(_capRemap[_capTriangles[flip ? t + 1 : t + 2]]);
         }
-        var m = new Mesh { Name = name };
-        m.Vertices = vertices;
-        m.Normals = normals;
-        m.Triangles = triangles;
-        return m;
+        target.SetData(vertices, CollectionsMarshal.AsSpan(_capNormals), CollectionsMarshal.AsSpan(_capIndices));
+        return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Maths;
 using Platform.Rendering;
 
@@ -18,7 +19,8 @@ public readonly struct MeshHalf(Mesh? surface, Mesh? cap)
 /// <summary>Cuts triangle meshes by a plane into two closed halves. Triangles the plane crosses are clipped with
 /// their vertices interpolated (normals and colours too); the cut outline is closed by a flat cap on each half,
 /// facing out of that half. Points with n·x + d &lt; 0 are on the negative side. The cutter keeps its scratch
-/// buffers between cuts, so a cut allocates only the meshes it returns; one cutter serves one thread.</summary>
+/// buffers between cuts, so a cut allocates only the meshes it returns, and nothing when it writes into meshes the
+/// caller keeps; one cutter serves one thread.</summary>
 public sealed partial class MeshCutter
 {
     // Distances this close to the plane count as on it, so a vertex on the plane makes no sliver.
@@ -46,10 +48,24 @@ public sealed partial class MeshCutter
         return SideOf(mesh.VertexCount);
     }
 
-    /// <summary>Cuts <paramref name="mesh"/> by <paramref name="plane"/>, given in the mesh's own space. When the plane
-    /// misses the mesh the whole mesh is on one side: that half holds the source mesh itself and the other is empty.</summary>
+    /// <summary>Cuts <paramref name="mesh"/> by <paramref name="plane"/>, given in the mesh's own space, into new meshes.
+    /// When the plane misses the mesh the whole mesh is on one side: that half holds the source mesh itself and the
+    /// other is empty.</summary>
     public PlaneSide Cut(Mesh mesh, Plane plane, out MeshHalf negative, out MeshHalf positive)
     {
+        var into = (Negative: new MeshHalf(new Mesh { Name = mesh.Name + " -" }, new Mesh { Name = mesh.Name + " cap -" }),
+            Positive: new MeshHalf(new Mesh { Name = mesh.Name + " +" }, new Mesh { Name = mesh.Name + " cap +" }));
+        return Cut(mesh, plane, into.Negative, into.Positive, out negative, out positive);
+    }
+
+    /// <summary>Cuts as above, writing each half's surface and cap into the meshes of <paramref name="negativeInto"/>
+    /// and <paramref name="positiveInto"/>, which the caller keeps from cut to cut: their buffers are reused, so a
+    /// cut into meshes that have held as much before allocates nothing. A half without a cap answers a null cap.</summary>
+    /// <exception cref="ArgumentException">A mesh to write into is missing.</exception>
+    public PlaneSide Cut(Mesh mesh, Plane plane, MeshHalf negativeInto, MeshHalf positiveInto, out MeshHalf negative, out MeshHalf positive)
+    {
+        if (negativeInto.Surface is null || negativeInto.Cap is null || positiveInto.Surface is null || positiveInto.Cap is null)
+            throw new ArgumentException("each half needs a surface and a cap mesh to write into");
         plane = Plane.Normalize(plane);
         Measure(mesh, plane);
         var side = SideOf(mesh.VertexCount);
@@ -65,19 +81,42 @@ public sealed partial class MeshCutter
         _edgeCuts.Clear();
         BeginCap();
         var tris = mesh.Triangles;
-        for (int t = 0; t + 2 < tris.Length; t += 3) CutTriangle(mesh, tris[t], tris[t + 1], tris[t + 2]);
+        for (int t = 0; t + 2 < mesh.IndexCount; t += 3) CutTriangle(mesh, tris[t], tris[t + 1], tris[t + 2]);
 
         BuildCaps(plane.Normal);
-        negative = new MeshHalf(_negative.ToMesh(mesh.Name + " -"), CapMesh(mesh.Name + " cap -", plane.Normal, false));
-        positive = new MeshHalf(_positive.ToMesh(mesh.Name + " +"), CapMesh(mesh.Name + " cap +", plane.Normal, true));
+        _negative.WriteTo(negativeInto.Surface);
+        _positive.WriteTo(positiveInto.Surface);
+        negative = new MeshHalf(negativeInto.Surface, WriteCap(negativeInto.Cap, plane.Normal, false) ? negativeInto.Cap : null);
+        positive = new MeshHalf(positiveInto.Surface, WriteCap(positiveInto.Cap, plane.Normal, true) ? positiveInto.Cap : null);
         return PlaneSide.Both;
+    }
+
+    /// <summary>Makes the cutter's scratch large enough for any cut of <paramref name="mesh"/>, so that such a cut
+    /// allocates nothing here.</summary>
+    public void Prepare(Mesh mesh)
+    {
+        int v = mesh.VertexCount, t = mesh.TriangleCount;
+        if (_distance.Length < v) _distance = new float[v];
+        _negative.Prepare(mesh, v + 2 * t, 6 * t);
+        _positive.Prepare(mesh, v + 2 * t, 6 * t);
+        _edgeCuts.EnsureCapacity(2 * t);
+        PrepareCap(2 * t, 6 * t);
+    }
+
+    /// <summary>Sizes the meshes of <paramref name="into"/> for either half of any cut of <paramref name="source"/>.</summary>
+    public static void ReserveHalf(Mesh source, MeshHalf into)
+    {
+        int v = source.VertexCount, t = source.TriangleCount;
+        into.Surface?.Reserve(v + 2 * t, 6 * t, source.Colors is not null);
+        into.Cap?.Reserve(2 * t, 6 * t, false);
     }
 
     void Measure(Mesh mesh, Plane plane)
     {
         var v = mesh.Vertices;
-        if (_distance.Length < v.Length) _distance = new float[Math.Max(v.Length, _distance.Length * 2)];
-        for (int i = 0; i < v.Length; i++)
+        int count = mesh.VertexCount;
+        if (_distance.Length < count) _distance = new float[Math.Max(count, _distance.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
             float d = Vector3.Dot(plane.Normal, v[i]) + plane.D;
             _distance[i] = MathF.Abs(d) < OnPlane ? 0f : d;
@@ -156,10 +195,19 @@ public sealed partial class MeshCutter
         {
             _mesh = mesh;
             _vertices.Clear(); _normals.Clear(); _colors.Clear(); _triangles.Clear();
-            _hasNormals = mesh.Normals.Length == mesh.VertexCount;
+            _hasNormals = mesh.HasNormals;
             _hasColors = mesh.Colors is not null;
             if (_fromSource.Length < mesh.VertexCount) _fromSource = new int[Math.Max(mesh.VertexCount, _fromSource.Length * 2)];
             Array.Fill(_fromSource, -1, 0, mesh.VertexCount);
+        }
+
+        public void Prepare(Mesh mesh, int vertices, int indices)
+        {
+            _vertices.EnsureCapacity(vertices);
+            _normals.EnsureCapacity(vertices);
+            if (mesh.Colors is not null) _colors.EnsureCapacity(vertices);
+            _triangles.EnsureCapacity(indices);
+            if (_fromSource.Length < mesh.VertexCount) _fromSource = new int[mesh.VertexCount];
         }
 
         public Vector3 Position(int index) => _vertices[index];
@@ -197,15 +245,10 @@ public sealed partial class MeshCutter
             _triangles.Add(a); _triangles.Add(b); _triangles.Add(c);
         }
 
-        public Mesh ToMesh(string name)
-        {
-            var m = new Mesh { Name = name };
-            m.Vertices = _vertices.ToArray();
-            if (_hasNormals) m.Normals = _normals.ToArray();
-            m.Triangles = _triangles.ToArray();
-            if (_hasColors) m.Colors = _colors.ToArray();
-            if (!_hasNormals) m.RecalculateNormals();
-            return m;
-        }
+        /// <summary>Fills <paramref name="target"/> with the half, in its own buffers; normals are recalculated when the
+        /// source had none.</summary>
+        public void WriteTo(Mesh target) =>
+            target.SetData(CollectionsMarshal.AsSpan(_vertices), _hasNormals ? CollectionsMarshal.AsSpan(_normals) : default,
+                CollectionsMarshal.AsSpan(_triangles), _hasColors ? CollectionsMarshal.AsSpan(_colors) : default);
     }
 }

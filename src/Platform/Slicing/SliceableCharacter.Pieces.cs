@@ -18,7 +18,7 @@ public partial class SliceableCharacter
 
     [ThreadStatic] static List<Piece>? _pieces;
     [ThreadStatic] static List<Renderer>? _originalRenderers, _negativeRenderers, _positiveRenderers;
-    [ThreadStatic] static List<BodyPart>? _parts;
+    [ThreadStatic] static List<BodyPart>? _parts, _otherParts;
 
     static List<T> Scratch<T>(ref List<T>? list)
     {
@@ -34,6 +34,7 @@ public partial class SliceableCharacter
         _negativeRenderers?.Clear();
         _positiveRenderers?.Clear();
         _parts?.Clear();
+        _otherParts?.Clear();
     }
 
     // Sorts every piece against the plane; true when the plane cuts the body (crosses a piece or has pieces on both sides).
@@ -91,6 +92,10 @@ public partial class SliceableCharacter
         var positives = Scratch(ref _positiveRenderers);
         negative.GetComponentsInChildren(negatives, includeInactive: true);
         positive.GetComponentsInChildren(positives, includeInactive: true);
+        // Each half draws with what it keeps from one use to the next; one without this component (code changed it)
+        // gets new meshes.
+        var negativeStock = negative.GetComponent<SliceableCharacter>();
+        var positiveStock = positive.GetComponent<SliceableCharacter>();
         var pieces = _pieces!;
         var cutter = MeshCutter.Current;
 
@@ -99,15 +104,16 @@ public partial class SliceableCharacter
             int r = pieces[i].Renderer;
             if (originals[r] is SkinnedMeshRenderer skinned)
             {
-                int capSlot = CapSlot(skinned, out var materials);
                 var n = (SkinnedMeshRenderer)negatives[r];
                 var p = (SkinnedMeshRenderer)positives[r];
-                n.Materials = materials;
-                p.Materials = (Material[])materials.Clone();
+                int capSlot = CapSlot(skinned);
+                UseLook(negativeStock, n, skinned.Materials, CapMaterial, capSlot);
+                UseLook(positiveStock, p, skinned.Materials, CapMaterial, capSlot);
                 var negativeParts = Scratch(ref _parts);
                 negativeParts.AddRange(n.Parts);
                 n.Parts.Clear();
-                var positiveParts = new List<BodyPart>(p.Parts);
+                var positiveParts = Scratch(ref _otherParts);
+                positiveParts.AddRange(p.Parts);
                 p.Parts.Clear();
                 for (; i < pieces.Count && pieces[i].Renderer == r; i++)
                 {
@@ -119,12 +125,14 @@ public partial class SliceableCharacter
                     else
                     {
                         var source = skinned.Parts[piece.Part];
-                        cutter.Cut(ShapeMeshes.Of(source.Kind, source.Mesh), piece.Local, out var below, out var above);
-                        AddHalf(n.Parts, nPart, below, capSlot);
-                        AddHalf(p.Parts, pPart, above, capSlot);
+                        cutter.Cut(ShapeMeshes.Of(source.Kind, source.Mesh), piece.Local, TakeMeshes(negativeStock), TakeMeshes(positiveStock),
+                            out var below, out var above);
+                        AddHalf(negativeStock, n.Parts, nPart, below, capSlot);
+                        AddHalf(positiveStock, p.Parts, pPart, above, capSlot);
                     }
                 }
                 negativeParts.Clear();
+                positiveParts.Clear();
             }
             else
             {
@@ -136,7 +144,8 @@ public partial class SliceableCharacter
                 else if (piece.Side == PlaneSide.Positive) n.Enabled = false;
                 else
                 {
-                    cutter.Cut(ShapeMeshes.Of(source.Kind, source.Mesh), piece.Local, out var below, out var above);
+                    cutter.Cut(ShapeMeshes.Of(source.Kind, source.Mesh), piece.Local, TakeMeshes(negativeStock), TakeMeshes(positiveStock),
+                        out var below, out var above);
                     var cap = CapMaterial ?? source.Material;
                     UseHalf(n, below, cap);
                     UseHalf(p, above, cap);
@@ -145,34 +154,43 @@ public partial class SliceableCharacter
         }
     }
 
-    // The material slot of the caps: the cap material's slot, added after the others when the body has none yet.
-    int CapSlot(SkinnedMeshRenderer renderer, out Material[] materials)
+    // The material slot of the caps: the cap material's slot, else one added after the others; -1 without a cap material.
+    int CapSlot(SkinnedMeshRenderer renderer)
     {
-        var current = renderer.Materials;
-        int slot = CapMaterial is null ? -1 : Array.IndexOf(current, CapMaterial);
-        if (CapMaterial is null || slot >= 0)
-        {
-            materials = (Material[])current.Clone();
-            return slot;
-        }
-        materials = new Material[current.Length + 1];
-        current.CopyTo(materials, 0);
-        materials[^1] = CapMaterial;
-        return current.Length;
+        if (CapMaterial is null) return -1;
+        int slot = Array.IndexOf(renderer.Materials, CapMaterial);
+        return slot >= 0 ? slot : renderer.Materials.Length;
     }
 
-    static void AddHalf(List<BodyPart> parts, BodyPart part, MeshHalf half, int capSlot)
+    // A half takes the cut body's look, with the cap material in its slot.
+    static void UseLook(SliceableCharacter? stock, SkinnedMeshRenderer half, Material[] look, Material? capMaterial, int capSlot)
+    {
+        int length = Math.Max(look.Length, capSlot + 1);
+        var materials = half.Materials.Length == length ? half.Materials : stock?.LookOf(half, length) ?? new Material[length];
+        Array.Copy(look, materials, look.Length);
+        if (capSlot >= look.Length) materials[capSlot] = capMaterial!;
+        half.Materials = materials;
+    }
+
+    static MeshHalf TakeMeshes(SliceableCharacter? stock) =>
+        stock?.TakeCutMeshes() ?? new MeshHalf(new Mesh { Name = CutMeshName }, new Mesh { Name = CutCapName });
+
+    static void AddHalf(SliceableCharacter? stock, List<BodyPart> parts, BodyPart part, MeshHalf half, int capSlot)
     {
         if (half.Surface is null) return;
         part.Mesh = half.Surface;
         part.Kind = MeshKind.Custom;
         parts.Add(part);
         if (half.Cap is null) return;
-        parts.Add(new BodyPart
-        {
-            Bone = part.Bone, Kind = MeshKind.Custom, Mesh = half.Cap, Offset = part.Offset, Size = part.Size,
-            Rotation = part.Rotation, Material = capSlot >= 0 ? capSlot : part.Material,
-        });
+        var cap = stock?.TakeCapPart() ?? new BodyPart();
+        cap.Bone = part.Bone;
+        cap.Kind = MeshKind.Custom;
+        cap.Mesh = half.Cap;
+        cap.Offset = part.Offset;
+        cap.Size = part.Size;
+        cap.Rotation = part.Rotation;
+        cap.Material = capSlot >= 0 ? capSlot : part.Material;
+        parts.Add(cap);
     }
 
     static void UseHalf(MeshRenderer renderer, MeshHalf half, Material? cap)

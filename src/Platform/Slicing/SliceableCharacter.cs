@@ -5,7 +5,7 @@ using Platform.Scenes;
 namespace Platform.Slicing;
 
 /// <summary>A character that a plane can cut in two. A cut clones the character twice (components, settings and the
-/// current pose included), gives each copy the pieces of the body on its side of the plane, cutting the pieces the
+/// current pose included; from its template's pool when the level reserved copies, see <see cref="Scene.Reserve"/>), gives each copy the pieces of the body on its side of the plane, cutting the pieces the
 /// plane crosses and closing each cut with a cap in <see cref="CapMaterial"/>, and removes the original. The copies
 /// are reported to <see cref="OnSliced"/>, the completion step a game character overrides, and then to the caller.</summary>
 public partial class SliceableCharacter : Component
@@ -35,8 +35,7 @@ public partial class SliceableCharacter : Component
         var parent = Transform.Parent;
         var negative = Scene.Instantiate(original, parent);
         var positive = Scene.Instantiate(original, parent);
-        negative.Name = original.Name + " (negative)";
-        positive.Name = original.Name + " (positive)";
+        NameHalves(negative, positive);
         try { ShareOut(negative, positive); }
         finally { ReleaseScratch(); }
 
@@ -47,6 +46,47 @@ public partial class SliceableCharacter : Component
         var result = new SliceResult(sliceId, negative, positive);
         OnSliced(result);
         completed?.Invoke(result);
+    }
+
+    /// <summary>Makes the copies that cuts of the sliceable characters under <paramref name="root"/> will take their
+    /// halves from wait in the current engine's clone pool: two for every cut each may take, of the template each
+    /// was cloned from. A character whose template is not pooled, or that no longer has its template's shape, is cut
+    /// into plain clones and gets none. Returns the number of copies made.</summary>
+    public static int ReserveHalves(SceneObject root)
+    {
+        var characters = root.GetComponentsInChildren<SliceableCharacter>(includeInactive: true);
+        int made = 0;
+        for (int i = 0; i < characters.Count; i++)
+        {
+            var o = characters[i].SceneObject;
+            if (characters[i].RemainingCuts <= 0 || o.IsTemplate || o.Origin is not { } origin) continue;
+            if (!ClonePool.Pooled(origin) || !ClonePool.SameShape(o, origin)) continue;
+            int halves = 2 * characters[i].RemainingCuts;
+            Scene.Reserve(origin, halves);
+            made += halves;
+        }
+        return made;
+    }
+
+    string? _namedAfter, _negativeName, _positiveName;
+
+    // The halves' names are made as the character is created, not in the frame of the cut.
+    protected override void Awake() => HalfNames();
+
+    void NameHalves(SceneObject negative, SceneObject positive)
+    {
+        HalfNames();
+        negative.Name = _negativeName!;
+        positive.Name = _positiveName!;
+    }
+
+    void HalfNames()
+    {
+        var name = SceneObject.Name;
+        if (ReferenceEquals(name, _namedAfter)) return;
+        _namedAfter = name;
+        _negativeName = name + " (negative)";
+        _positiveName = name + " (positive)";
     }
 
     /// <summary>The completion step, after a successful cut and before the caller hears of it: the place for what the

@@ -109,7 +109,7 @@ public sealed class BladeWorld
             foreach (var part in r.Parts)
             {
                 var m = r.PartMatrix(part);
-                foreach (var v in (part.Mesh ?? Mesh.Create(part.Kind)).Vertices) points.Add(Vector3.Transform(v, m));
+                foreach (var v in (part.Mesh ?? Mesh.Create(part.Kind)).UsedVertices) points.Add(Vector3.Transform(v, m));
             }
         return points;
     }

@@ -65,6 +65,9 @@ static class Reserves
         var world = RenderWorld.Of(engine);
         world.Meshes.ReserveMore(Inactive(level.GetComponentsInChildren<MeshRenderer>(true)));
         world.SkinnedMeshes.ReserveMore(Inactive(level.GetComponentsInChildren<SkinnedMeshRenderer>(true)));
+        world.Sprites.ReserveMore(Inactive(level.GetComponentsInChildren<SpriteRenderer>(true)));
+        world.Texts.ReserveMore(Inactive(level.GetComponentsInChildren<TextMesh>(true)));
+        world.Particles.ReserveMore(Inactive(level.GetComponentsInChildren<ParticleEffect>(true)));
         // The win and lose screens' lines for this level, made now rather than as they open.
         if (UIManager.Default is { } ui)
         {

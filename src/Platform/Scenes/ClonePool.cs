@@ -92,6 +92,7 @@ internal sealed class ClonePool
             var copy = Cloner.CloneTree(template, engine, out var map);
             copy.PoolTemplate = template;
             copy.PoolMap = map;
+            copy.MadeAhead = true;
             LiveMap.EnsureCapacity(map.Count);
             ReserveParts(engine, copy);
             if (awake) Awaken(copy);

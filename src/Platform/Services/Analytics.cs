@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -64,7 +63,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("time", _clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("time", UtcStamp.Format(_clock()));
             body(w);
             w.WriteEndObject();
         }
@@ -72,9 +71,9 @@ public sealed class FileAnalyticsService : IAnalyticsService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using var fs = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            // One write of the whole line, so a reader never sees half an event.
-            fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            using var file = File.OpenHandle(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            // One write of the whole line at the end, so a reader never sees half an event.
+            RandomAccess.Write(file, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), RandomAccess.GetLength(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

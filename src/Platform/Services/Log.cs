@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Microsoft.Win32.SafeHandles;
 
 namespace Platform.Services;
 
@@ -45,11 +46,43 @@ public sealed partial class Log
     [GeneratedRegex(@"<color=(#[0-9A-Fa-f]{6,8}|[a-zA-Z]+)>(.*?)</color>", RegexOptions.Singleline)]
     private static partial Regex ColorTag();
 
-    [GeneratedRegex(@"</?(b|i|size(=[^>]*)?|color(=[^>]*)?)>")]
-    private static partial Regex AnyTag();
+    /// <summary>The message without rich-text markup: the tags b, i, size and color, opening or closing, the last
+    /// two with or without a value. Read by hand, as every line of the log file passes here and a pattern engine
+    /// costs the game's start more than all its lines do.</summary>
+    public static string StripMarkup(string message)
+    {
+        int first = message.IndexOf('<');
+        if (first < 0) return message;
+        var sb = new StringBuilder(message.Length);
+        sb.Append(message, 0, first);
+        for (int i = first; i < message.Length;)
+        {
+            int end = message[i] == '<' ? TagEnd(message, i) : -1;
+            if (end < 0) sb.Append(message[i++]);
+            else i = end;
+        }
+        return sb.ToString();
+    }
 
-    /// <summary>The message without rich-text markup.</summary>
-    public static string StripMarkup(string message) => AnyTag().Replace(message, "");
+    // The index just past a markup tag starting at start, or -1 when no tag starts there.
+    static int TagEnd(string s, int start)
+    {
+        int i = start + 1;
+        if (i < s.Length && s[i] == '/') i++;
+        var rest = s.AsSpan(i);
+        foreach (var (name, valued) in Tags)
+        {
+            if (!rest.StartsWith(name, StringComparison.Ordinal)) continue;
+            int after = i + name.Length;
+            if (after < s.Length && s[after] == '>') return after + 1;
+            if (!valued || after >= s.Length || s[after] != '=') continue;
+            int close = s.IndexOf('>', after);
+            if (close >= 0) return close + 1;
+        }
+        return -1;
+    }
+
+    static readonly (string Name, bool Valued)[] Tags = { ("b", false), ("i", false), ("size", true), ("color", true) };
 
     /// <summary>The message with colour markup turned into ANSI colours.</summary>
     public static string ToAnsi(string message)
@@ -88,35 +121,58 @@ public sealed partial class Log
 /// <summary>Writes to standard error, in colour where the terminal supports it.</summary>
 public sealed class ConsoleSink : ILogSink
 {
-    readonly bool _colour = !Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null &&
-                            Environment.GetEnvironmentVariable("TERM") is not (null or "dumb");
+    // Asked at the first line: looking at the console sets it up, which a run that writes nothing there need not pay.
+    bool? _colour;
+
+    bool Colour => _colour ??= !Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null &&
+                               Environment.GetEnvironmentVariable("TERM") is not (null or "dumb");
 
     public void Write(LogLevel level, string message)
     {
-        var text = Log.Prefix(level) + (_colour ? Log.ToAnsi(message) : Log.StripMarkup(message));
+        var text = Log.Prefix(level) + (Colour ? Log.ToAnsi(message) : Log.StripMarkup(message));
         Console.Error.WriteLine(text);
     }
 }
 
-/// <summary>Appends plain lines with a timestamp to a file.</summary>
+/// <summary>Appends plain lines with a timestamp to a file, each line one write at the file's end.</summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
+    readonly SafeFileHandle _file;
+    long _end;
 
     public FileSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        { AutoFlush = true };
+        // A bare handle: a buffered stream and a text writer over it cost the start more than the lines they write.
+        _file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        try { _end = RandomAccess.GetLength(_file); }
+        catch (NotSupportedException)
+        {
+            _file.Dispose();
+            throw new IOException($"{path} is not a regular file");
+        }
         Path_ = path;
     }
 
     public string Path_ { get; }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToLowerInvariant(),-7} {Log.StripMarkup(message)}");
+    public void Write(LogLevel level, string message)
+    {
+        var line = $"{UtcStamp.Format(DateTime.UtcNow)} {Name(level)} {Log.StripMarkup(message)}{Environment.NewLine}";
+        var bytes = Encoding.UTF8.GetBytes(line);
+        RandomAccess.Write(_file, bytes, _end);
+        _end += bytes.Length;
+    }
 
-    public void Dispose() => _writer.Dispose();
+    // Padded to the longest, so that the messages line up.
+    static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error  ",
+        _ => "info   ",
+    };
+
+    public void Dispose() => _file.Dispose();
 }
 
 /// <summary>Keeps lines in memory, for tests and for the on-screen console.</summary>

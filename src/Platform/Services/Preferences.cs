@@ -76,22 +76,33 @@ public sealed class Preferences
             }
             int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
             // Parsed as bytes: going through a string first costs the start-up more than the whole read.
-            var json = bytes.AsMemory(bom, bytes.Length - bom);
-            if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new FormatException("the file is not valid UTF-8");
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
-            foreach (var prop in doc.RootElement.EnumerateObject())
-            {
-                if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetInt32(out var v))
-                    throw new FormatException($"'{prop.Name}' is not an integer");
-                _values[prop.Name] = v;
-            }
+            var json = bytes.AsSpan(bom);
+            if (!System.Text.Unicode.Utf8.IsValid(json)) throw new FormatException("the file is not valid UTF-8");
+            Parse(json, _values);
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             _values.Clear();
             SetAside(e.Message);
         }
+    }
+
+    // Read token by token: a whole document tree is more than one flat object of integers needs, and its types
+    // cost the start more than the read. Duplicate keys keep the last value, as a document tree does.
+    static void Parse(ReadOnlySpan<byte> json, SortedDictionary<string, int> into)
+    {
+        var r = new Utf8JsonReader(json);
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new FormatException("the file is not a JSON object");
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = r.GetString()!;
+            r.Read();
+            if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var v)) throw new FormatException($"'{name}' is not an integer");
+            into[name] = v;
+        }
+        if (r.TokenType != JsonTokenType.EndObject) throw new FormatException("the file is not a JSON object");
+        // Anything after the object is an error too.
+        if (r.Read()) throw new FormatException("the file holds more than one JSON object");
     }
 
     static bool IsLink(string path)

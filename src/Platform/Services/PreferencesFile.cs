@@ -5,7 +5,7 @@ namespace Platform.Services;
 
 /// <summary>Reads the preferences file only when it is a regular file of sane size: a FIFO must not hold the start
 /// for ever and a link to a device must not fill memory.</summary>
-internal static class PreferencesFile
+internal static partial class PreferencesFile
 {
     /// <summary>A few integers take some hundred bytes; anything this large is not ours.</summary>
     public const int MaxBytes = 64 * 1024;
@@ -15,14 +15,14 @@ internal static class PreferencesFile
     {
         refusal = null;
         using var handle = OpenWithoutBlocking(path);
-        using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 1);
+        long length;
         // Pipes, sockets and FIFOs cannot seek; devices can but their size says nothing of what they give.
-        if (!fs.CanSeek)
+        try { length = RandomAccess.GetLength(handle); }
+        catch (NotSupportedException)
         {
             refusal = "it is not a regular file";
             return null;
         }
-        long length = fs.Length;
         if (length > MaxBytes)
         {
             refusal = $"it is {length} bytes, more than {MaxBytes}";
@@ -32,7 +32,7 @@ internal static class PreferencesFile
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = fs.Read(buffer, read, buffer.Length - read);
+            int n = RandomAccess.Read(handle, buffer.AsSpan(read), read);
             if (n == 0) break;
             read += n;
         }
@@ -61,6 +61,7 @@ internal static class PreferencesFile
         return new SafeFileHandle(fd, ownsHandle: true);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // Marshalled by generated code, which is compiled ahead with the rest: a runtime-made stub is compiled at the start.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 }

@@ -45,6 +45,9 @@ public sealed class ServicesTests : IDisposable
     [InlineData("[1, 2, 3]")]                            // not an object
     [InlineData("{ \"CurrentLevelCount\": \"three\" }")] // not an integer
     [InlineData("{ \"CurrentLevelCount\": 1.5 }")]
+    [InlineData("{ \"CurrentLevelCount\": { \"value\": 3 } }")] // nested
+    [InlineData("{ \"CurrentLevelCount\": 3 } { \"Other\": 1 }")] // something after the object
+    [InlineData("")]
     public void A_corrupt_file_is_set_aside_reported_and_replaced_by_defaults(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -105,6 +108,29 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_key_keeps_its_last_value()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{ \"A\": 1, \"B\": 2, \"A\": -3 }");
+        var p = Preferences.Open(_dir, MakeLog());
+        Assert.Equal((-3, 2), (p.GetInt("A"), p.GetInt("B")));
+        Assert.Null(p.SetAsidePath);
+    }
+
+    [Theory]
+    [InlineData(2031, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc, "2031-05-06T07:08:09.250Z")]
+    [InlineData(987, 12, 31, 23, 59, 59, 5, DateTimeKind.Utc, "0987-12-31T23:59:59.005Z")]
+    public void Stamps_are_utc_to_the_millisecond_with_every_digit(int y, int mo, int d, int h, int mi, int s, int ms, DateTimeKind kind, string stamp) =>
+        Assert.Equal(stamp, UtcStamp.Format(new DateTime(y, mo, d, h, mi, s, ms, kind)));
+
+    [Fact]
+    public void A_local_time_is_stamped_as_the_same_instant_in_utc()
+    {
+        var utc = new DateTime(2031, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc);
+        Assert.Equal(UtcStamp.Format(utc), UtcStamp.Format(utc.ToLocalTime()));
+    }
+
+    [Fact]
     public void Data_folder_override_wins()
     {
         Assert.Equal(Path.GetFullPath(_dir), DataFolder.Resolve(_dir));
@@ -115,6 +141,10 @@ public sealed class ServicesTests : IDisposable
     [InlineData("<color=red>Level has no template</color>", "Level has no template")]
     [InlineData("<color=#FF0000>a</color> and <b>b</b>", "a and b")]
     [InlineData("plain", "plain")]
+    [InlineData("<size=40><i>big</i></size> <color>c</color=x>", "big c")]
+    [InlineData("<bold>x</bold> <s>y</s>", "<bold>x</bold> <s>y</s>")]
+    [InlineData("a < b <b and <color=open", "a < b <b and <color=open")]
+    [InlineData("<<b>>", "<>")]
     public void Colour_markup_is_stripped_for_plain_sinks(string message, string plain) =>
         Assert.Equal(plain, Log.StripMarkup(message));
 

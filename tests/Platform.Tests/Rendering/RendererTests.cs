@@ -192,6 +192,41 @@ public class RendererTests
         Assert.NotSame(world, RenderWorld.Of(new Engine()));
     }
 
+    public sealed class Tracer : Component, IReusable
+    {
+        void IReusable.OnReuse() { }
+    }
+
+    [Fact]
+    public void Reserved_copies_find_their_draw_list_room_after_scenery_placed_later_took_the_slack()
+    {
+        var engine = new Engine();
+        var world = RenderWorld.Of(engine);
+        var shot = SceneObject.CreateTemplate("Shot");
+        shot.AddComponent<Tracer>();
+        var glow = SceneObject.CreateTemplate("Glow");
+        glow.Transform.SetParent(shot.Transform, false);
+        glow.AddComponent<MeshRenderer>();
+        Scene.Reserve(shot, 4);
+        // The scenery comes after the reservation (placed by its own start), as many pieces as the room made.
+        int trees = world.Meshes.Capacity;
+        for (int i = 0; i < trees; i++) new SceneObject($"Tree {i}", engine).AddComponent<MeshRenderer>();
+        int room = world.Meshes.Capacity;
+
+        var parent = new SceneObject("Gun", engine);
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+            copies.Add(Scene.Instantiate(shot, i % 2 == 0 ? parent.Transform : null));
+
+        Assert.Equal(trees + 4, world.Meshes.Count);
+        Assert.Equal(room, world.Meshes.Capacity);
+        // Gone and back: a reused copy takes the room again, not more.
+        Scene.Destroy(copies[0]);
+        engine.Tick(0.02f);
+        Scene.Instantiate(shot);
+        Assert.Equal(room, world.Meshes.Capacity);
+    }
+
     [Fact]
     public void Setting_the_single_material_fills_slot_zero()
     {

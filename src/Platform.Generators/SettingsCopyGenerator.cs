@@ -10,7 +10,10 @@ namespace Platform.Generators;
 /// reflected copy.
 /// Which fields are settings follows the runtime's rule exactly: instance fields declared on the class that are
 /// public or marked [Setting], leaving out read-only ones without [Setting], [RuntimeState] ones, compiler-made
-/// ones and delegates.</summary>
+/// ones and delegates.
+/// With them it writes what content must give each setting (the rule attributes on the field and whether it may be
+/// null) and what the class requires on its object and in its tree, so that reading content looks up no attribute
+/// and no nullability at run time.</summary>
 [Generator]
 public sealed class SettingsCopyGenerator : IIncrementalGenerator
 {
@@ -131,6 +134,119 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
     static bool Plain(ITypeSymbol t) =>
         t.SpecialType == SpecialType.System_String || t.TypeKind == TypeKind.Enum || (t.IsValueType && t.IsUnmanagedType);
 
+    // The attributes that say what content must give a setting or a class; copied into the generated facts.
+    static readonly string[] FieldRules = { "RequiredAttribute", "PositiveAttribute", "SettingRangeAttribute", "RequireComponentAttribute", "ReadOnUseAttribute", "RequireWhenSetAttribute" };
+    const string RequireComponent = "RequireComponentAttribute", RequireInTree = "RequireInTreeAttribute";
+
+    static bool IsRule(AttributeData a, string name) =>
+        a.AttributeClass is { } c && c.Name == name && c.ContainingNamespace?.ToDisplayString() == Scenes;
+
+    /// <summary>The facts of a class as an expression, or null when one cannot be written (the runtime then reads
+    /// the attributes itself): the class's requirements as its type reports them with inheritance (the nearest
+    /// class that declares each kind), each setting's rule attributes, and whether each may be written null.</summary>
+    static string? Facts(INamedTypeSymbol type, List<IFieldSymbol> fields)
+    {
+        // A rule on a field that is no setting is a mistake the runtime reports; it keeps the reflected path.
+        foreach (var member in type.GetMembers())
+            if (member is IFieldSymbol f && !f.IsStatic && !fields.Contains(f, SymbolEqualityComparer.Default))
+                foreach (var a in f.GetAttributes())
+                    if (IsRule(a, "RequireWhenSetAttribute")) return null;
+        var sb = new StringBuilder("new global::Platform.Scenes.GeneratedSettings.Facts(new global::System.Attribute[] {");
+        int n = 0;
+        foreach (var kind in new[] { RequireComponent, RequireInTree })
+        {
+            for (var t = type; t is not null; t = t.BaseType)
+            {
+                var found = t.GetAttributes().FirstOrDefault(a => IsRule(a, kind));
+                if (found is null) continue;
+                if (Attribute(found) is not { } text) return null;
+                sb.Append(n++ == 0 ? " " : ", ").Append(text);
+                break;
+            }
+        }
+        sb.Append(" }, new global::System.Attribute[][] {");
+        for (int j = 0; j < fields.Count; j++)
+        {
+            sb.Append(j == 0 ? " " : ", ").Append("new global::System.Attribute[] {");
+            int k = 0;
+            foreach (var a in fields[j].GetAttributes())
+            {
+                if (!FieldRules.Any(r => IsRule(a, r))) continue;
+                if (Attribute(a) is not { } text) return null;
+                sb.Append(k++ == 0 ? " " : ", ").Append(text);
+            }
+            sb.Append(" }");
+        }
+        sb.Append(" }, new bool[] {");
+        for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " " : ", ").Append(NotNull(fields[j]) ? "true" : "false");
+        return sb.Append(" })").ToString();
+    }
+
+    // As the runtime's nullability reading tells it: a reference written in an annotated context without '?', or
+    // marked [DisallowNull], and not marked [AllowNull].
+    static bool NotNull(IFieldSymbol f)
+    {
+        if (f.Type.IsValueType) return false;
+        bool Marked(string name) => f.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.Diagnostics.CodeAnalysis." + name);
+        if (Marked("AllowNullAttribute")) return false;
+        return Marked("DisallowNullAttribute") || f.NullableAnnotation == NullableAnnotation.NotAnnotated;
+    }
+
+    /// <summary>An expression that makes the attribute as written, or null when an argument cannot be written.</summary>
+    static string? Attribute(AttributeData a)
+    {
+        if (a.AttributeClass is null || a.AttributeConstructor is null) return null;
+        var sb = new StringBuilder("new ").Append(a.AttributeClass.ToDisplayString(Name)).Append('(');
+        for (int i = 0; i < a.ConstructorArguments.Length; i++)
+        {
+            if (Constant(a.ConstructorArguments[i]) is not { } arg) return null;
+            sb.Append(i == 0 ? "" : ", ").Append(arg);
+        }
+        sb.Append(')');
+        if (a.NamedArguments.Length > 0)
+        {
+            sb.Append(" {");
+            for (int i = 0; i < a.NamedArguments.Length; i++)
+            {
+                if (Constant(a.NamedArguments[i].Value) is not { } arg) return null;
+                sb.Append(i == 0 ? " " : ", ").Append(a.NamedArguments[i].Key).Append(" = ").Append(arg);
+            }
+            sb.Append(" }");
+        }
+        return sb.ToString();
+    }
+
+    static string? Constant(TypedConstant c)
+    {
+        if (c.IsNull) return c.Type is { } t && Nameable(t) ? "(" + t.ToDisplayString(Name) + ")null" : null;
+        switch (c.Kind)
+        {
+            case TypedConstantKind.Type:
+                return c.Value is ITypeSymbol t && Nameable(t) ? "typeof(" + t.ToDisplayString(Name) + ")" : null;
+            case TypedConstantKind.Array:
+                if (c.Type is not IArrayTypeSymbol array || !Nameable(array.ElementType)) return null;
+                var sb = new StringBuilder("new ").Append(array.ElementType.ToDisplayString(Name)).Append("[] {");
+                for (int i = 0; i < c.Values.Length; i++)
+                {
+                    if (Constant(c.Values[i]) is not { } item) return null;
+                    sb.Append(i == 0 ? " " : ", ").Append(item);
+                }
+                return sb.Append(" }").ToString();
+            case TypedConstantKind.Primitive:
+                return c.Value switch
+                {
+                    // Written by its bits, so the value is exactly the one compiled.
+                    double d => "global::System.BitConverter.Int64BitsToDouble(" + BitConverter.DoubleToInt64Bits(d).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L)",
+                    float f => "(float)global::System.BitConverter.Int64BitsToDouble(" + BitConverter.DoubleToInt64Bits(f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L)",
+                    string text => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(text, quote: true),
+                    bool b => b ? "true" : "false",
+                    int or long or short or byte => Convert.ToString(c.Value, System.Globalization.CultureInfo.InvariantCulture),
+                    _ => null,
+                };
+            default: return null;
+        }
+    }
+
     static readonly SymbolDisplayFormat Name = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
@@ -157,7 +273,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
               .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
             for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
-            sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").AppendLine(");");
+            sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields) ?? "null").AppendLine(");");
         }
         sb.AppendLine("        }");
         for (int i = 0; i < classes.Count; i++)

@@ -16,7 +16,15 @@ public class EnemyAnimator : Component
     /// <summary>The clip player this front drives.</summary>
     public AnimationPlayer Player => _animationPlayer;
 
-    protected override void Awake() => _animationPlayer = GetComponent<AnimationPlayer>()!;
+    protected override void Awake()
+    {
+        _animationPlayer = GetComponent<AnimationPlayer>()!;
+        // The first shot, throw or halt of a fight then costs nothing on its frame.
+        if (_idle is not null) _animationPlayer.Prepare(_idle);
+        if (_run is not null) _animationPlayer.Prepare(_run);
+        if (_shooting is not null) _animationPlayer.Prepare(_shooting);
+        if (_throw is not null) _animationPlayer.Prepare(_throw);
+    }
 
     public void Idle(float fadeDuration) => _animationPlayer.CrossFade(_idle!, fadeDuration);
     public void Run(float fadeDuration) => _animationPlayer.CrossFade(_run!, fadeDuration);

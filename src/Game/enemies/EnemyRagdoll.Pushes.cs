@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Platform.Scenes;
 using Platform.Time;
 
 // The staged push: three impulses three physics steps apart, at full, half and a quarter of the force. Each runs
@@ -31,7 +32,7 @@ public partial class EnemyRagdoll
 
     void PushDone(StagedPush push)
     {
-        _pushes.Remove(push);
+        _pushes.RemoveSame(push);
         _freePushes.Add(push);
     }
 

@@ -46,8 +46,8 @@ static class Reserves
         int halves = 0;
         if (level.GetComponentInChildren<Slicer>(true) is not null)
         {
+            if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate is { } soldier) Scene.Reserve(soldier.SceneObject, 1, awake: true);
             halves = SliceableCharacter.ReserveHalves(level);
-            if (halves > 0 && level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate is { } soldier) Scene.Reserve(soldier.SceneObject, 1);
         }
         // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
         Physics.ReserveRagdolls(level, Math.Max(CutHalves, halves));
@@ -65,6 +65,9 @@ static class Reserves
         var world = RenderWorld.Of(engine);
         world.Meshes.ReserveMore(Inactive(level.GetComponentsInChildren<MeshRenderer>(true)));
         world.SkinnedMeshes.ReserveMore(Inactive(level.GetComponentsInChildren<SkinnedMeshRenderer>(true)));
+        world.Sprites.ReserveMore(Inactive(level.GetComponentsInChildren<SpriteRenderer>(true)));
+        world.Texts.ReserveMore(Inactive(level.GetComponentsInChildren<TextMesh>(true)));
+        world.Particles.ReserveMore(Inactive(level.GetComponentsInChildren<ParticleEffect>(true)));
         // The win and lose screens' lines for this level, made now rather than as they open.
         if (UIManager.Default is { } ui)
         {

@@ -1,14 +1,12 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scenes;
-using Platform.Time;
 using Brindlecrest.BarrierTransitions;
 
 /// <summary>What a bot, free or taken, suffers from what it runs into. Nothing at all during the win.</summary>
 [RequireComponent(typeof(BotBase))]
-public class BotCollisions : Component, IReusable
+public partial class BotCollisions : Component, IReusable
 {
     void IReusable.OnReuse() { }
 
@@ -20,7 +18,11 @@ public class BotCollisions : Component, IReusable
 
     BotBase _base = null!;
 
-    protected override void Awake() => _base = GetComponent<BotBase>()!;
+    protected override void Awake()
+    {
+        _base = GetComponent<BotBase>()!;
+        _freePushes.Add(new SpinPush(this));
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -66,20 +68,4 @@ public class BotCollisions : Component, IReusable
         Transform.Position = barrier.Transform.Position;
     }
 
-    /// <summary>The pushes after a hit by a spinning obstacle: three impulses along <paramref name="push"/>, two
-    /// physics steps apart, of the punch force and then half and three quarters of it.</summary>
-    internal void StartPushes(Vector3 push) => StartRoutine(Pushes(push));
-
-    // Waits hold no state, so one serves every push.
-    static readonly WaitPhysicsSteps PushGap = new(2);
-
-    IEnumerator Pushes(Vector3 push)
-    {
-        yield return PushGap;
-        _base.Ragdoll.AddForce(push, _punchForce);
-        yield return PushGap;
-        _base.Ragdoll.AddForce(push, _punchForce * 0.5f);
-        yield return PushGap;
-        _base.Ragdoll.AddForce(push, _punchForce * 0.75f);
-    }
 }

@@ -31,7 +31,12 @@ public sealed partial class AnimationPlayer
     /// <summary>Switches the IK pass of a layer on or off. While it is on, every enabled component on this
     /// scene object that implements <see cref="IAnimatorIK"/> is called once a frame after the clips are
     /// sampled, and the look-at goal is applied.</summary>
-    public void SetIKPass(int layer, bool on) => _ikPass[CheckLayer(layer)] = on;
+    public void SetIKPass(int layer, bool on)
+    {
+        _ikPass[CheckLayer(layer)] = on;
+        // Switched on as the character is made: the look-at's first turn in play then allocates nothing.
+        if (on) SizeLookAt();
+    }
 
     /// <summary>Whether the layer's IK pass is on.</summary>
     public bool IKPass(int layer) => _ikPass[CheckLayer(layer)];
@@ -98,13 +103,7 @@ public sealed partial class AnimationPlayer
         // Nothing turned last frame and nothing to turn on this one: the pose is the clips' as it stands.
         if (!_turned && (!passOn || _lookAtWeight <= 0f)) return;
         var bones = Humanoid;
-        int count = bones.Body.Count + (bones.Head is null ? 0 : 1) + bones.Eyes.Count;
-        if (_posed.Length != count)
-        {
-            _posed = new Quaternion[count];
-            _left = new Quaternion[count];
-            _turned = false;
-        }
+        int count = SizeLookAt();
 
         // Back to the animated pose first, so the turn is measured and applied on this frame's clips.
         int n = 0;
@@ -145,6 +144,20 @@ public sealed partial class AnimationPlayer
         }
         for (int i = 0; i < bones.Eyes.Count; i++) Turn(bones.Eyes[i], axis, reach * (eyesTotal - turnedSoFar), n++);
         _turned = true;
+    }
+
+    // Room for the pose of every bone the look-at turns; a rig whose bone lists changed starts over unturned.
+    int SizeLookAt()
+    {
+        var bones = Humanoid;
+        int count = bones.Body.Count + (bones.Head is null ? 0 : 1) + bones.Eyes.Count;
+        if (_posed.Length != count)
+        {
+            _posed = new Quaternion[count];
+            _left = new Quaternion[count];
+            _turned = false;
+        }
+        return count;
     }
 
     // The head, or the highest body bone that is still there.

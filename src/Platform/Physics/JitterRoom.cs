@@ -132,6 +132,7 @@ internal static class JitterRoom
     {
         _ = EqualityComparer<Jitter2.Dynamics.RigidBody>.Default;
         _ = EqualityComparer<Arbiter>.Default;
+        _ = EqualityComparer<ArbiterKey>.Default;
         _ = EqualityComparer<Island>.Default;
         _ = EqualityComparer<Jitter2.Dynamics.Constraints.Constraint>.Default;
         _ = EqualityComparer<IDynamicTreeProxy>.Default;
@@ -140,6 +141,19 @@ internal static class JitterRoom
         _ = EqualityComparer<Collider>.Default;
         _ = EqualityComparer<RigidBody>.Default;
         RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        // A joint's limits, set up as its ragdoll falls.
+        _ = BallSocketJoint.SwingRange(45f);
+        _ = BallSocketJoint.TwistRange(-45f, 45f);
+    }
+
+    /// <summary>Reads the working data of one of each constraint a rig holds, as a joint set up in play does: the
+    /// first read of each kind looks its data type up.</summary>
+    public static void FirstUses(RagdollRig rig)
+    {
+        if (rig.Sockets.Length == 0) return;
+        rig.Sockets[0].ResetWarmStart();
+        rig.Cones[0].ResetWarmStart();
+        rig.Twists[0].ResetWarmStart();
     }
 
     /// <summary>Room in the island of <paramref name="body"/> for <paramref name="bodies"/> bodies: ragdolls that

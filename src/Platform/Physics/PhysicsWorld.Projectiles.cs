@@ -67,7 +67,11 @@ public sealed partial class PhysicsWorld
     {
         _reservedProjectiles++;
         _projectiles.EnsureCapacity(_projectiles.Count + _reservedProjectiles);
+        RoomForSweeps();
     }
+
+    // A sweep keeps a hit for each body the tree query finds in its path: as many as the query has room for.
+    void RoomForSweeps() => _sweptHits.EnsureCapacity(_candidates.Capacity);
 
     void AttachFlight(Collider c, Projectile p)
     {

@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld
             if (_hosts[i].IsStatic) JitterRoom.EnsureBody(_hosts[i].J, 0, HoldsGround(_hosts[i]) ? contacts : bones);
         _contactEvents.EnsureCapacity(contacts);
         _candidates.EnsureCapacity(_candidates.Count + bones);
+        RoomForSweeps();
         // A character's main body goes back to the spares as it is cleared away.
         _spare.EnsureCapacity(_spare.Count + rigs);
         _collisionPool.EnsureCapacity(bones);
@@ -167,7 +168,9 @@ public sealed partial class PhysicsWorld
         }
         kind.Made++;
         JitterRoom.EnsureIsland(bodies[0].J, PileRoom * bodies.Length);
-        return new RagdollRig(kind, bodies, sockets, cones, twists);
+        var rig = new RagdollRig(kind, bodies, sockets, cones, twists);
+        if (kind.Made == 1) JitterRoom.FirstUses(rig);
+        return rig;
     }
 
     static bool HoldsGround(PhysicsBody h)

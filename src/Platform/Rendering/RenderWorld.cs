@@ -10,10 +10,15 @@ public interface IRenderListed
 }
 
 /// <summary>A list with O(1) add and remove that a drawing backend walks by index.</summary>
+/// <remarks>Room is kept for the reserved pool copies on top of everything else in the list: scenery that joins
+/// after a level has made its reservations (placed by its own start) grows the list then, at load, and the copies
+/// still find their room in play.</remarks>
 public sealed class RenderList<T> where T : class, IRenderListed
 {
     readonly List<T> _items = new();
-    int _reserved;
+    // Beside each item: whether it is part of a pool copy made by a reservation, which already holds its room.
+    readonly List<bool> _inCopy = new();
+    int _reserved, _more, _copies;
 
     public int Count => _items.Count;
     /// <summary>Room made for items, reserved pool copies' included: what a drawer may size its own storage by.</summary>
@@ -23,28 +28,51 @@ public sealed class RenderList<T> where T : class, IRenderListed
     internal void Add(T item)
     {
         if (item.ListIndex >= 0) return;
+        bool copy = item is Component c && c.SceneObject.PooledCopy is { MadeAhead: true };
+        if (copy) _copies++;
+        else Room(_items.Count + 1 - _copies);
         item.ListIndex = _items.Count;
         _items.Add(item);
+        _inCopy.Add(copy);
     }
 
     /// <summary>Room for one more item that a reserved pool copy will bring.</summary>
-    internal void Reserve() => _items.EnsureCapacity(_items.Count + ++_reserved);
+    internal void Reserve()
+    {
+        _reserved++;
+        Room(_items.Count - _copies);
+    }
 
     /// <summary>Room for <paramref name="more"/> items beyond the room there is (a level's renderers that are not
     /// yet enabled), so that switching them on in play grows nothing.</summary>
-    public void ReserveMore(int more) => _items.EnsureCapacity(_items.Capacity + Math.Max(0, more));
+    public void ReserveMore(int more)
+    {
+        _more += Math.Max(0, more);
+        Room(_items.Count - _copies);
+    }
+
+    // Room for the items that are no pool copies, every reserved copy and the renderers reserved besides.
+    void Room(int others)
+    {
+        int want = others + _reserved + _more;
+        _items.EnsureCapacity(want);
+        _inCopy.EnsureCapacity(want);
+    }
 
     internal void Remove(T item)
     {
         int i = item.ListIndex;
         if (i < 0 || i >= _items.Count || _items[i] != item) return;
+        if (_inCopy[i]) _copies--;
         int last = _items.Count - 1;
         if (i != last)
         {
             _items[i] = _items[last];
+            _inCopy[i] = _inCopy[last];
             _items[i].ListIndex = i;
         }
         _items.RemoveAt(last);
+        _inCopy.RemoveAt(last);
         item.ListIndex = -1;
     }
 }

@@ -106,7 +106,7 @@ public sealed class Engine
         if (!o.IsRoot) return;
         o.IsRoot = false;
         // Most removals are of the objects added last (clones going away), so the search runs from the end.
-        int i = _roots.LastIndexOf(o);
+        int i = _roots.LastIndexOfSame(o);
         if (i >= 0) _roots.RemoveAt(i);
     }
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
@@ -186,8 +186,8 @@ public sealed class Engine
             _delayed.Add((obj, Time.TimeAsDouble + delay, obj.Incarnation));
             return;
         }
-        if (obj is SceneObject so) { if (!_endOfFrame.Contains(so)) _endOfFrame.Add(so); }
-        else if (obj is Component c) { if (!_endOfFrameComponents.Contains(c)) _endOfFrameComponents.Add(c); }
+        if (obj is SceneObject so) { if (!_endOfFrame.ContainsSame(so)) _endOfFrame.Add(so); }
+        else if (obj is Component c) { if (!_endOfFrameComponents.ContainsSame(c)) _endOfFrameComponents.Add(c); }
     }
 
     internal void DestroyNow(EngineObject obj)

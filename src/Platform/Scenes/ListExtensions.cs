@@ -17,4 +17,16 @@ public static class ListExtensions
         }
         return false;
     }
+
+    /// <summary>The index of the last entry that is <paramref name="item"/> itself, or -1; searched from the end,
+    /// without the type's default comparer.</summary>
+    public static int LastIndexOfSame<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
+    /// <summary>Whether <paramref name="item"/> itself is in the list, without the type's default comparer.</summary>
+    public static bool ContainsSame<T>(this List<T> list, T item) where T : class => list.LastIndexOfSame(item) >= 0;
 }

@@ -236,16 +236,24 @@ public sealed partial class SceneObject : EngineObject
     /// level, then the level's copy in play), so that a clone of the live object can come from that template's pool.</summary>
     internal SceneObject? Origin;
 
-    /// <summary>Part of a clone that goes back to the pool when removed.</summary>
-    internal bool InPooledCopy
+    /// <summary>On the root of a pooled clone: made ahead of use by a reservation, whose room in the engine's
+    /// lists it takes when it comes into play.</summary>
+    internal bool MadeAhead;
+
+    /// <summary>The root of the pooled clone this object is part of, whether the copy stands alone or was placed
+    /// under another object; null outside one.</summary>
+    internal SceneObject? PooledCopy
     {
         get
         {
-            var t = Transform;
-            while (t.Parent is not null) t = t.Parent;
-            return t.SceneObject.PoolTemplate is not null;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.PoolTemplate is not null) return t.SceneObject;
+            return null;
         }
     }
+
+    /// <summary>Part of a clone that goes back to the pool when removed.</summary>
+    internal bool InPooledCopy => PooledCopy is not null;
 
     // A parked copy comes back to life before its template's state is put back on it.
     internal void Revive()

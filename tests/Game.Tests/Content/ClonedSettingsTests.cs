@@ -35,11 +35,39 @@ public class ClonedSettingsTests
             for (var level = t; level != typeof(Component) && level != typeof(object); level = level.BaseType!)
             {
                 var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);
-                var rule = Cloner.SettingsOf(level).Where(f => f.DeclaringType == level).Select(f => f.Name).Order(StringComparer.Ordinal);
+                var rule = Cloner.ReflectedSettingsOf(level).Where(f => f.DeclaringType == level).Select(f => f.Name).Order(StringComparer.Ordinal);
                 if (!generated.SequenceEqual(rule)) wrong.Add($"{level.FullName}: generated [{string.Join(", ", generated)}], settings [{string.Join(", ", rule)}]");
             }
         }
         Assert.True(missing.Count == 0, "copied through reflection: " + string.Join(", ", missing));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void The_generated_rules_of_every_setting_and_class_are_those_its_attributes_and_nullability_give()
+    {
+        var wrong = new List<string>();
+        foreach (var t in CopiedTypes())
+        {
+            var settings = Cloner.SettingsOf(t);
+            var reflected = Cloner.ReflectedSettingsOf(t);
+            if (!settings.SequenceEqual(reflected))
+                wrong.Add($"{t.FullName}: settings [{string.Join(", ", settings.Select(f => f.Name))}], by reflection [{string.Join(", ", reflected.Select(f => f.Name))}]");
+            foreach (var f in settings)
+            {
+                if (GeneratedSettings.TryFieldFacts(f, out _, out _) is false) wrong.Add($"{t.FullName}.{f.Name}: no generated facts");
+                if (FileReader.RulesOf(f) != FileReader.ReflectedRules(f)) wrong.Add($"{t.FullName}.{f.Name}: {FileReader.RulesOf(f)}, by reflection {FileReader.ReflectedRules(f)}");
+            }
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+            var (own, tree) = FileReader.RulesOf(t);
+            var (reflectedOwn, reflectedTree) = FileReader.ReflectedClassRules(t);
+            if (!own.SequenceEqual(reflectedOwn) || !tree.SequenceEqual(reflectedTree)) wrong.Add($"{t.FullName}: class rules differ from its attributes'");
+            static string Shown(IEnumerable<FileReader.Condition> cs) =>
+                string.Join("; ", cs.Select(c => $"{c.Field.Name} needs [{string.Join(", ", c.Components.Select(x => x.Name))}] [{string.Join(", ", c.Settings.Select(x => x.Name))}]"));
+            var conditions = Shown(FileReader.ConditionsOf(t, generated: true));
+            var reflectedConditions = Shown(FileReader.ConditionsOf(t, generated: false));
+            if (conditions != reflectedConditions) wrong.Add($"{t.FullName}: conditions {conditions}, by reflection {reflectedConditions}");
+        }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 

@@ -43,8 +43,8 @@ static class Reserves
         int halves = 0;
         if (level.GetComponentInChildren<Slicer>(true) is not null)
         {
+            if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate is { } soldier) Scene.Reserve(soldier.SceneObject, 1, awake: true);
             halves = SliceableCharacter.ReserveHalves(level);
-            if (halves > 0 && level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate is { } soldier) Scene.Reserve(soldier.SceneObject, 1);
         }
         // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
         Physics.ReserveRagdolls(level, Math.Max(CutHalves, halves));

@@ -10,7 +10,10 @@ namespace Platform.Generators;
 /// reflected copy.
 /// Which fields are settings follows the runtime's rule exactly: instance fields declared on the class that are
 /// public or marked [Setting], leaving out read-only ones without [Setting], [RuntimeState] ones, compiler-made
-/// ones and delegates.</summary>
+/// ones and delegates.
+/// With them it writes what content must give each setting (the rule attributes on the field and whether it may be
+/// null) and what the class requires on its object and in its tree, so that reading content looks up no attribute
+/// and no nullability at run time.</summary>
 [Generator]
 public sealed class SettingsCopyGenerator : IIncrementalGenerator
 {
@@ -40,7 +43,10 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                         classes.Add((b, own));
                 }
             }
-            if (classes.Count > 0) spc.AddSource("SettingsCopies.g.cs", Emit(compilation.Assembly.Name, classes));
+            var components = new List<INamedTypeSymbol>();
+            foreach (var type in TypesOf(compilation.Assembly.GlobalNamespace))
+                if (Nameable(type, component)) components.Add(type);
+            if (classes.Count > 0 || components.Count > 0) spc.AddSource("SettingsCopies.g.cs", Emit(compilation.Assembly.Name, classes, components, component));
         });
 
     static IEnumerable<INamedTypeSymbol> TypesOf(INamespaceOrTypeSymbol container)
@@ -131,10 +137,168 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
     static bool Plain(ITypeSymbol t) =>
         t.SpecialType == SpecialType.System_String || t.TypeKind == TypeKind.Enum || (t.IsValueType && t.IsUnmanagedType);
 
+    // The attributes that say what content must give a setting or a class; copied into the generated facts.
+    static readonly string[] FieldRules = { "RequiredAttribute", "PositiveAttribute", "SettingRangeAttribute", "RequireComponentAttribute", "ReadOnUseAttribute", "RequireWhenSetAttribute" };
+    const string RequireComponent = "RequireComponentAttribute", RequireInTree = "RequireInTreeAttribute";
+
+    static bool IsRule(AttributeData a, string name) =>
+        a.AttributeClass is { } c && c.Name == name && c.ContainingNamespace?.ToDisplayString() == Scenes;
+
+    /// <summary>The facts of a class as an expression, or null when one cannot be written (the runtime then reads
+    /// the attributes itself): the class's requirements as its type reports them with inheritance (the nearest
+    /// class that declares each kind), each setting's rule attributes, and whether each may be written null.</summary>
+    static string? Facts(INamedTypeSymbol type, List<IFieldSymbol> fields, INamedTypeSymbol component)
+    {
+        // A rule on a field that is no setting is a mistake the runtime reports; it keeps the reflected path.
+        foreach (var member in type.GetMembers())
+            if (member is IFieldSymbol f && !f.IsStatic && !fields.Contains(f, SymbolEqualityComparer.Default))
+                foreach (var a in f.GetAttributes())
+                    if (IsRule(a, "RequireWhenSetAttribute")) return null;
+        var sb = new StringBuilder("new global::Platform.Scenes.GeneratedSettings.Facts(new global::System.Attribute[] {");
+        int n = 0;
+        foreach (var kind in new[] { RequireComponent, RequireInTree })
+        {
+            for (var t = type; t is not null; t = t.BaseType)
+            {
+                var found = t.GetAttributes().FirstOrDefault(a => IsRule(a, kind));
+                if (found is null) continue;
+                if (Attribute(found) is not { } text) return null;
+                sb.Append(n++ == 0 ? " " : ", ").Append(text);
+                break;
+            }
+        }
+        sb.Append(" }, new global::System.Attribute[][] {");
+        for (int j = 0; j < fields.Count; j++)
+        {
+            sb.Append(j == 0 ? " " : ", ").Append("new global::System.Attribute[] {");
+            int k = 0;
+            foreach (var a in fields[j].GetAttributes())
+            {
+                if (!FieldRules.Any(r => IsRule(a, r))) continue;
+                if (Attribute(a) is not { } text) return null;
+                sb.Append(k++ == 0 ? " " : ", ").Append(text);
+            }
+            sb.Append(" }");
+        }
+        sb.Append(" }, new bool[] {");
+        for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " " : ", ").Append(NotNull(fields[j]) ? "true" : "false");
+        sb.Append(" }");
+        if (IsComponent(type, component))
+            sb.Append(", ").Append(Declares(type, "Update", component) ? "true" : "false").Append(", ").Append(Declares(type, "FixedUpdate", component) ? "true" : "false")
+              .Append(", ").Append(Declares(type, "LateUpdate", component) ? "true" : "false");
+        return sb.Append(')').ToString();
+    }
+
+    static bool IsComponent(INamedTypeSymbol type, INamedTypeSymbol component)
+    {
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (SymbolEqualityComparer.Default.Equals(b, component)) return true;
+        return false;
+    }
+
+    // Whether the runtime's look for a per-frame callback finds one below Component: an instance method of that name
+    // without parameters on the class itself, or one not private on a class between it and Component.
+    static bool Declares(INamedTypeSymbol type, string name, INamedTypeSymbol component)
+    {
+        for (var t = type; t is not null && !SymbolEqualityComparer.Default.Equals(t, component); t = t.BaseType)
+            foreach (var m in t.GetMembers(name))
+                if (m is IMethodSymbol { IsStatic: false, Parameters.Length: 0, Arity: 0, MethodKind: MethodKind.Ordinary } method &&
+                    (ReferenceEquals(t, type) || method.DeclaredAccessibility != Accessibility.Private))
+                    return true;
+        return false;
+    }
+
+    // As the runtime's nullability reading tells it: a reference written in an annotated context without '?', or
+    // marked [DisallowNull], and not marked [AllowNull].
+    static bool NotNull(IFieldSymbol f)
+    {
+        if (f.Type.IsValueType) return false;
+        bool Marked(string name) => f.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.Diagnostics.CodeAnalysis." + name);
+        if (Marked("AllowNullAttribute")) return false;
+        return Marked("DisallowNullAttribute") || f.NullableAnnotation == NullableAnnotation.NotAnnotated;
+    }
+
+    /// <summary>An expression that makes the attribute as written, or null when an argument cannot be written.</summary>
+    static string? Attribute(AttributeData a)
+    {
+        if (a.AttributeClass is null || a.AttributeConstructor is null) return null;
+        var sb = new StringBuilder("new ").Append(a.AttributeClass.ToDisplayString(Name)).Append('(');
+        for (int i = 0; i < a.ConstructorArguments.Length; i++)
+        {
+            if (Constant(a.ConstructorArguments[i]) is not { } arg) return null;
+            sb.Append(i == 0 ? "" : ", ").Append(arg);
+        }
+        sb.Append(')');
+        if (a.NamedArguments.Length > 0)
+        {
+            sb.Append(" {");
+            for (int i = 0; i < a.NamedArguments.Length; i++)
+            {
+                if (Constant(a.NamedArguments[i].Value) is not { } arg) return null;
+                sb.Append(i == 0 ? " " : ", ").Append(a.NamedArguments[i].Key).Append(" = ").Append(arg);
+            }
+            sb.Append(" }");
+        }
+        return sb.ToString();
+    }
+
+    static string? Constant(TypedConstant c)
+    {
+        if (c.IsNull) return c.Type is { } t && Nameable(t) ? "(" + t.ToDisplayString(Name) + ")null" : null;
+        switch (c.Kind)
+        {
+            case TypedConstantKind.Type:
+                return c.Value is ITypeSymbol t && Nameable(t) ? "typeof(" + t.ToDisplayString(Name) + ")" : null;
+            case TypedConstantKind.Array:
+                if (c.Type is not IArrayTypeSymbol array || !Nameable(array.ElementType)) return null;
+                var sb = new StringBuilder("new ").Append(array.ElementType.ToDisplayString(Name)).Append("[] {");
+                for (int i = 0; i < c.Values.Length; i++)
+                {
+                    if (Constant(c.Values[i]) is not { } item) return null;
+                    sb.Append(i == 0 ? " " : ", ").Append(item);
+                }
+                return sb.Append(" }").ToString();
+            case TypedConstantKind.Primitive:
+                return c.Value switch
+                {
+                    // Written by its bits, so the value is exactly the one compiled.
+                    double d => "global::System.BitConverter.Int64BitsToDouble(" + BitConverter.DoubleToInt64Bits(d).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L)",
+                    float f => "(float)global::System.BitConverter.Int64BitsToDouble(" + BitConverter.DoubleToInt64Bits(f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L)",
+                    string text => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(text, quote: true),
+                    bool b => b ? "true" : "false",
+                    int or long or short or byte => Convert.ToString(c.Value, System.Globalization.CultureInfo.InvariantCulture),
+                    _ => null,
+                };
+            default: return null;
+        }
+    }
+
     static readonly SymbolDisplayFormat Name = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
-    static string Emit(string assembly, List<(INamedTypeSymbol Type, List<IFieldSymbol> Fields)> classes)
+    // A component class content can name: below Component, not generic, not made by the compiler, nor nested in
+    // such a type; private nested classes too, as the runtime loads them by name.
+    static bool Nameable(INamedTypeSymbol type, INamedTypeSymbol component)
+    {
+        if (type.TypeKind != TypeKind.Class || type.IsImplicitlyDeclared) return false;
+        for (var t = type; t is not null; t = t.ContainingType)
+            if (t.IsGenericType || t.MetadataName.Length == 0 || t.MetadataName[0] == '<' || t.MetadataName.Contains('`')) return false;
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (SymbolEqualityComparer.Default.Equals(b, component)) return true;
+        return false;
+    }
+
+    // The name the runtime loads a type by: namespace, then the nesting joined with '+'.
+    static string ReflectionName(INamedTypeSymbol type)
+    {
+        var name = type.MetadataName;
+        var top = type;
+        for (var c = type.ContainingType; c is not null; c = c.ContainingType) { name = c.MetadataName + "+" + name; top = c; }
+        var ns = top.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() : "";
+        return ns.Length > 0 ? ns + "." + name : name;
+    }
+
+    static string Emit(string assembly, List<(INamedTypeSymbol Type, List<IFieldSymbol> Fields)> classes, List<INamedTypeSymbol> components, INamedTypeSymbol component)
     {
         var sb = new StringBuilder();
         sb.AppendLine("// <auto-generated/>");
@@ -151,13 +315,19 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         sb.AppendLine("        [ModuleInitializer]");
         sb.AppendLine("        internal static void Register()");
         sb.AppendLine("        {");
+        // The component types content may name, so that finding one reads no metadata.
+        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterComponents(typeof(SettingsCopies).Assembly, new string[] {");
+        for (int i = 0; i < components.Count; i++)
+            sb.Append(i == 0 ? " " : ", ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(components[i]), quote: true));
+        sb.AppendLine(" });");
         for (int i = 0; i < classes.Count; i++)
         {
             var (type, fields) = classes[i];
             sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
               .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
             for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
-            sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").AppendLine(");");
+            sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields, component) ?? "null")
+              .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").AppendLine(");");
         }
         sb.AppendLine("        }");
         for (int i = 0; i < classes.Count; i++)
@@ -193,6 +363,26 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                     else sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Copy(").Append(Of("s")).Append(", map)");
                     sb.AppendLine(";");
                 }
+                sb.AppendLine("        }");
+            }
+            if (fields.Count > 0)
+            {
+                // One setting by its index in the registered names, as content sets it.
+                sb.AppendLine();
+                sb.Append("        static void Set").Append(i).AppendLine("(object target, int index, object value)");
+                sb.AppendLine("        {");
+                sb.Append("            var o = (").Append(tn).AppendLine(")target;");
+                sb.AppendLine("            switch (index)");
+                sb.AppendLine("            {");
+                for (int j = 0; j < fields.Count; j++)
+                {
+                    var f = fields[j];
+                    bool direct = f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly;
+                    sb.Append("                case ").Append(j).Append(": ").Append(direct ? "o.@" + f.Name : $"F{i}_{j}(o)")
+                      .Append(" = (").Append(f.Type.ToDisplayString(Name)).AppendLine(")value; break;");
+                }
+                sb.AppendLine("                default: throw new global::System.ArgumentOutOfRangeException(nameof(index));");
+                sb.AppendLine("            }");
                 sb.AppendLine("        }");
             }
             for (int j = 0; j < fields.Count; j++)

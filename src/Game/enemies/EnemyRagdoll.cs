@@ -26,6 +26,12 @@ public partial class EnemyRagdoll : Component, IReusable
         _rigidbody = GetComponent<RigidBody>();
         _shadow = GetComponent<BlobShadow>();
         _delayDone = DelayDone;
+        // The scratch lists sized now for this body's bones (all of them, even before the body is in play), so that
+        // switching to the ragdoll later allocates nothing.
+        GetComponentsInChildren(_bodies, includeInactive: true);
+        GetComponentsInChildren(_colliders, includeInactive: true);
+        _bodies.Clear();
+        _colliders.Clear();
         // Two at once: a second blast may reach the body before the first push has ended.
         _freePushes.Add(new StagedPush(this));
         _freePushes.Add(new StagedPush(this));

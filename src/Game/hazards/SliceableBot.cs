@@ -12,6 +12,8 @@ public class SliceableBot : SliceableCharacter
     const float ClearAfter = 2.5f;
 
     bool _isDead;
+    // Made with the body, so that a cut starts its halves' fall without allocating.
+    readonly Fall _fall = new();
 
     /// <summary>Set on the cut body and on both its halves.</summary>
     public bool IsDead => _isDead;
@@ -41,7 +43,7 @@ public class SliceableBot : SliceableCharacter
                 CameraController.Default?.SetupDeathCam(halfOf.Head);
         }
         // The cut body has left the scene, so the halves run the rest themselves.
-        negative.StartRoutine(ToRagdolls(negative, positive));
+        negative.StartRoutine(negative._fall.Begin(negative, positive));
     }
 
     // A body cut before its hit points ran out is dead all the same: it leaves the column and the free bots, with
@@ -56,10 +58,8 @@ public class SliceableBot : SliceableCharacter
         CameraController.Default?.PreviousCamera();
     }
 
-    static IEnumerator ToRagdolls(SliceableBot negative, SliceableBot positive)
+    static void ToRagdolls(SliceableBot negative, SliceableBot positive)
     {
-        yield return WaitPhysicsSteps.One;
-        yield return WaitPhysicsSteps.One;
         if (negative.IsAlive() && negative.GetComponent<EnemyRagdoll>() is { } loose)
         {
             loose.SetRigidBodyState(false);
@@ -78,5 +78,30 @@ public class SliceableBot : SliceableCharacter
             held.DelayDestroyer(true, ClearAfter);
             if (positive.GetComponent<BotHealth>() is { } health) health.IsDead = true;
         }
+    }
+
+    /// <summary>The halves' fall, two physics steps after the cut; run by the negative half.</summary>
+    sealed class Fall : IEnumerator
+    {
+        SliceableBot? _negative, _positive;
+        int _stage;
+
+        public Fall Begin(SliceableBot negative, SliceableBot positive)
+        {
+            (_negative, _positive, _stage) = (negative, positive, 0);
+            return this;
+        }
+
+        public object Current => WaitPhysicsSteps.One;
+
+        public bool MoveNext()
+        {
+            if (_stage++ < 2) return true;
+            ToRagdolls(_negative!, _positive!);
+            _negative = _positive = null;
+            return false;
+        }
+
+        public void Reset() => _stage = 0;
     }
 }

@@ -21,11 +21,39 @@ internal sealed partial class FileReader
     /// <summary>More scene objects than this written in one file is repetition, not design.</summary>
     public const int MaxObjectsPerFile = 10_000;
 
-    sealed record FieldRules(bool Required, bool Positive, double Min, double Max, IReadOnlyList<Type> Carries);
+    internal sealed record FieldRules(bool Required, bool Positive, double Min, double Max, IReadOnlyList<Type> Carries)
+    {
+        // Compared by what they hold, not by the list's identity.
+        public bool Equals(FieldRules? other) => other is not null && (Required, Positive, Min, Max) == (other.Required, other.Positive, other.Min, other.Max) &&
+            Carries.SequenceEqual(other.Carries);
+        public override int GetHashCode() => HashCode.Combine(Required, Positive, Min, Max, Carries.Count);
+    }
 
     static readonly ConcurrentDictionary<FieldInfo, FieldRules> Rules = new();
 
-    static FieldRules RulesOf(FieldInfo f) => Rules.GetOrAdd(f, static field =>
+    internal static FieldRules RulesOf(FieldInfo f) => Rules.GetOrAdd(f, static field =>
+        GeneratedSettings.TryFieldFacts(field, out var rules, out bool notNull) ? GeneratedRules(field, rules, notNull) : ReflectedRules(field));
+
+    // From the attributes and nullability written at compile time.
+    static FieldRules GeneratedRules(FieldInfo field, Attribute[] rules, bool notNull)
+    {
+        bool required = false, positive = false;
+        SettingRangeAttribute? range = null;
+        IReadOnlyList<Type> carries = Array.Empty<Type>();
+        foreach (var a in rules)
+            switch (a)
+            {
+                case RequiredAttribute: required = true; break;
+                case PositiveAttribute: positive = true; break;
+                case SettingRangeAttribute r: range ??= r; break;
+                case RequireComponentAttribute c when carries.Count == 0: carries = c.Types; break;
+            }
+        if (!required && !field.FieldType.IsValueType) required = notNull;
+        return new FieldRules(required, positive, range?.Min ?? -MaxMagnitude, range?.Max ?? MaxMagnitude, carries);
+    }
+
+    /// <summary>A setting's rules read from its attributes and nullability at run time.</summary>
+    internal static FieldRules ReflectedRules(FieldInfo field)
     {
         bool required = field.IsDefined(typeof(RequiredAttribute), false);
         if (!required && !field.FieldType.IsValueType)
@@ -34,28 +62,37 @@ internal sealed partial class FileReader
         var carries = field.GetCustomAttribute<RequireComponentAttribute>()?.Types ?? Array.Empty<Type>();
         return new FieldRules(required, field.IsDefined(typeof(PositiveAttribute), false),
             range?.Min ?? -MaxMagnitude, range?.Max ?? MaxMagnitude, carries);
-    });
+    }
 
     static readonly ConcurrentDictionary<Type, (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree)> TypeRules = new();
 
-    static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) RulesOf(Type t) => TypeRules.GetOrAdd(t, static type =>
-        (type.GetCustomAttributes<RequireComponentAttribute>(true).SelectMany(a => a.Types).Distinct().ToArray(),
-         type.GetCustomAttributes<RequireInTreeAttribute>(true).SelectMany(a => a.Types).Distinct().ToArray()));
+    internal static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) RulesOf(Type t) => TypeRules.GetOrAdd(t, static type =>
+        GeneratedSettings.Of(type)?.Facts is { } facts ? ClassRules(facts.ClassRules) : ReflectedClassRules(type));
+
+    static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ClassRules(IEnumerable<Attribute> rules) =>
+        (rules.OfType<RequireComponentAttribute>().SelectMany(a => a.Types).Distinct().ToArray(),
+         rules.OfType<RequireInTreeAttribute>().SelectMany(a => a.Types).Distinct().ToArray());
+
+    /// <summary>What a component type needs on its object and in its tree, read from its attributes at run time.</summary>
+    internal static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ReflectedClassRules(Type type) =>
+        ClassRules(type.GetCustomAttributes<RequireComponentAttribute>(true).Concat<Attribute>(type.GetCustomAttributes<RequireInTreeAttribute>(true)));
 
     /// <summary>A setting that, while on, needs components on its object and other settings given.</summary>
-    sealed record Condition(FieldInfo Field, IReadOnlyList<Type> Components, IReadOnlyList<FieldInfo> Settings);
+    internal sealed record Condition(FieldInfo Field, IReadOnlyList<Type> Components, IReadOnlyList<FieldInfo> Settings);
 
     static readonly ConcurrentDictionary<Type, Condition[]> Conditions = new();
 
-    static Condition[] ConditionsOf(Type t) => Conditions.GetOrAdd(t, static type =>
+    static Condition[] ConditionsOf(Type t) => Conditions.GetOrAdd(t, static type => ConditionsOf(type, generated: true));
+
+    /// <summary>The conditions of a type's settings: from the generated facts of each class that has them (when
+    /// <paramref name="generated"/>), else from its fields' attributes.</summary>
+    internal static Condition[] ConditionsOf(Type type, bool generated)
     {
         var settings = Cloner.SettingsOf(type);
         var list = new List<Condition>();
         for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
-            foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var (field, rules) in WhenSetRules(k, settings, generated))
             {
-                var rules = field.GetCustomAttributes<RequireWhenSetAttribute>(false).ToArray();
-                if (rules.Length == 0) continue;
                 if (Array.IndexOf(settings, field) < 0)
                     throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name}: the field is not a setting, so content never turns it on");
                 foreach (var rule in rules)
@@ -68,7 +105,28 @@ internal sealed partial class FileReader
                 }
             }
         return list.ToArray();
-    });
+    }
+
+    // The [RequireWhenSet] rules of the fields one class declares, in declaration order.
+    static IEnumerable<(FieldInfo Field, RequireWhenSetAttribute[] Rules)> WhenSetRules(Type k, FieldInfo[] settings, bool generated)
+    {
+        if (generated && GeneratedSettings.Of(k) is { Facts: { } facts } e)
+        {
+            for (int i = 0; i < e.Fields.Length; i++)
+            {
+                var rules = facts.FieldRules[i].OfType<RequireWhenSetAttribute>().ToArray();
+                if (rules.Length == 0) continue;
+                var field = Array.Find(settings, f => f.DeclaringType == k && f.Name == e.Fields[i]);
+                if (field is not null) yield return (field, rules);
+            }
+            yield break;
+        }
+        foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        {
+            var rules = field.GetCustomAttributes<RequireWhenSetAttribute>(false).ToArray();
+            if (rules.Length > 0) yield return (field, rules);
+        }
+    }
 
     /// <summary>Whether a value counts as given: not null, not false, not zero, not an empty text or list.</summary>
     static bool IsOn(object? value) => value switch

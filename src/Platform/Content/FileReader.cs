@@ -434,7 +434,7 @@ internal sealed partial class FileReader
             }
             if (ConvertSetting(field, p.Value, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
             {
-                field.SetValue(target, value);
+                GeneratedSettings.SetValue(field, target, value);
                 NoteGiven(target, field, p.Value, path);
             }
             else ok = false;
@@ -449,7 +449,8 @@ internal sealed partial class FileReader
     bool ConvertSetting(FieldInfo field, Node n, string path, out object? value)
     {
         if (field.FieldType == typeof(SceneObject) && _lib.ReadOnUse && n.Kind == NodeKind.String && n.Text!.StartsWith('@')
-            && ReadsOnUse.GetOrAdd(field, static f => f.IsDefined(typeof(ReadOnUseAttribute), false))
+            && ReadsOnUse.GetOrAdd(field, static f => GeneratedSettings.TryFieldFacts(f, out var rules, out _)
+                ? Array.Exists(rules, a => a is ReadOnUseAttribute) : f.IsDefined(typeof(ReadOnUseAttribute), false))
             && ContentRef.TryParse(n.Text, _lib.RootFull, out var r, out _) && r.Kind is ContentKinds.Templates or ContentKinds.Levels)
         {
             value = _lib.ResolveOnUse(r, this, n, path);

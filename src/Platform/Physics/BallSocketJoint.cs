@@ -61,6 +61,12 @@ public sealed class BallSocketJoint : Component, IReusable
     public bool IsBuilt => Socket is not null;
 
     protected override void OnEnable() => PhysicsWorld.For(Engine!).AddJoint(this);
+
+    // A reserved copy's joint is listed under its connected body when enabled: room for it now.
+    internal override void Reserve(Engine engine)
+    {
+        if (ConnectedBody is { } c) c.Dependents.EnsureCapacity(c.Dependents.Capacity + 1);
+    }
     protected override void OnDisable() => World?.RemoveJoint(this);
 
     internal static AngularLimit SwingRange(float swing) =>

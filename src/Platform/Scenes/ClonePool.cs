@@ -28,7 +28,7 @@ internal sealed class ClonePool
     int _reserved;
 
     /// <summary>Scratch for a clone of a live object: its parts paired with the copy's (see Cloner.RestoreFrom).</summary>
-    internal readonly Dictionary<object, object> LiveMap = new(ReferenceEqualityComparer.Instance);
+    internal readonly Cloner.PairingMap LiveMap = new();
 
     /// <summary>Whether clones of <paramref name="template"/> go back to the pool when removed: every component in
     /// its tree is reusable. Decided once per template.</summary>
@@ -77,8 +77,9 @@ internal sealed class ClonePool
     }
 
     /// <summary>Makes <paramref name="count"/> copies of a pooled template ahead of use, with what each part needs
-    /// once in play. They have had no callbacks: their first use is a first life.</summary>
-    public void Reserve(Engine engine, SceneObject template, int count)
+    /// once in play. They have had no callbacks, and their first use is a first life; unless
+    /// <paramref name="awake"/>, when their creation callbacks run now and their first use is a reuse.</summary>
+    public void Reserve(Engine engine, SceneObject template, int count, bool awake = false)
     {
         if (count <= 0 || !Pooled(template)) return;
         int id = template.PoolId;
@@ -98,9 +99,17 @@ internal sealed class ClonePool
             copy.MadeAhead = true;
             LiveMap.EnsureCapacity(map.Count);
             ReserveParts(engine, copy);
+            if (awake) Awaken(copy);
             engine.ReserveRoot();
             list.Add(copy);
         }
+    }
+
+    static void Awaken(SceneObject o)
+    {
+        for (int i = 0; i < o.ComponentList.Count; i++) o.ComponentList[i].AwakenReserved();
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Awaken(children[i].SceneObject);
     }
 
     static void ReserveParts(Engine engine, SceneObject o)

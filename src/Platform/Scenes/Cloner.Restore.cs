@@ -54,13 +54,11 @@ internal static partial class Cloner
     /// pointed at the copy's own parts. The copy's records and lists are paired with the source's by position (the
     /// copy holds its template's state), so they are restored in place. <paramref name="map"/> is scratch, filled
     /// here and kept filled for the caller's lookups.</summary>
-    public static void RestoreFrom(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    public static void RestoreFrom(SceneObject source, SceneObject copy, PairingMap map)
     {
         map.Clear();
         PairTree(source, copy, map);
-        _pairing = true;
-        try { Restore(source, map); }
-        finally { _pairing = false; }
+        Restore(source, map);
     }
 
     static void PairTree(SceneObject source, SceneObject copy, Dictionary<object, object> map)
@@ -73,8 +71,9 @@ internal static partial class Cloner
         for (int i = 0; i < children.Count; i++) PairTree(children[i].SceneObject, copies[i].SceneObject, map);
     }
 
-    // Set while a copy is restored from a live object rather than its template.
-    [ThreadStatic] static bool _pairing;
+    /// <summary>The map of a restore from a live object rather than a template: the source's records not met yet are
+    /// paired with the copy's.</summary>
+    internal sealed class PairingMap() : Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
     /// <summary>Compiles the restores of a template's component types ahead of their first use, with those of the
     /// records its settings hold and what restoring their arrays asks of the element types.</summary>
@@ -137,7 +136,7 @@ internal static partial class Cloner
         if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() &&
             list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>))
         {
-            if (_pairing)
+            if (map is PairingMap)
                 for (int i = 0; i < list.Count && i < held.Count; i++) Pair(list[i], held[i], map);
             held.Clear();
             for (int i = 0; i < list.Count; i++) held.Add(RestoreElement(list[i], map));
@@ -145,7 +144,7 @@ internal static partial class Cloner
         }
         if (value is not null && current is not null && IsRecord(value.GetType()))
         {
-            if (_pairing) Pair(value, current, map);
+            if (map is PairingMap) Pair(value, current, map);
             if (map.TryGetValue(value, out var done) && ReferenceEquals(done, current))
             {
                 RestorerOf(value.GetType())(value, done, map);

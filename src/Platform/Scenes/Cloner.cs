@@ -119,8 +119,12 @@ internal static partial class Cloner
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> Settings = new();
 
-    /// <summary>Settings of a type: public instance fields and fields marked [Setting], up to the component base.</summary>
-    public static FieldInfo[] SettingsOf(Type type) => Settings.GetOrAdd(type, static t =>
+    /// <summary>Settings of a type: public instance fields and fields marked [Setting], up to the component base. Named by
+    /// the generated code where every class on the way has it, so that no attribute is looked at.</summary>
+    public static FieldInfo[] SettingsOf(Type type) => Settings.GetOrAdd(type, static t => GeneratedSettings.SettingsOf(t) ?? ReflectedSettingsOf(t));
+
+    /// <summary><see cref="SettingsOf"/> found by reflection alone.</summary>
+    internal static FieldInfo[] ReflectedSettingsOf(Type t)
     {
         var result = new List<FieldInfo>();
         for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(EngineObject) && cur != typeof(object); cur = cur.BaseType)
@@ -135,5 +139,5 @@ internal static partial class Cloner
             }
         }
         return result.ToArray();
-    });
+    }
 }

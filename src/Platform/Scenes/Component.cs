@@ -101,6 +101,14 @@ public abstract class Component : EngineObject
         if (_enabled) BecameEnabled();
     }
 
+    // The creation callback of a reserved pool copy, run as it is reserved (see Scene.Reserve).
+    internal void AwakenReserved()
+    {
+        if (Awoken || IsDestroyed) return;
+        Awoken = true;
+        Safe.Run(this, Calls.Awake);
+    }
+
     internal void HierarchyDeactivated()
     {
         if (EnableCalled) BecameDisabled();

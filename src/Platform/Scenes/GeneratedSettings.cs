@@ -11,7 +11,21 @@ namespace Platform.Scenes;
 public static class GeneratedSettings
 {
     internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
-        string[] Fields, Func<object>? New);
+        string[] Fields, Func<object>? New, Facts? Facts, Action<object, int, object?>? Set);
+
+    /// <summary>What content must give a class, written at compile time from its code: the requirements its type
+    /// reports with inheritance (<see cref="RequireComponentAttribute"/>, <see cref="RequireInTreeAttribute"/>), the
+    /// rule attributes on each declared setting, whether each setting is a reference declared not null, and, for a
+    /// component, which per-frame callbacks it has below <see cref="Component"/> (null for another class).</summary>
+    public sealed class Facts(Attribute[] classRules, Attribute[][] fieldRules, bool[] notNull, bool? update = null, bool? fixedUpdate = null, bool? lateUpdate = null)
+    {
+        internal Attribute[] ClassRules { get; } = classRules;
+        internal Attribute[][] FieldRules { get; } = fieldRules;
+        internal bool[] NotNull { get; } = notNull;
+        internal bool? Update { get; } = update;
+        internal bool? FixedUpdate { get; } = fixedUpdate;
+        internal bool? LateUpdate { get; } = lateUpdate;
+    }
 
     static readonly ConcurrentDictionary<Type, Entry> Levels = new();
 
@@ -19,7 +33,19 @@ public static class GeneratedSettings
     /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its public parameterless constructor
     /// when it has one.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
-        string[] fields, Func<object>? create) => Levels[type] = new Entry(copy, restore, fields, create);
+        string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set) => Levels[type] = new Entry(copy, restore, fields, create, facts, set);
+
+    /// <summary>Sets a setting as content gives it: through the generated code of its class when there is one, else
+    /// through reflection.</summary>
+    internal static void SetValue(System.Reflection.FieldInfo field, object target, object? value)
+    {
+        if (field.DeclaringType is { IsValueType: false } declaring && Of(declaring) is { Set: { } set } e)
+        {
+            int i = Array.IndexOf(e.Fields, field.Name);
+            if (i >= 0) { set(target, i, value); return; }
+        }
+        field.SetValue(target, value);
+    }
 
     /// <summary>A new instance of <paramref name="type"/> through its generated constructor call, else as
     /// Activator.CreateInstance makes it; a constructor's exception comes wrapped in a
@@ -37,8 +63,54 @@ public static class GeneratedSettings
     /// <summary>A setting's value in a reused copy, kept in what the copy holds (<paramref name="current"/>) where it can be.</summary>
     public static object? Restore(object? value, object? current, Dictionary<object, object> map) => Cloner.RestoreValue(value, current, map);
 
+    static readonly ConcurrentDictionary<System.Reflection.Assembly, string[]> Components = new();
+
+    /// <summary>Registers the names (as <see cref="System.Reflection.Assembly.GetType(string)"/> takes them) of every
+    /// component class of <paramref name="assembly"/> that content may name.</summary>
+    public static void RegisterComponents(System.Reflection.Assembly assembly, string[] reflectionNames) => Components[assembly] = reflectionNames;
+
+    /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
+    internal static string[]? ComponentsOf(System.Reflection.Assembly assembly)
+    {
+        if (Components.TryGetValue(assembly, out var names)) return names;
+        // The list comes with the assembly's module initializer, which runs when code of the assembly first does.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        return Components.TryGetValue(assembly, out names) ? names : null;
+    }
+
     /// <summary>The generated entry of the class itself (its declared settings only), if there is one.</summary>
     internal static Entry? Of(Type type) => Levels.TryGetValue(type, out var e) ? e : null;
+
+    /// <summary>The rule attributes of a declared setting and whether it is declared not null, as generated; false
+    /// when its class has no generated facts.</summary>
+    internal static bool TryFieldFacts(System.Reflection.FieldInfo field, out Attribute[] rules, out bool notNull)
+    {
+        (rules, notNull) = (Array.Empty<Attribute>(), false);
+        if (field.DeclaringType is not { } declaring || Of(declaring) is not { Facts: { } facts } e) return false;
+        int i = Array.IndexOf(e.Fields, field.Name);
+        if (i < 0) return false;
+        (rules, notNull) = (facts.FieldRules[i], facts.NotNull[i]);
+        return true;
+    }
+
+    /// <summary>The settings of <paramref name="type"/> and its bases up to the component, derived class first, each
+    /// class's in the order it declares them, when every class on the way has generated code; else null.</summary>
+    internal static System.Reflection.FieldInfo[]? SettingsOf(Type type)
+    {
+        var result = new List<System.Reflection.FieldInfo>();
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+        {
+            if (Of(t) is not { } e) return null;
+            foreach (var name in e.Fields)
+            {
+                if (t.GetField(name, Declared) is not { } f) return null;
+                result.Add(f);
+            }
+        }
+        return result.ToArray();
+    }
 
     /// <summary>The whole copy (or restore) of <paramref name="type"/>: its own level and every base class's up to the
     /// component, when each has generated code; else null, and the runtime copies through reflection.</summary>

@@ -58,8 +58,9 @@ public static class Scene
         if (original.Origin is not { } origin || !ClonePool.Pooled(origin) || !ClonePool.SameShape(original, origin))
             return Cloner.CloneTree(original, engine, out map);
         var copy = FromPool(origin, engine, out _);
-        map = engine.Pool.LiveMap;
-        Cloner.RestoreFrom(original, copy, map);
+        var live = engine.Pool.LiveMap;
+        Cloner.RestoreFrom(original, copy, live);
+        map = live;
         return copy;
     }
 
@@ -80,8 +81,11 @@ public static class Scene
 
     /// <summary>Makes <paramref name="count"/> more copies of <paramref name="template"/> wait in the current engine's
     /// pool, with the physics bodies, shapes and list room they will need in play, so that clones made later in a
-    /// level allocate nothing. A template that is not pooled (some part is not reusable) is left alone.</summary>
-    public static void Reserve(SceneObject template, int count) => Engine.Current.Pool.Reserve(Engine.Current, template, count);
+    /// level allocate nothing. A template that is not pooled (some part is not reusable) is left alone. With
+    /// <paramref name="awake"/> the copies' creation callbacks run now, outside the scene, so that even their first use
+    /// costs no more than a reuse: for templates whose creation callbacks only look up and ready their own parts.</summary>
+    public static void Reserve(SceneObject template, int count, bool awake = false) =>
+        Engine.Current.Pool.Reserve(Engine.Current, template, count, awake);
 
     /// <summary>Clones of <paramref name="template"/> removed and waiting in the current engine's pool.</summary>
     public static int PooledCopies(SceneObject template) => Engine.Current.Pool.Spares(template);

@@ -64,6 +64,8 @@ public partial class SliceableCharacter : IReusable
     // and the cutter's and the cut's scratch, are made to size now.
     internal override void Reserve(Engine engine)
     {
+        // Its skeleton is listed now, as the level's own are, so that its first fall as a ragdoll builds nothing.
+        Physics.Physics.ReserveRagdolls(SceneObject);
         var renderers = new List<Renderer>();
         GetComponentsInChildren(renderers, includeInactive: true);
         var cutter = MeshCutter.Current;
@@ -75,6 +77,8 @@ public partial class SliceableCharacter : IReusable
                 case SkinnedMeshRenderer skinned:
                     for (int p = 0; p < skinned.Parts.Count; p++) Stock(ShapeMeshes.Of(skinned.Parts[p].Kind, skinned.Parts[p].Mesh));
                     parts = Math.Max(parts, skinned.Parts.Count);
+                    // Every part cut and capped.
+                    skinned.Parts.EnsureCapacity(2 * skinned.Parts.Count);
                     _looks.Add(new Material[skinned.Materials.Length + 1]);
                     break;
                 case MeshRenderer mesh:

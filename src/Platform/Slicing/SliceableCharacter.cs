@@ -62,7 +62,10 @@ public partial class SliceableCharacter : Component
             if (characters[i].RemainingCuts <= 0 || o.IsTemplate || o.Origin is not { } origin) continue;
             if (!ClonePool.Pooled(origin) || !ClonePool.SameShape(o, origin)) continue;
             int halves = 2 * characters[i].RemainingCuts;
-            Scene.Reserve(origin, halves);
+            // Readied in full now: a half's first use comes in the frame of a cut.
+            Scene.Reserve(origin, halves, awake: true);
+            // The halves join the character's parent.
+            if (o.Transform.Parent is { } parent) parent.ChildList.EnsureCapacity(parent.ChildList.Capacity + halves);
             made += halves;
         }
         return made;

@@ -35,12 +35,81 @@ public class ClonedSettingsTests
             for (var level = t; level != typeof(Component) && level != typeof(object); level = level.BaseType!)
             {
                 var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);
-                var rule = Cloner.SettingsOf(level).Where(f => f.DeclaringType == level).Select(f => f.Name).Order(StringComparer.Ordinal);
+                var rule = Cloner.ReflectedSettingsOf(level).Where(f => f.DeclaringType == level).Select(f => f.Name).Order(StringComparer.Ordinal);
                 if (!generated.SequenceEqual(rule)) wrong.Add($"{level.FullName}: generated [{string.Join(", ", generated)}], settings [{string.Join(", ", rule)}]");
             }
         }
         Assert.True(missing.Count == 0, "copied through reflection: " + string.Join(", ", missing));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void The_generated_rules_and_callbacks_of_every_setting_and_class_are_those_its_attributes_nullability_and_methods_give()
+    {
+        var wrong = new List<string>();
+        foreach (var t in CopiedTypes())
+        {
+            var settings = Cloner.SettingsOf(t);
+            var reflected = Cloner.ReflectedSettingsOf(t);
+            if (!settings.SequenceEqual(reflected))
+                wrong.Add($"{t.FullName}: settings [{string.Join(", ", settings.Select(f => f.Name))}], by reflection [{string.Join(", ", reflected.Select(f => f.Name))}]");
+            foreach (var f in settings)
+            {
+                if (GeneratedSettings.TryFieldFacts(f, out _, out _) is false) wrong.Add($"{t.FullName}.{f.Name}: no generated facts");
+                if (FileReader.RulesOf(f) != FileReader.ReflectedRules(f)) wrong.Add($"{t.FullName}.{f.Name}: {FileReader.RulesOf(f)}, by reflection {FileReader.ReflectedRules(f)}");
+            }
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+            if (CallbackTable.For(t) != CallbackTable.Reflected(t)) wrong.Add($"{t.FullName}: callbacks {CallbackTable.For(t)}, by reflection {CallbackTable.Reflected(t)}");
+            var (own, tree) = FileReader.RulesOf(t);
+            var (reflectedOwn, reflectedTree) = FileReader.ReflectedClassRules(t);
+            if (!own.SequenceEqual(reflectedOwn) || !tree.SequenceEqual(reflectedTree)) wrong.Add($"{t.FullName}: class rules differ from its attributes'");
+            static string Shown(IEnumerable<FileReader.Condition> cs) =>
+                string.Join("; ", cs.Select(c => $"{c.Field.Name} needs [{string.Join(", ", c.Components.Select(x => x.Name))}] [{string.Join(", ", c.Settings.Select(x => x.Name))}]"));
+            var conditions = Shown(FileReader.ConditionsOf(t, generated: true));
+            var reflectedConditions = Shown(FileReader.ConditionsOf(t, generated: false));
+            if (conditions != reflectedConditions) wrong.Add($"{t.FullName}: conditions {conditions}, by reflection {reflectedConditions}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    // A value of the setting's type unlike its default, for the plain types settings mostly have.
+    static object? Distinct(Type t, int seed) =>
+        t == typeof(string) ? "s" + seed : t == typeof(int) ? 1000 + seed : t == typeof(float) ? 0.5f + seed : t == typeof(bool) ? true :
+        t.IsEnum && Enum.GetValues(t).Length > 1 ? Enum.GetValues(t).GetValue(1) : null;
+
+    [Fact]
+    public void Content_sets_each_plain_setting_through_the_generated_code_into_that_setting_alone()
+    {
+        int set = 0;
+        foreach (var t in CopiedTypes())
+        {
+            if (t.IsAbstract || GeneratedSettings.Of(t)?.New is null) continue;
+            var settings = Cloner.SettingsOf(t);
+            for (int i = 0; i < settings.Length; i++)
+            {
+                if (Distinct(settings[i].FieldType, i) is not { } value) continue;
+                var target = GeneratedSettings.Create(t);
+                var before = settings.Select(f => f.GetValue(target)).ToArray();
+                GeneratedSettings.SetValue(settings[i], target, value);
+                for (int k = 0; k < settings.Length; k++)
+                    Assert.Equal(k == i ? value : before[k], settings[k].GetValue(target));
+                set++;
+            }
+        }
+        Assert.NotEqual(0, set);
+    }
+
+    [Fact]
+    public void The_generated_list_of_component_types_holds_every_component_class_content_can_name()
+    {
+        foreach (var a in Shipped)
+        {
+            var listed = GeneratedSettings.ComponentsOf(a)!.Order(StringComparer.Ordinal);
+            var found = a.GetTypes()
+                .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.IsGenericType && !t.FullName!.Contains('<') && !t.FullName.Contains('`'))
+                .Select(t => t.FullName!).Order(StringComparer.Ordinal);
+            Assert.Equal(found, listed);
+        }
     }
 
     [Theory]

@@ -24,11 +24,10 @@ public sealed class BladeWorld
     public readonly EnemyWorld Enemies = new();
     public readonly SoundClip Cut = new() { Name = "blade-test-cut" };
 
-    public BladeWorld()
-    {
-        var soldier = PlayedLevel.Shipped(c => c.Template("bot")).GetComponent<BotBase>()!;
-        SquadWorld.Set(World.LeaderTemplate.GetComponent<PlayerSnakeMovement>()!, "_bot", soldier);
-    }
+    /// <summary>The shipped soldier's template, which the column clones.</summary>
+    public readonly SceneObject Soldier = PlayedLevel.Shipped(c => c.Template("bot"));
+
+    public BladeWorld() => SquadWorld.Set(World.LeaderTemplate.GetComponent<PlayerSnakeMovement>()!, "_bot", Soldier.GetComponent<BotBase>()!);
 
     public SquadWorld World => Enemies.World;
     public Engine Engine => World.Engine;

@@ -213,4 +213,56 @@ public class SlicerTests
         Assert.All(BladeWorld.Surface(w.Half("negative").SceneObject), p => Assert.True(Plane.DotCoordinate(plane, p) <= 1e-3f, $"negative half at {p}"));
         Assert.All(BladeWorld.Surface(w.Half("positive").SceneObject), p => Assert.True(Plane.DotCoordinate(plane, p) >= -1e-3f, $"positive half at {p}"));
     }
+
+    [Fact]
+    public void Soldiers_cloned_after_a_cut_from_the_copies_it_left_are_fresh_soldiers()
+    {
+        var w = Road();
+        var template = w.Soldier;
+        w.World.Play();
+        w.UntilCut();
+        var held = w.Half("positive");
+        // The held half is cleared: it and the cut body wait in the pool, beside copies the level reserved.
+        w.World.Seconds(3.5f);
+        Assert.True(held.IsDestroyed);
+        int waiting = Scene.PooledCopies(template);
+        Assert.True(waiting >= 2, $"{waiting} copies waiting");
+
+        var clones = new List<SceneObject>();
+        for (int i = 0; i < waiting; i++)
+            clones.Add(Scene.Instantiate(template, new Vector3(3 * i - 6, 0, 12), Quaternion.Identity, LevelSettings.Default!.Transform));
+        w.World.Tick(2);
+
+        Assert.Contains(held.SceneObject, clones);
+        var bodyLook = template.GetComponent<BodyColoring>()!.MaterialOnStart;
+        var looks = template.GetComponentsInChildren<SkinnedMeshRenderer>().Select(r => (r.Materials.Length, r.Parts.Count)).ToList();
+        foreach (var c in clones)
+        {
+            var what = c.Name;
+            var bot = c.GetComponent<BotBase>()!;
+            Assert.False(bot.Health.IsDead, what);
+            Assert.False(bot.Taked || bot.First, what);
+            Assert.False(c.GetComponent<SliceableBot>()!.IsDead, what);
+            Assert.Equal(1, c.GetComponent<SliceableBot>()!.RemainingCuts);
+            Assert.False(c.GetComponent<AimIK>()!.Active, what);
+            Assert.Contains(bot, LevelSettings.Default!.Bots);
+            var renderers = c.GetComponentsInChildren<SkinnedMeshRenderer>();
+            Assert.Equal(looks, renderers.Select(r => (r.Materials.Length, r.Parts.Count)).ToList());
+            Assert.All(renderers, r => Assert.All(r.Parts, part => Assert.Null(part.Mesh)));
+            Assert.All(c.GetComponent<SkinnedMeshRenderer>()!.Materials, m => Assert.Same(bodyLook, m));
+            Assert.Equal(template.Layer, c.Layer);
+            var main = c.GetComponent<RigidBody>()!;
+            Assert.False(main.IsKinematic, what);
+            Assert.All(c.GetComponentsInChildren<RigidBody>().Where(b => b != main), b =>
+            {
+                Assert.True(b.IsKinematic, what);
+                Assert.Equal(template.Layer, b.SceneObject.Layer);
+            });
+            Assert.All(c.GetComponentsInChildren<Collider>(true).Where(k => k.SceneObject != c), k => Assert.False(k.Enabled, what));
+            var player = c.GetComponent<Platform.Animation.AnimationPlayer>()!;
+            Assert.True(player.Enabled, what);
+            Assert.Same(player.DefaultClip, player.Current);
+        }
+        Assert.Equal("", w.World.Problems);
+    }
 }

@@ -156,6 +156,20 @@ public class ClonePoolTests
         Assert.Equal(5, s.Charge);
     }
 
+    [Fact]
+    public void Copies_reserved_awake_have_had_their_creation_and_their_first_use_is_a_reuse()
+    {
+        var e = new Engine();
+        var template = Template();
+        Scene.Reserve(template, 1, awake: true);
+
+        var s = Clone(template);
+        e.Tick(0.02f);
+
+        Assert.Equal(0, Scene.PooledCopies(template));
+        Assert.Equal((1, 1, 1, 1), s.Calls);
+    }
+
     static SceneObject BallTemplate()
     {
         var t = SceneObject.CreateTemplate("Ball");
@@ -294,5 +308,115 @@ public class ClonePoolTests
 
         Assert.Equal(0, bytes);
         Assert.InRange(Scene.PooledCopies(shot), 1, 8);
+    }
+}
+
+public class LiveClonePoolTests
+{
+    [Serializable]
+    public sealed class Leg
+    {
+        public float Length = 1f;
+        public Transform? Bone;
+    }
+
+    /// <summary>A reusable part whose settings hold records, one in a list, one on its own.</summary>
+    public sealed class Walker : Component, IReusable
+    {
+        public List<Leg> Legs = new();
+        public Leg Spare = new();
+        public int Steps;
+        void IReusable.OnReuse() { }
+    }
+
+    static SceneObject Template()
+    {
+        var t = SceneObject.CreateTemplate("Walker");
+        var foot = SceneObject.CreateTemplate("Foot");
+        foot.Transform.SetParent(t.Transform, false);
+        foot.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var w = t.AddComponent<Walker>();
+        w.Legs.Add(new Leg { Length = 2f, Bone = foot.Transform });
+        w.Spare.Length = 3f;
+        return t;
+    }
+
+    // A clone in play, changed in its settings and pose as play changes them.
+    static Walker Live(SceneObject template)
+    {
+        var w = Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Walker>()!;
+        w.Legs[0].Length = 7f;
+        w.Spare.Length = 8f;
+        w.Steps = 4;
+        w.Transform.GetChild(0).LocalPosition = new Vector3(1, 2, 3);
+        return w;
+    }
+
+    [Fact]
+    public void A_clone_of_a_live_copy_comes_from_its_templates_pool_with_the_live_settings_and_pose_in_its_own_records()
+    {
+        var e = new Engine();
+        var template = Template();
+        var live = Live(template);
+        Scene.Reserve(template, 1);
+
+        var copy = Scene.Instantiate(live, live.Transform.Parent);
+        e.Tick(0.02f);
+
+        Assert.Equal(0, Scene.PooledCopies(template));
+        var foot = copy.Transform.GetChild(0);
+        Assert.Equal(new Vector3(1, 2, 3), foot.LocalPosition);
+        Assert.Equal((7f, 8f, 4), (copy.Legs[0].Length, copy.Spare.Length, copy.Steps));
+        Assert.Same(foot, copy.Legs[0].Bone);
+        Assert.NotSame(live.Legs[0], copy.Legs[0]);
+        Assert.NotSame(live.Spare, copy.Spare);
+
+        // Back in the pool and cloned from the template again, its records are the template's once more.
+        var records = (copy.Legs[0], copy.Spare);
+        Scene.Destroy(copy.SceneObject);
+        e.Tick(0.02f);
+        var again = Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Walker>()!;
+        Assert.Same(copy, again);
+        Assert.Equal(records, (again.Legs[0], again.Spare));
+        Assert.Equal((2f, 3f, 0), (again.Legs[0].Length, again.Spare.Length, again.Steps));
+        Assert.Equal(new Vector3(0, -1, 0), again.Transform.GetChild(0).LocalPosition);
+    }
+
+    [Fact]
+    public void A_warm_clone_of_a_live_copy_allocates_nothing()
+    {
+        var e = new Engine();
+        var template = Template();
+        var live = Live(template);
+        Scene.Reserve(template, 1);
+        for (int i = 0; i < 2; i++)
+        {
+            Scene.Destroy(Scene.Instantiate(live, live.Transform.Parent).SceneObject);
+            e.Tick(0.02f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = Scene.Instantiate(live, live.Transform.Parent);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(7f, copy.Legs[0].Length);
+    }
+
+    [Fact]
+    public void A_live_copy_whose_parts_changed_is_cloned_afresh()
+    {
+        var e = new Engine();
+        var template = Template();
+        var live = Live(template);
+        live.SceneObject.AddComponent<Walker>();
+        Scene.Reserve(template, 1);
+
+        var copy = Scene.Instantiate(live, live.Transform.Parent);
+        e.Tick(0.02f);
+
+        Assert.Equal(1, Scene.PooledCopies(template));
+        Assert.Equal(7f, copy.Legs[0].Length);
+        Assert.Equal(2, copy.SceneObject.GetComponents<Walker>().Count);
     }
 }

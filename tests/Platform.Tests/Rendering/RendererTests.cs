@@ -51,6 +51,51 @@ public class RendererTests
     }
 
     [Fact]
+    public void A_refilled_mesh_keeps_its_buffers_when_they_are_large_enough_and_shows_only_what_it_holds()
+    {
+        var m = new Mesh();
+        m.Reserve(8, 12, colors: false);
+        var buffer = m.Vertices;
+        Vector3[] quad = { new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(1, 0, 0) };
+        int before = m.Version;
+
+        m.SetData(quad, default, new[] { 0, 1, 2, 0, 2, 3 });
+
+        Assert.Same(buffer, m.Vertices);
+        Assert.True(m.Version > before);
+        Assert.Equal((4, 6, 2), (m.VertexCount, m.IndexCount, m.TriangleCount));
+        Assert.Equal(quad, m.UsedVertices.ToArray());
+        // No normals given: made from the triangles, facing up as the quad winds.
+        Assert.All(m.UsedNormals.ToArray(), n => Assert.True(MathX.Approximately(Vector3.UnitY, n), n.ToString()));
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(1, 0, 1)), m.LocalBounds);
+
+        // A smaller fill in the same buffers leaves no trace of the larger one.
+        m.SetData(quad.AsSpan(0, 3), default, new[] { 0, 1, 2 });
+        Assert.Same(buffer, m.Vertices);
+        Assert.Equal((3, 3), (m.VertexCount, m.IndexCount));
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(1, 0, 1)), m.LocalBounds);
+        Assert.True(m.UsedColors.IsEmpty);
+    }
+
+    public static TheoryData<string, Action<Mesh>> BadFills => new()
+    {
+        { "normals of another count", m => m.SetData(new Vector3[3], new Vector3[2], new[] { 0, 1, 2 }) },
+        { "colours of another count", m => m.SetData(new Vector3[3], default, new[] { 0, 1, 2 }, new Color[4]) },
+        { "indices not in threes", m => m.SetData(new Vector3[3], default, new[] { 0, 1 }) },
+        { "an index past the vertices", m => m.SetData(new Vector3[3], default, new[] { 0, 1, 3 }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFills))]
+    public void A_fill_that_does_not_add_up_is_refused_and_leaves_the_mesh_as_it_was(string what, Action<Mesh> fill)
+    {
+        var m = new Mesh();
+        m.SetData(new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitX }, default, new[] { 0, 1, 2 });
+        Assert.ThrowsAny<ArgumentException>(() => fill(m));
+        Assert.True((m.VertexCount, m.IndexCount) == (3, 3) && m.UsedVertices[2] == Vector3.UnitX, what);
+    }
+
+    [Fact]
     public void Mesh_renderer_bounds_follow_the_world_pose_through_parents()
     {
         var engine = new Engine();

@@ -25,22 +25,29 @@ public class SliceableCharacterTests
     static (Engine, NotedSliceable) Character(int cuts = 1)
     {
         var e = new Engine();
-        var root = new SceneObject("Figure");
+        var root = Figure(name => new SceneObject(name), cuts);
         root.Transform.Position = new Vector3(10, 0, 0);
         root.Transform.Rotation = MathX.Euler(0, 90, 0);
-        var lower = new SceneObject("Lower"); lower.Transform.SetParent(root.Transform, false); lower.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        var upper = new SceneObject("Upper"); upper.Transform.SetParent(lower.Transform, false); upper.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        var gun = new SceneObject("Gun"); gun.Transform.SetParent(upper.Transform, false); gun.Transform.LocalPosition = new Vector3(1, -0.5f, 0);
+        return (e, root.GetComponent<NotedSliceable>()!);
+    }
+
+    // The figure's objects, made live or as a template.
+    static SceneObject Figure(Func<string, SceneObject> make, int cuts = 1, bool noted = true)
+    {
+        var root = make("Figure");
+        var lower = make("Lower"); lower.Transform.SetParent(root.Transform, false); lower.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var upper = make("Upper"); upper.Transform.SetParent(lower.Transform, false); upper.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var gun = make("Gun"); gun.Transform.SetParent(upper.Transform, false); gun.Transform.LocalPosition = new Vector3(1, -0.5f, 0);
         gun.AddComponent<MeshRenderer>().Material = Cloth;
         var body = root.AddComponent<SkinnedMeshRenderer>();
         body.Materials = new[] { Skin, Cloth };
         body.Parts.Add(new BodyPart { Bone = lower.Transform, Material = 1 });
         body.Parts.Add(new BodyPart { Bone = upper.Transform, Material = 0 });
-        var s = root.AddComponent<NotedSliceable>();
+        var s = noted ? root.AddComponent<NotedSliceable>() : root.AddComponent<SliceableCharacter>();
         s.RemainingCuts = cuts;
         s.CapMaterial = Cut;
-        s.Label = "figure";
-        return (e, s);
+        if (s is NotedSliceable n) n.Label = "figure";
+        return root;
     }
 
     static Plane Horizontal(float y) => new(Vector3.UnitY, -y);
@@ -169,5 +176,64 @@ public class SliceableCharacterTests
         var (_, s) = Character();
         Assert.Throws<ArgumentException>(() => s.Slice(new Plane(Vector3.Zero, 1f), 0, null));
         Assert.Throws<ArgumentException>(() => s.Slice(new Plane(Vector3.UnitY, float.NaN), 0, null));
+    }
+
+    // What a half shows: each part's bone, shape, slot and the points and triangles of its mesh; its look.
+    static string Shown(SceneObject half)
+    {
+        var body = half.GetComponent<SkinnedMeshRenderer>()!;
+        var lines = new List<string> { string.Join(",", body.Materials.Select(m => m.Name)) };
+        foreach (var p in body.Parts)
+            lines.Add($"{p.Bone!.Name} {p.Kind} {p.Material} " + (p.Mesh is null ? "-" :
+                string.Join(" ", p.Mesh.UsedVertices.ToArray().Select(v => v.ToString("F4", null))) + " | " + string.Join(",", p.Mesh.UsedTriangles.ToArray())));
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void A_character_cloned_from_a_pooled_template_is_cut_into_reserved_copies_that_come_back_for_later_cuts()
+    {
+        var e = new Engine();
+        var template = Figure(SceneObject.CreateTemplate, noted: false);
+        var plain = Figure(name => new SceneObject(name), noted: false).GetComponent<SliceableCharacter>()!;
+        SliceableCharacter Placed() => Scene.Instantiate(template, new Vector3(10, 0, 0), MathX.Euler(0, 90, 0)).GetComponent<SliceableCharacter>()!;
+        plain.Transform.Position = new Vector3(10, 0, 0);
+        plain.Transform.Rotation = MathX.Euler(0, 90, 0);
+        // Through the lower box only: the gun, a piece of its own, stays whole on its side.
+        var n = Vector3.Normalize(new Vector3(0.1f, 1f, 0.05f));
+        var plane = new Plane(n, -Vector3.Dot(n, new Vector3(10, 0.25f, 0)));
+        SliceResult expected = default, cut = default, again = default;
+        plain.Slice(plane, 0, r => expected = r);
+        Assert.True(expected.Sliced);
+
+        // The character itself is a reserved copy, as are the halves its cut is reserved.
+        Scene.Reserve(template, 1);
+        var first = Placed();
+        Assert.Equal(2, SliceableCharacter.ReserveHalves(first.SceneObject));
+        first.Slice(plane, 0, r => cut = r);
+
+        Assert.Equal(0, Scene.PooledCopies(template));
+        Assert.Equal(Shown(expected.Negative!), Shown(cut.Negative!));
+        Assert.Equal(Shown(expected.Positive!), Shown(cut.Positive!));
+        Assert.Equal(new[] { Skin, Cloth, Cut }, cut.Negative!.GetComponent<SkinnedMeshRenderer>()!.Materials);
+
+        // Removed, the cut body and its halves wait in the pool; the next cut takes copies back and writes into the
+        // meshes they kept, allocating nothing.
+        var earlier = new[] { first.SceneObject, cut.Negative, cut.Positive! };
+        Scene.Destroy(cut.Negative);
+        Scene.Destroy(cut.Positive);
+        e.Tick(0.02f);
+        Assert.Equal(3, Scene.PooledCopies(template));
+        var second = Placed();
+        e.Tick(0.02f);
+        Action<SliceResult> heard = r => again = r;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.Slice(plane, 0, heard);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(again.Negative, earlier);
+        Assert.Contains(again.Positive, earlier);
+        Assert.Equal(Shown(expected.Negative!), Shown(again.Negative!));
+        Assert.Equal(Shown(expected.Positive!), Shown(again.Positive!));
+        Assert.Equal(0, bytes);
     }
 }

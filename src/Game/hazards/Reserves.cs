@@ -82,6 +82,8 @@ static class Reserves
     // bodies in the same order as when they came first; a shot fired before they are made makes its own.
     static IEnumerator Bullets(SceneObject level)
     {
+        // A routine started in a frame's first-frame pass resumes in that frame's pass once; the second is the next frame's.
+        yield return null;
         yield return null;
         var guns = level.GetComponentsInChildren<BotShooting>(true);
         for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);

@@ -305,7 +305,13 @@ public static class GameRun
                     ticks++;
                     if (fixedStep) run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
                     // The runtime's type-test table made full as the warm-up ends, not at some late test in play.
-                    if (ticks == allocation.WarmUpFrames) RuntimeRoom.FillCastCache();
+                    if (ticks == allocation.WarmUpFrames)
+                    {
+                        RuntimeRoom.FillCastCache();
+                        // What is not shown yet (the screens, a first grenade) is drawn later in play: made ready now.
+                        uiRenderer.Prepare(engine);
+                        renderer.Prepare(engine);
+                    }
                     allocation.AfterFrame(ticks);
                 }
 

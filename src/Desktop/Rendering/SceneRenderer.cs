@@ -177,6 +177,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws sky and world; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Makes the draw batches of every mesh the scene may show, switched off or waiting in the pool as a
+    /// reserved copy, so that the first grenade or blast seen in play allocates nothing as it is drawn.</summary>
+    public void Prepare(Engine engine)
+    {
+        if (!_ready) Init();
+        var meshes = new List<MeshRenderer>();
+        engine.FindObjectsByType(meshes, includeInactive: true);
+        var skinned = new List<SkinnedMeshRenderer>();
+        engine.FindObjectsByType(skinned, includeInactive: true);
+        var reserved = RenderWorld.Of(engine).Reserved;
+        for (int i = 0; i < reserved.Count; i++)
+        {
+            if (reserved[i] is MeshRenderer m) meshes.Add(m);
+            else if (reserved[i] is SkinnedMeshRenderer k) skinned.Add(k);
+        }
+        for (int i = 0; i < meshes.Count; i++) BatchFor(meshes[i].Mesh is null ? meshes[i].Kind : MeshKind.Custom, meshes[i].Mesh, meshes[i].Material);
+        for (int i = 0; i < skinned.Count; i++)
+        {
+            var parts = skinned[i].Parts;
+            _mostParts = Math.Max(_mostParts, parts.Count);
+            for (int p = 0; p < parts.Count; p++)
+                BatchFor(parts[p].Mesh is null ? parts[p].Kind : MeshKind.Custom, parts[p].Mesh, skinned[i].MaterialOf(parts[p]));
+        }
+    }
+
     public void Draw(Engine engine, int width, int height)
     {
         if (!_ready) Init();

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Desktop.Rendering;
 using Platform.Rendering;
+using Platform.Scenes;
 using Platform.UI;
 using Raylib_cs;
 using PColor = Platform.Maths.Color;
@@ -104,10 +105,28 @@ public sealed unsafe class UiRenderer : IDisposable
         public byte[] Utf8 = new byte[64];
     }
 
+    /// <summary>Makes ready the text storage of every label in the scene, shown or not (the win and lose screens'),
+    /// and room in the draw list for every graphic, so that a screen opening in play allocates nothing as it is drawn.</summary>
+    public void Prepare(Engine engine)
+    {
+        var labels = new List<Label>();
+        engine.FindObjectsByType(labels, includeInactive: true);
+        for (int i = 0; i < labels.Count; i++) CacheOf(labels[i]);
+        var graphics = new List<Graphic>();
+        engine.FindObjectsByType(graphics, includeInactive: true);
+        _items.EnsureCapacity(graphics.Count);
+    }
+
+    TextCache CacheOf(Label l)
+    {
+        if (!_text.TryGetValue(l, out var cache)) { cache = new TextCache(); _text.Add(l, cache); }
+        return cache;
+    }
+
     byte[] Utf8Of(Label l)
     {
         // Re-encoded only when the text changes, so a steady frame allocates nothing.
-        if (!_text.TryGetValue(l, out var cache)) { cache = new TextCache(); _text.Add(l, cache); }
+        var cache = CacheOf(l);
         if (ReferenceEquals(cache.Text, l.Text) || cache.Text == l.Text) { cache.Text = l.Text; return cache.Utf8; }
         int n = Encoding.UTF8.GetByteCount(l.Text);
         if (cache.Utf8.Length < n + 1) cache.Utf8 = new byte[Math.Max(n + 1, cache.Utf8.Length * 2)];

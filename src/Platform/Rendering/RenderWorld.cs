@@ -90,6 +90,14 @@ public sealed class RenderWorld
     public RenderList<DirectionalLight> Lights { get; } = new();
     public RenderList<Camera> Cameras { get; } = new();
 
+    readonly List<Renderer> _reserved = new();
+
+    /// <summary>The renderers of pool copies made ahead of use, waiting out of the scene: what a drawer gets ready
+    /// for before they come into play.</summary>
+    public IReadOnlyList<Renderer> Reserved => _reserved;
+
+    internal void AddReserved(Renderer r) => _reserved.Add(r);
+
     /// <summary>Sky, ambient light and fog of the scene.</summary>
     public RenderSettings Settings { get; } = new();
 

@@ -50,7 +50,11 @@ public sealed class MeshRenderer : Renderer, IReusable
     public Bounds LocalBounds => Mesh?.LocalBounds ?? Mesh.BoundsOf(Kind);
     public override Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
-    private protected override void Reserve(RenderWorld world) => world.Meshes.Reserve();
+    private protected override void Reserve(RenderWorld world)
+    {
+        world.Meshes.Reserve();
+        world.AddReserved(this);
+    }
     private protected override void Join(RenderWorld world) => world.Meshes.Add(this);
     private protected override void Leave(RenderWorld world) => world.Meshes.Remove(this);
 }
@@ -109,7 +113,11 @@ public sealed class SkinnedMeshRenderer : Renderer, IReusable
         }
     }
 
-    private protected override void Reserve(RenderWorld world) => world.SkinnedMeshes.Reserve();
+    private protected override void Reserve(RenderWorld world)
+    {
+        world.SkinnedMeshes.Reserve();
+        world.AddReserved(this);
+    }
     private protected override void Join(RenderWorld world) => world.SkinnedMeshes.Add(this);
     private protected override void Leave(RenderWorld world) => world.SkinnedMeshes.Remove(this);
 }

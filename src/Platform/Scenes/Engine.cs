@@ -382,6 +382,9 @@ internal static class CallbackTable
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> Cache = new();
 
+    /// <summary>The component types looked at so far.</summary>
+    public static ICollection<Type> Known() => Cache.Keys;
+
     public static Hooks For(Type t) => Cache.GetOrAdd(t, static type =>
         GeneratedSettings.Of(type)?.Facts is { Update: { } update, FixedUpdate: { } fixedUpdate, LateUpdate: { } lateUpdate }
             ? new Hooks(update, fixedUpdate, lateUpdate) : Reflected(type));

@@ -32,11 +32,13 @@ public class LevelRoutesTests
 
     sealed record Case(int Level, string Name, string Route, bool Wins);
 
-    /// <summary>Levels whose winning route allocates nothing per frame after the warm-up (by the program's own
-    /// counter in --summary). The others still allocate in some event frames; each joins this list once it is clean.</summary>
+    /// <summary>Routes (by file name: a level's name for its winning route, with "-lose" for its losing one) that
+    /// allocate nothing per frame after the warm-up, by the program's own counter in --summary. The others still
+    /// allocate in some event frames; each joins this list once it is clean.</summary>
     static readonly HashSet<string> AllocationFree = new(StringComparer.Ordinal)
     {
         "first-steps", "stamping-press", "closing-walls", "spinning-bar", "blade-alley", "mine-field",
+        "blade-alley-lose", "swinging-blade", "swinging-blade-lose", "gauntlet", "gauntlet-lose",
     };
 
     [Fact]
@@ -75,7 +77,7 @@ public class LevelRoutesTests
                 problems.Add($"{what}: played level {s.Level} (list index {s.LevelIndex})");
             else if (c.Wins ? !s.Won || s.Lost || s.UiState != "Win" : !s.Lost || s.Won || s.UiState != "Lose")
                 problems.Add($"{what}: expected {(c.Wins ? "won" : "lost")}, ended won={s.Won} lost={s.Lost} on {r.Screen} after {s.Frames} frames");
-            else if (c.Wins && AllocationFree.Contains(c.Name) && s.BytesPerFrame is not 0.0)
+            else if (AllocationFree.Contains(Path.GetFileNameWithoutExtension(c.Route)) && s.BytesPerFrame is not 0.0)
                 problems.Add($"{what}: allocated {s.BytesPerFrame} bytes per frame after the warm-up, expected none");
         });
 

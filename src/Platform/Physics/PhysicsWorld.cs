@@ -410,6 +410,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     internal void ReserveBody(Transform transform)
     {
         var h = new PhysicsBody(this, J.CreateRigidBody(), transform, null);
+        // Room for the colliders of its object, which join it on its first use.
+        int colliders = 0;
+        var parts = transform.SceneObject.ComponentList;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is Collider) colliders++;
+        h.Colliders.EnsureCapacity(colliders);
         Park(h.J);
         _spare.Add(h);
         _hosts.EnsureCapacity(_hosts.Count + _spare.Count);

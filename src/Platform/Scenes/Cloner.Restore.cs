@@ -75,12 +75,44 @@ internal static partial class Cloner
     /// paired with the copy's.</summary>
     internal sealed class PairingMap() : Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Compiles the restores of a template's component types ahead of their first use.</summary>
+    /// <summary>Compiles the restores of a template's component types, and of the records their settings hold, ahead
+    /// of their first use.</summary>
     public static void PrepareRestore(SceneObject template)
     {
-        for (int i = 0; i < template.ComponentList.Count; i++) RestorerOf(template.ComponentList[i].GetType());
+        for (int i = 0; i < template.ComponentList.Count; i++) PrepareSettings(template.ComponentList[i], 0);
         var children = template.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) PrepareRestore(children[i].SceneObject);
+    }
+
+    /// <summary>Restores a throwaway copy of <paramref name="template"/> out of any engine, from the template and as
+    /// from a live object, so that what a first restore of its parts does once (type lookups, records' restores
+    /// made ready) is done now rather than with the first reuse in play.</summary>
+    public static void Rehearse(SceneObject template)
+    {
+        var copy = CloneTree(template, null, out var map);
+        Restore(template, map);
+        RestoreFrom(template, copy, new PairingMap());
+    }
+
+    // Records within records a few levels down; deeper (or a cycle) waits for its first use.
+    static void PrepareSettings(object o, int depth)
+    {
+        RestorerOf(o.GetType());
+        if (depth > 4) return;
+        foreach (var f in SettingsOf(o.GetType()))
+        {
+            if (f.FieldType.IsValueType) continue;
+            switch (f.GetValue(o))
+            {
+                case IList list:
+                    for (int i = 0; i < list.Count; i++)
+                        if (list[i] is { } e && IsRecord(e.GetType())) PrepareSettings(e, depth + 1);
+                    break;
+                case { } value when IsRecord(value.GetType()):
+                    PrepareSettings(value, depth + 1);
+                    break;
+            }
+        }
     }
 
     static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Restorers = new();
@@ -104,8 +136,7 @@ internal static partial class Cloner
             else for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map), i);
             return dst;
         }
-        if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() &&
-            list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() && IsList(list.GetType()))
         {
             if (map is PairingMap)
                 for (int i = 0; i < list.Count && i < held.Count; i++) Pair(list[i], held[i], map);
@@ -125,7 +156,11 @@ internal static partial class Cloner
         return CopyValue(value, map);
     }
 
-    static bool IsRecord(Type type) => !type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false);
+    static readonly ConcurrentDictionary<Type, bool> Records = new(), PlainLists = new();
+
+    static bool IsList(Type type) => PlainLists.GetOrAdd(type, static t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+
+    static bool IsRecord(Type type) => Records.GetOrAdd(type, static t => !t.IsValueType && t.IsDefined(typeof(SerializableAttribute), false));
 
     // A record of the source not met yet becomes the copy's record in the same place, when it is of the same kind.
     static void Pair(object? value, object? mine, Dictionary<object, object> map)

@@ -218,7 +218,11 @@ public static class GameRun
         for (; i < n && !quit.Requested; i++)
         {
             engine.Tick(FixedDelta);
-            if (i == 0) ApplyUiState(o);
+            if (i == 0)
+            {
+                ApplyUiState(o);
+                StartupProfile.AfterFirstFrame();
+            }
             run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
             // Headless, a sound is made when a play first needs it; a run long enough to be counted makes the rest
             // as its warm-up ends, so that a win or a death later on does not synthesise one inside a counted frame.
@@ -288,7 +292,11 @@ public static class GameRun
                 {
                     // A paused game does not tick at all, so pausing never changes a replay.
                     engine.Tick(fixedStep ? FixedDelta : Raylib.GetFrameTime());
-                    if (ticks == 0) ApplyUiState(o);
+                    if (ticks == 0)
+                    {
+                        ApplyUiState(o);
+                        StartupProfile.AfterFirstFrame();
+                    }
                     ticks++;
                     if (fixedStep) run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
                     allocation.AfterFrame(ticks);

@@ -37,7 +37,7 @@ public static class Program
             case CommandLine.Action.Preview:
                 return LevelPreview.Run(o.ContentDir, o.Level ?? 1, parsed.Preview!, Console.Out, Console.Error);
             default:
-                return GameRun.Execute(o, LazyConsoleWriter.Out, LazyConsoleWriter.Error);
+                return ProcessEnd.After(GameRun.Execute(o, LazyConsoleWriter.Out, LazyConsoleWriter.Error));
         }
     }
 

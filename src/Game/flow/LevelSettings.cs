@@ -42,7 +42,7 @@ public class LevelSettings : Singleton<LevelSettings>
 
     protected override void Start()
     {
-        Reserves.ForLevel(SceneObject);
+        Reserves.ForLevel(SceneObject, this);
         if (_finish is null || _finish.IsDestroyed || _finish.Transform.ChildCount == 0) return;
         CameraController.Default?.SetupFinishCam(_finish.Transform.GetChild(0));
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform.Audio;
 using Platform.Physics;
 using Platform.Rendering;
@@ -19,17 +20,13 @@ static class Reserves
     const int CutHalves = 4;
 
     /// <summary>Reserves for every weapon placed in a level, once, as the level starts; and for the squad's first
-    /// soldier, cloned by the leader, as for any other bot of the level.</summary>
-    public static void ForLevel(SceneObject level)
+    /// soldier, cloned by the leader, as for any other bot of the level. The bullets come in the next frame, on a
+    /// routine of <paramref name="host"/>, while the start screen waits for a swipe, so that the level shows sooner.</summary>
+    public static void ForLevel(SceneObject level, Component host)
     {
-        var guns = level.GetComponentsInChildren<BotShooting>(true);
-        for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);
-        if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate?.GetComponent<BotShooting>() is { } first)
-            Bullets(first.BulletTemplate, first.TimeBetweenShots);
+        host.StartRoutine(Bullets(level));
         var throwers = level.GetComponentsInChildren<BotThrowGrenade>(true);
         for (int i = 0; i < throwers.Count; i++) Grenades(throwers[i].GrenadeTemplate);
-        var enemyGuns = level.GetComponentsInChildren<EnemyShooting>(true);
-        for (int i = 0; i < enemyGuns.Count; i++) Bullets(enemyGuns[i].BulletTemplate, enemyGuns[i].RateOfFire);
         var grenadiers = level.GetComponentsInChildren<EnemyThrowGrenade>(true);
         for (int i = 0; i < grenadiers.Count; i++) Grenades(grenadiers[i].GrenadeTemplate);
         var mortars = level.GetComponentsInChildren<MortarInstallation>(true);
@@ -79,6 +76,19 @@ static class Reserves
             if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
         // An armed mine blinks on two colour tweens in turn.
         Engine.Current.Tweens.ReserveColorTweens(2 * mines.Count);
+    }
+
+    // Every gun's bullets, a frame after the level starts. They have no bodies, so the physics meets the level's
+    // bodies in the same order as when they came first; a shot fired before they are made makes its own.
+    static IEnumerator Bullets(SceneObject level)
+    {
+        yield return null;
+        var guns = level.GetComponentsInChildren<BotShooting>(true);
+        for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);
+        if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate?.GetComponent<BotShooting>() is { } first)
+            Bullets(first.BulletTemplate, first.TimeBetweenShots);
+        var enemyGuns = level.GetComponentsInChildren<EnemyShooting>(true);
+        for (int i = 0; i < enemyGuns.Count; i++) Bullets(enemyGuns[i].BulletTemplate, enemyGuns[i].RateOfFire);
     }
 
     static int Inactive<T>(List<T> renderers) where T : Component

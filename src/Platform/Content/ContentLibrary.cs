@@ -19,8 +19,8 @@ public sealed class ContentLibrary
         public SceneObject? PartialRoot;
         // A template handed out unread (ReadOnUse): its file's bytes, parsed and built into Value on first use.
         public byte[]? Unread;
-        // The unread file's tree, when a rule had to look inside before the first use.
-        public Node? UnreadTree;
+        // The component types its root lists, for the rules on what a referenced root carries.
+        public IReadOnlyList<string> UnreadRootTypes = Array.Empty<string>();
         public List<ContentError> Own = new();
         public List<ContentError> All = new();
     }
@@ -158,9 +158,8 @@ public sealed class ContentLibrary
         var e = new Entry();
         // Only the root's name is read now; the file is parsed when the template is first used.
         var bytes = ReadBytes(r, e);
-        string? name = null;
-        bool made = false;
-        if (bytes is null || !JsonTree.TryPeekRoot(bytes, out name, out made) || made)
+        var peek = bytes is null ? null : JsonTree.TryPeekRoot(bytes);
+        if (peek is null || peek.HasTemplate)
         {
             // A root made from another template is built now: filling it in place would need that template's copy.
             // A file the peek refuses is parsed now, so that its problem is reported as any other file's.
@@ -169,9 +168,10 @@ public sealed class ContentLibrary
             Load(r, e, () => Build(r, e, root, null));
             return Resolve(r, from, at, path, forInstance: false);
         }
-        var template = SceneObject.CreateTemplate(name is { Length: > 0 } ? name : "Object");
+        var template = SceneObject.CreateTemplate(peek.Name is { Length: > 0 } name ? name : "Object");
         e.Value = template;
         e.Unread = bytes;
+        e.UnreadRootTypes = peek.ComponentTypes;
         _entries[r.Key] = e;
         _unreadRoots[template] = r;
         template.ReadOnUse(_ => Fill(r));
@@ -183,12 +183,8 @@ public sealed class ContentLibrary
     internal bool UnreadRootDeclares(SceneObject template, Type type)
     {
         if (!_unreadRoots.TryGetValue(template, out var r)) return false;
-        var e = _entries[r.Key];
-        // Parsed once for the rules; a file that does not parse declares nothing, and says why when it is used.
-        e.UnreadTree ??= JsonTree.TryParse(e.Unread!);
-        if (e.UnreadTree?.Get("components")?.Items is not { } items) return false;
-        foreach (var item in items)
-            if (item.Get("type") is { Kind: NodeKind.String } t && Types.TryFind(t.Text!, out var found, out _) && type.IsAssignableFrom(found))
+        foreach (var name in _entries[r.Key].UnreadRootTypes)
+            if (Types.TryFind(name, out var found, out _) && type.IsAssignableFrom(found))
                 return true;
         return false;
     }
@@ -200,9 +196,9 @@ public sealed class ContentLibrary
         if (e.Unread is { } bytes)
         {
             var template = (SceneObject)e.Value!;
-            var root = e.UnreadTree ?? ParseBytes(r, e, bytes);
+            var root = ParseBytes(r, e, bytes);
             e.Unread = null;
-            e.UnreadTree = null;
+            e.UnreadRootTypes = Array.Empty<string>();
             _unreadRoots.Remove(template);
             e.Value = null;
             Load(r, e, () => Build(r, e, root, template));

@@ -83,45 +83,58 @@ internal static class JsonTree
         }
     }
 
-    /// <summary>The tree, or null for a file <see cref="Parse"/> refuses.</summary>
-    public static Node? TryParse(ReadOnlySpan<byte> bytes)
-    {
-        try { return Parse(bytes); }
-        catch (SyntaxError) { return null; }
-    }
+    /// <summary>What a look at a file's root object tells without building its tree: its "name" (null when it has
+    /// none, or not a text), whether it has a "template", and the "type" of each component it lists.</summary>
+    public sealed record RootPeek(string? Name, bool HasTemplate, IReadOnlyList<string> ComponentTypes);
 
-    /// <summary>The root object's "name" (null when it has none, or not a text) and whether it has a "template", read
-    /// without building the tree; false for anything <see cref="Parse"/> would refuse, so that the caller parses the
-    /// file to report it.</summary>
-    public static bool TryPeekRoot(ReadOnlySpan<byte> bytes, out string? name, out bool hasTemplate)
+    /// <summary>The root object at a look, as the tree would give it (the first of a key given twice counts); null for
+    /// anything <see cref="Parse"/> would refuse, so that the caller parses the file to report it.</summary>
+    public static RootPeek? TryPeekRoot(ReadOnlySpan<byte> bytes)
     {
-        name = null;
-        hasTemplate = false;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
-        if (FirstInvalidUtf8(bytes) >= 0) return false;
+        if (FirstInvalidUtf8(bytes) >= 0) return null;
         var reader = new Utf8JsonReader(bytes, Options);
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
-            bool named = false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            string? name = null;
+            bool named = false, listed = false, hasTemplate = false;
+            var types = new List<string>();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                // The tree keeps the first of a key given twice; the reader reports the repeat.
                 bool isName = !named && reader.ValueTextEquals("name"u8);
+                bool isComponents = !listed && reader.ValueTextEquals("components"u8);
                 if (reader.ValueTextEquals("template"u8)) hasTemplate = true;
                 reader.Read();
-                if (isName)
-                {
-                    named = true;
-                    if (reader.TokenType == JsonTokenType.String) name = reader.GetString();
-                }
-                reader.Skip();
+                named |= isName;
+                listed |= isComponents;
+                if (isName && reader.TokenType == JsonTokenType.String) name = reader.GetString();
+                else if (isComponents && reader.TokenType == JsonTokenType.StartArray) ComponentTypes(ref reader, types);
+                else reader.Skip();
             }
-            if (reader.TokenType == JsonTokenType.EndObject && !reader.Read()) return true;
+            if (reader.TokenType == JsonTokenType.EndObject && !reader.Read()) return new RootPeek(name, hasTemplate, types);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { }
-        (name, hasTemplate) = (null, false);
-        return false;
+        return null;
+    }
+
+    // The first "type" text of each object in a list, the reader left on the list's end.
+    static void ComponentTypes(ref Utf8JsonReader reader, List<string> types)
+    {
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); continue; }
+            bool typed = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                bool isType = !typed && reader.ValueTextEquals("type"u8);
+                reader.Read();
+                if (!isType) { reader.Skip(); continue; }
+                typed = true;
+                if (reader.TokenType == JsonTokenType.String) types.Add(reader.GetString()!);
+                else reader.Skip();
+            }
+        }
     }
 
     // The JSON reader only checks the bytes of a text when it is read, and then throws a plain exception.

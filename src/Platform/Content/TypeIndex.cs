@@ -42,6 +42,18 @@ internal sealed class TypeIndex
     // Assembly.GetType takes; compiler-made and generic types are left out, as content cannot name them.
     static IEnumerable<(string Simple, string Full, string? Nested, string ReflectionName)> NamesOf(Assembly a)
     {
+        // Only component types are ever found by a name, and an assembly with generated code lists them.
+        if (GeneratedSettings.ComponentsOf(a) is { } listed)
+        {
+            foreach (var reflectionName in listed)
+            {
+                int dot = reflectionName.LastIndexOf('.');
+                var nesting = reflectionName[(dot + 1)..].Split('+');
+                var simple = nesting[^1];
+                yield return (simple, reflectionName.Replace('+', '.'), nesting.Length > 1 ? nesting[^2] + "." + simple : null, reflectionName);
+            }
+            yield break;
+        }
         if (ReaderOf(a) is not { } reader)
         {
             foreach (var t in TypesOf(a))

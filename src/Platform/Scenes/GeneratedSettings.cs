@@ -47,6 +47,21 @@ public static class GeneratedSettings
     /// <summary>A setting's value in a reused copy, kept in what the copy holds (<paramref name="current"/>) where it can be.</summary>
     public static object? Restore(object? value, object? current, Dictionary<object, object> map) => Cloner.RestoreValue(value, current, map);
 
+    static readonly ConcurrentDictionary<System.Reflection.Assembly, string[]> Components = new();
+
+    /// <summary>Registers the names (as <see cref="System.Reflection.Assembly.GetType(string)"/> takes them) of every
+    /// component class of <paramref name="assembly"/> that content may name.</summary>
+    public static void RegisterComponents(System.Reflection.Assembly assembly, string[] reflectionNames) => Components[assembly] = reflectionNames;
+
+    /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
+    internal static string[]? ComponentsOf(System.Reflection.Assembly assembly)
+    {
+        if (Components.TryGetValue(assembly, out var names)) return names;
+        // The list comes with the assembly's module initializer, which runs when code of the assembly first does.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        return Components.TryGetValue(assembly, out names) ? names : null;
+    }
+
     /// <summary>The generated entry of the class itself (its declared settings only), if there is one.</summary>
     internal static Entry? Of(Type type) => Levels.TryGetValue(type, out var e) ? e : null;
 

@@ -71,6 +71,19 @@ public class ClonedSettingsTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    [Fact]
+    public void The_generated_list_of_component_types_holds_every_component_class_content_can_name()
+    {
+        foreach (var a in Shipped)
+        {
+            var listed = GeneratedSettings.ComponentsOf(a)!.Order(StringComparer.Ordinal);
+            var found = a.GetTypes()
+                .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.IsGenericType && !t.FullName!.Contains('<') && !t.FullName.Contains('`'))
+                .Select(t => t.FullName!).Order(StringComparer.Ordinal);
+            Assert.Equal(found, listed);
+        }
+    }
+
     [Theory]
     [InlineData("bot")]
     [InlineData("enemy")]

@@ -29,20 +29,27 @@ public class JsonTreeTests
     }
 
     [Theory]
-    [InlineData("{ \"name\": \"Road\", \"children\": [{ \"name\": \"Inner\" }] }", true, "Road", false)]
-    [InlineData("// head\n{ \"components\": [], \"name\": \"Late\", }", true, "Late", false)]
-    [InlineData("\uFEFF{ \"name\": \"First\", \"name\": \"Second\" }", true, "First", false)]
-    [InlineData("{ \"name\": 3, \"template\": \"@templates/x\" }", true, null, true)]
-    [InlineData("{ \"children\": [{ \"template\": \"@templates/x\" }] }", true, null, false)]
-    [InlineData("{ \"name\": \"Cut\", \"children\": [ }", false, null, false)]
-    [InlineData("{ \"name\": \"Twice\" } {}", false, null, false)]
-    [InlineData("[{ \"name\": \"List\" }]", false, null, false)]
-    [InlineData("", false, null, false)]
-    public void A_peek_reads_the_root_name_and_refuses_what_a_parse_refuses(string json, bool ok, string? name, bool hasTemplate)
+    [InlineData("{ \"name\": \"Road\", \"children\": [{ \"name\": \"Inner\", \"components\": [{ \"type\": \"Deep\" }] }] }", true, "Road", false, "")]
+    [InlineData("// head\n{ \"components\": [{ \"type\": \"A\", \"x\": { \"type\": \"Inner\" } }, 3, { \"n\": 1 }, { \"type\": 7 }, { \"type\": \"B\", \"type\": \"C\" }], \"name\": \"Late\", }", true, "Late", false, "A,B")]
+    [InlineData("\uFEFF{ \"name\": \"First\", \"name\": \"Second\", \"components\": [{ \"type\": \"A\" }], \"components\": [{ \"type\": \"B\" }] }", true, "First", false, "A")]
+    [InlineData("{ \"name\": 3, \"template\": \"@templates/x\", \"components\": {} }", true, null, true, "")]
+    [InlineData("{ \"children\": [{ \"template\": \"@templates/x\" }] }", true, null, false, "")]
+    [InlineData("{ \"name\": \"Cut\", \"children\": [ }", false, null, false, "")]
+    [InlineData("{ \"name\": \"Twice\" } {}", false, null, false, "")]
+    [InlineData("[{ \"name\": \"List\" }]", false, null, false, "")]
+    [InlineData("", false, null, false, "")]
+    public void A_peek_reads_the_root_as_the_tree_would_and_refuses_what_a_parse_refuses(string json, bool ok, string? name, bool hasTemplate, string types)
     {
         var bytes = Encoding.UTF8.GetBytes(json);
-        Assert.Equal((ok, name, hasTemplate), (JsonTree.TryPeekRoot(bytes, out var peeked, out var made), peeked, made));
-        if (ok) Assert.Equal(name, JsonTree.Parse(bytes).Get("name") is { Kind: NodeKind.String } n ? n.Text : null);
+        var peek = JsonTree.TryPeekRoot(bytes);
+        Assert.Equal(ok, peek is not null);
+        if (peek is null) return;
+        Assert.Equal((name, hasTemplate, types), (peek.Name, peek.HasTemplate, string.Join(",", peek.ComponentTypes)));
+        // The tree agrees on what the look saw.
+        var root = JsonTree.Parse(bytes);
+        Assert.Equal(name, root.Get("name") is { Kind: NodeKind.String } n ? n.Text : null);
+        var listed = root.Get("components")?.Items?.Select(c => c.Get("type")).Where(t => t?.Kind == NodeKind.String).Select(t => t!.Text) ?? [];
+        Assert.Equal(types, string.Join(",", listed));
     }
 
     [Fact]
@@ -50,7 +57,7 @@ public class JsonTreeTests
     {
         var bytes = Encoding.UTF8.GetBytes("{ \"name\": \"Bad X\" }");
         bytes[Array.IndexOf(bytes, (byte)'X')] = 0xC3;
-        Assert.False(JsonTree.TryPeekRoot(bytes, out _, out _));
+        Assert.Null(JsonTree.TryPeekRoot(bytes));
         Assert.Throws<JsonTree.SyntaxError>(() => JsonTree.Parse(bytes));
     }
 }

@@ -1,0 +1,27 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>Ends the process once a run has written all it writes. The runtime's orderly shutdown then has nothing
+/// left to do for the game but rewrite a start-up profile that is already good, so a run that needs no new one
+/// ends at once; every file the game writes is written and closed before this, with no buffer left to flush.</summary>
+public static partial class ProcessEnd
+{
+    /// <summary>Returns <paramref name="exitCode"/> for an orderly shutdown when the start-up profile must be
+    /// written, or where ending at once is not available; else ends the process with it now.</summary>
+    public static int After(int exitCode)
+    {
+        if (StartupProfile.MustWrite || !StartupProfile.Started) return exitCode;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return exitCode;
+        // Console text goes through the standard streams' own writers, which pass each write on; flushed anyway.
+        LazyConsoleWriter.Out.Flush();
+        LazyConsoleWriter.Error.Flush();
+        try { _exit(exitCode); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+        return exitCode;
+    }
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void _exit(int status);
+}

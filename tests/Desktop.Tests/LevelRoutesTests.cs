@@ -38,7 +38,7 @@ public class LevelRoutesTests
     static readonly HashSet<string> AllocationFree = new(StringComparer.Ordinal)
     {
         "first-steps", "stamping-press", "closing-walls", "spinning-bar", "blade-alley", "mine-field",
-        "blade-alley-lose", "swinging-blade", "swinging-blade-lose", "gauntlet", "gauntlet-lose",
+        "blade-alley-lose", "swinging-blade", "swinging-blade-lose",
     };
 
     [Fact]

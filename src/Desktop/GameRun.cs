@@ -225,8 +225,13 @@ public static class GameRun
             }
             run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
             // Headless, a sound is made when a play first needs it; a run long enough to be counted makes the rest
-            // as its warm-up ends, so that a win or a death later on does not synthesise one inside a counted frame.
-            if (i + 1 == allocation.WarmUpFrames) GameSounds.Bank.PrepareAll();
+            // as its warm-up ends, so that a win or a death later on does not synthesise one inside a counted frame;
+            // the runtime's type-test table is made full then too, rather than at some late test in play.
+            if (i + 1 == allocation.WarmUpFrames)
+            {
+                GameSounds.Bank.PrepareAll();
+                RuntimeRoom.FillCastCache();
+            }
             allocation.AfterFrame(i + 1);
         }
         var end = new LoopEnd(i, run, allocation, false);
@@ -299,6 +304,8 @@ public static class GameRun
                     }
                     ticks++;
                     if (fixedStep) run = SceneDigest.Chain(run, SceneDigest.Compute(engine));
+                    // The runtime's type-test table made full as the warm-up ends, not at some late test in play.
+                    if (ticks == allocation.WarmUpFrames) RuntimeRoom.FillCastCache();
                     allocation.AfterFrame(ticks);
                 }
 

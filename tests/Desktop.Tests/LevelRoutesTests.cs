@@ -32,13 +32,18 @@ public class LevelRoutesTests
 
     sealed record Case(int Level, string Name, string Route, bool Wins);
 
-    /// <summary>Routes (by file name: a level's name for its winning route, with "-lose" for its losing one) that
-    /// allocate nothing per frame after the warm-up, by the program's own counter in --summary. The others still
-    /// allocate in some event frames; each joins this list once it is clean.</summary>
+    /// <summary>Routes (file names without ".txt") that allocate nothing per frame after the warm-up, by the
+    /// program's own counter in --summary, in any process. The others still allocate in some event frames; each
+    /// joins this list once it is clean.</summary>
     static readonly HashSet<string> AllocationFree = new(StringComparer.Ordinal)
     {
-        "first-steps", "stamping-press", "closing-walls", "spinning-bar", "blade-alley", "mine-field",
-        "blade-alley-lose", "swinging-blade", "swinging-blade-lose",
+        "first-steps", "first-steps-lose", "fork-road", "fork-road-lose", "straight-road", "straight-road-lose",
+        "turning-road", "turning-road-lose", "patrol-yard", "patrol-yard-lose", "firing-line", "firing-line-lose",
+        "marching-column", "marching-column-lose", "grenadier-cover", "grenadier-cover-lose", "long-road",
+        "long-road-lose", "patrol-square", "patrol-square-lose", "stamping-press", "stamping-press-lose",
+        "closing-walls", "closing-walls-lose", "spinning-bar", "spinning-bar-lose", "blade-alley", "mine-field",
+        "mine-field-lose", "mortar-straight", "mortar-straight-lose", "long-march", "long-march-lose", "last-stand",
+        "last-stand-lose", "blade-alley-lose", "swinging-blade", "swinging-blade-lose", "gauntlet", "gauntlet-lose",
     };
 
     [Fact]

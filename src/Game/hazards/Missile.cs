@@ -20,6 +20,8 @@ public class Missile : Component, IReusable
     internal Fragments? FragmentTemplate => _fragments;
     internal SceneObject? BlastEffect => _exploseParticle;
     internal int PieceCount => _pieceCount;
+    /// <summary>Seconds from the shot to the burst.</summary>
+    internal float Fuse => _time;
 
     RigidBody _rigidbody = null!;
     bool _burst;

@@ -53,9 +53,16 @@ public class MortarInstallation : Component
     /// <summary>Makes the shells, the aim marker and the muzzle effect this mortar will use.</summary>
     internal void ReserveAmmunition()
     {
-        Reserves.Shells(_missile);
-        if (_aimPoint is not null) Scene.Reserve(_aimPoint, 1);
-        if (_particle is not null) Scene.Reserve(_particle, 1);
+        float period = _aimingTime + _afterShotTime;
+        Reserves.Shells(_missile, period);
+        if (_aimPoint is not null)
+        {
+            Scene.Reserve(_aimPoint, 1);
+            // The marker is placed under the level.
+            LevelSettings.Default?.Transform.ReserveChildren(1);
+        }
+        // The smoke of one shot may still hang as the next is fired.
+        if (_particle is not null) Scene.Reserve(_particle, Reserves.AtOnce(Reserves.EffectLife(_particle), period));
     }
 
     protected override void Start() => Aiming();

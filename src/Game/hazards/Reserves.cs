@@ -82,6 +82,8 @@ static class Reserves
     // bodies in the same order as when they came first; a shot fired before they are made makes its own.
     static IEnumerator Bullets(SceneObject level)
     {
+        // A routine started in a frame's first-frame pass resumes in that frame's pass once; the second is the next frame's.
+        yield return null;
         yield return null;
         var guns = level.GetComponentsInChildren<BotShooting>(true);
         for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);
@@ -119,17 +121,36 @@ static class Reserves
         if (template.BlastEffect is { } blast) Scene.Reserve(blast, 2);
     }
 
-    /// <summary>Shells for one mortar, with the fragments each bursts into and their blasts.</summary>
-    public static void Shells(Missile? template)
+    /// <summary>Shells for one mortar firing every <paramref name="period"/> seconds, with the fragments each bursts
+    /// into and their blasts: as many of each as are out at once at that pace.</summary>
+    public static void Shells(Missile? template, float period)
     {
         if (template is null) return;
         Blast.Prepare();
-        Scene.Reserve(template.SceneObject, 2);
-        if (template.BlastEffect is { } blast) Scene.Reserve(blast, 2);
+        Scene.Reserve(template.SceneObject, AtOnce(template.Fuse, period));
+        if (template.BlastEffect is { } blast) Scene.Reserve(blast, AtOnce(EffectLife(blast), period));
         if (template.FragmentTemplate is { } fragment)
         {
-            Scene.Reserve(fragment.SceneObject, 2 * template.PieceCount);
-            if (fragment.BlastEffect is { } small) Scene.Reserve(small, 2 * template.PieceCount);
+            Scene.Reserve(fragment.SceneObject, AtOnce(PieceFall, period) * template.PieceCount);
+            if (fragment.BlastEffect is { } small)
+                Scene.Reserve(small, AtOnce(PieceFall + EffectLife(small), period) * template.PieceCount);
         }
+    }
+
+    /// <summary>Seconds a shell's piece falls at most before it bursts.</summary>
+    const float PieceFall = 1f;
+
+    /// <summary>Copies out at once of something that lives <paramref name="life"/> seconds and is made every
+    /// <paramref name="period"/> seconds.</summary>
+    public static int AtOnce(float life, float period) =>
+        period > 0f ? (int)MathF.Ceiling(MathF.Max(0f, life) / period) + 1 : MostShots;
+
+    /// <summary>How long an effect plays at the longest: its longest particle effect.</summary>
+    public static float EffectLife(SceneObject effect)
+    {
+        float longest = 0f;
+        var parts = effect.GetComponentsInChildren<ParticleEffect>(true);
+        for (int i = 0; i < parts.Count; i++) longest = MathF.Max(longest, parts[i].LongestPlay);
+        return longest;
     }
 }

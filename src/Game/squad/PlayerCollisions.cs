@@ -26,6 +26,9 @@ public class PlayerCollisions : Component
         if (_textTemplate is not null) Scene.Reserve(_textTemplate.SceneObject, 1);
     }
 
+    // The counter goes under the camera's target: room in its children, made before play.
+    protected override void Start() => Engine!.FindFirstObjectByType<CameraTrackedObject>()?.Transform.ReserveChildren(1);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var bot = other.SceneObject.GetComponent<BotBase>();

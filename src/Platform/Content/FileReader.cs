@@ -434,7 +434,7 @@ internal sealed partial class FileReader
             }
             if (ConvertSetting(field, p.Value, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
             {
-                field.SetValue(target, value);
+                GeneratedSettings.SetValue(field, target, value);
                 NoteGiven(target, field, p.Value, path);
             }
             else ok = false;

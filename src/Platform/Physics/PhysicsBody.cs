@@ -63,6 +63,8 @@ internal sealed class PhysicsBody
     /// <summary>The transform's world version when the pose was last written either way.</summary>
     public int Stamp;
     public bool ShapesDirty;
+    /// <summary>Taken by the rigid body of a pool copy made ahead by a reservation, whose spare it is.</summary>
+    public bool ForReservedCopy;
     public int Generation;
     public List<PhysicsBody>? NoCollide;
     /// <summary>The ragdoll rig this body belongs to for its whole life, if any.</summary>

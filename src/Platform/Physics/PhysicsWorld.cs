@@ -343,18 +343,24 @@ public sealed partial class PhysicsWorld : IEngineModule
     void CreateHost(RigidBody rb)
     {
         PhysicsBody h;
+        bool reserved = rb.SceneObject.PooledCopy is { MadeAhead: true };
         if (RigBodyFor(rb) is { } bone)
         {
             h = bone;
             h.Rebind(rb.Transform, rb);
         }
-        else if (_spare.Count > 0)
+        // The spares made for reserved copies are theirs: other bodies take only those beyond the copies' due.
+        else if (_spare.Count > 0 && (reserved || _spare.Count > _reservedSpares - _reservedHosts))
         {
             h = _spare[^1];
             _spare.RemoveAt(_spare.Count - 1);
             h.Rebind(rb.Transform, rb);
         }
         else h = new PhysicsBody(this, J.CreateRigidBody(), rb.Transform, rb);
+        // A body's first touches fill its contact set and list of bodies it meets: room made as it joins.
+        if (h.Rig is null) JitterRoom.EnsureBody(h.J, BodyMeets, BodyMeets);
+        h.ForReservedCopy = reserved && h.Rig is null;
+        if (h.ForReservedCopy) _reservedHosts++;
         rb.Host = h;
         rb.ResetApplied();
         Teleport(h);
@@ -374,6 +380,11 @@ public sealed partial class PhysicsWorld : IEngineModule
         // A rigid body's Jitter2 body is kept for the next rigid body (making one allocates): its joints' constraints
         // go first, so a ragdoll bone's body serves the next ragdoll.
         // A ragdoll rig's body keeps its constraints (switched off) and stays with its rig.
+        if (h.ForReservedCopy)
+        {
+            h.ForReservedCopy = false;
+            _reservedHosts--;
+        }
         bool rigged = h.Rig is not null && h.Component is not null;
         bool keep = h.Component is not null && !h.J.Handle.IsZero;
         if (keep)
@@ -405,19 +416,26 @@ public sealed partial class PhysicsWorld : IEngineModule
     }
 
     int _reservedColliders;
+    /// <summary>Bodies one body meets at once, by contact or joint: the ground and a crowd around it (a grenade
+    /// among the soldiers it lands on).</summary>
+    const int BodyMeets = 8;
+
+    // Spares made for reserved copies, and bodies such copies hold now: the difference is what the copies may still ask for.
+    int _reservedSpares, _reservedHosts;
 
     /// <summary>A spare body made ahead of use for a reserved pool copy's rigid body.</summary>
     internal void ReserveBody(Transform transform)
     {
         var h = new PhysicsBody(this, J.CreateRigidBody(), transform, null);
-        // Room for the colliders of its object, which join it on its first use.
-        int colliders = 0;
-        var parts = transform.SceneObject.ComponentList;
-        for (int i = 0; i < parts.Count; i++)
-            if (parts[i] is Collider) colliders++;
-        h.Colliders.EnsureCapacity(colliders);
+        JitterRoom.EnsureBody(h.J, BodyMeets, BodyMeets);
+        // Room for the colliders the copy carries, which the spare takes on with its first use.
+        _scratch.Clear();
+        transform.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        h.Colliders.EnsureCapacity(_scratch.Count);
+        _scratch.Clear();
         Park(h.J);
         _spare.Add(h);
+        _reservedSpares++;
         _hosts.EnsureCapacity(_hosts.Count + _spare.Count);
         _queuedBodies.EnsureCapacity(_queuedBodies.Count + _spare.Count);
     }

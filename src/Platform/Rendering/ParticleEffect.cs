@@ -61,6 +61,19 @@ public sealed class ParticleEffect : Component, IRenderListed, IReusable
     bool _starting;
     Preset _preset;
 
+    /// <summary>Seconds from a play to the end of its last particle at the longest: the emission, then a particle's
+    /// lifetime with the third it may be longer by. What a pool of copies played in turn is sized by.</summary>
+    public float LongestPlay
+    {
+        get
+        {
+            var preset = PresetOf(Kind);
+            float emission = Duration != 0 ? Duration : preset.Duration;
+            float life = Lifetime > 0 ? Lifetime : preset.Life;
+            return MathF.Max(0f, emission) + life * 1.33f;
+        }
+    }
+
     public bool IsPlaying => _playing;
     public int ParticleCount => _alive;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);

@@ -23,6 +23,8 @@ internal sealed class ClonePool
     readonly List<List<SceneObject>?> _spares = new(64);
     // Removed this frame: pooled once the frame's removals are over, so nothing removed in a pass comes back in it.
     readonly List<SceneObject> _parking = new();
+    // Copies made of each template, reserved or not: the most its list of spares may have to hold.
+    readonly List<int> _made = new();
     int _reserved;
 
     /// <summary>Scratch for a clone of a live object: its parts paired with the copy's (see Cloner.RestoreFrom).</summary>
@@ -84,7 +86,9 @@ internal sealed class ClonePool
         int id = template.PoolId;
         while (_spares.Count <= id) _spares.Add(null);
         var list = _spares[id] ??= new List<SceneObject>();
-        list.EnsureCapacity(list.Count + count);
+        while (_made.Count <= id) _made.Add(0);
+        _made[id] += count;
+        list.EnsureCapacity(Math.Max(list.Count + count, _made[id]));
         // Every reserved copy may go back in one frame (a volley's bullets, a burst's pieces).
         _reserved += count;
         _parking.EnsureCapacity(_reserved);
@@ -114,6 +118,18 @@ internal sealed class ClonePool
         for (int i = 0; i < o.ComponentList.Count; i++) engine.ReserveRoom(o.ComponentList[i]);
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) ReserveParts(engine, children[i].SceneObject);
+    }
+
+    /// <summary>Room in the pool for one more copy of <paramref name="template"/>, made without a reservation: when
+    /// it goes, it is parked without growing the pool's lists in that frame.</summary>
+    public void MakeRoom(SceneObject template)
+    {
+        int id = template.PoolId;
+        if (id <= 0) return;
+        while (_spares.Count <= id) _spares.Add(null);
+        while (_made.Count <= id) _made.Add(0);
+        (_spares[id] ??= new List<SceneObject>()).EnsureCapacity(++_made[id]);
+        _parking.EnsureCapacity(++_reserved);
     }
 
     public void Park(SceneObject copy) => _parking.Add(copy);

@@ -75,11 +75,11 @@ internal static partial class Cloner
     /// paired with the copy's.</summary>
     internal sealed class PairingMap() : Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Compiles the restores of a template's component types, and of the records their settings hold, ahead
-    /// of their first use.</summary>
+    /// <summary>Compiles the restores of a template's component types ahead of their first use, with those of the
+    /// records its settings hold and what restoring their arrays asks of the element types.</summary>
     public static void PrepareRestore(SceneObject template)
     {
-        for (int i = 0; i < template.ComponentList.Count; i++) PrepareSettings(template.ComponentList[i], 0);
+        for (int i = 0; i < template.ComponentList.Count; i++) PrepareValues(template.ComponentList[i], 0);
         var children = template.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) PrepareRestore(children[i].SceneObject);
     }
@@ -94,25 +94,32 @@ internal static partial class Cloner
         RestoreFrom(template, copy, new PairingMap());
     }
 
-    // Records within records a few levels down; deeper (or a cycle) waits for its first use.
-    static void PrepareSettings(object o, int depth)
+    // Records nest only a few deep in content; the bound stops a record that holds itself.
+    const int DeepestRecord = 8;
+
+    static void PrepareValues(object holder, int depth)
     {
-        RestorerOf(o.GetType());
-        if (depth > 4) return;
-        foreach (var f in SettingsOf(o.GetType()))
+        var type = holder.GetType();
+        RestorerOf(type);
+        if (depth >= DeepestRecord) return;
+        var settings = SettingsOf(type);
+        for (int i = 0; i < settings.Length; i++)
         {
-            if (f.FieldType.IsValueType) continue;
-            switch (f.GetValue(o))
+            var value = settings[i].GetValue(holder);
+            if (value is Array array)
             {
-                case IList list:
-                    for (int i = 0; i < list.Count; i++)
-                        if (list[i] is { } e && IsRecord(e.GetType())) PrepareSettings(e, depth + 1);
-                    break;
-                case { } value when IsRecord(value.GetType()):
-                    PrepareSettings(value, depth + 1);
-                    break;
+                var element = array.GetType().GetElementType()!;
+                if (element.IsValueType) HasReferences(element);
+                else for (int k = 0; k < array.Length; k++) PrepareRecord(array.GetValue(k), depth);
             }
+            else if (value is IList list) for (int k = 0; k < list.Count; k++) PrepareRecord(list[k], depth);
+            else PrepareRecord(value, depth);
         }
+    }
+
+    static void PrepareRecord(object? value, int depth)
+    {
+        if (value is not null && IsRecord(value.GetType())) PrepareValues(value, depth + 1);
     }
 
     static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Restorers = new();

@@ -382,8 +382,15 @@ internal static class CallbackTable
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> Cache = new();
 
-    public static Hooks For(Type t) => Cache.GetOrAdd(t, static type => new Hooks(
-        Overrides(type, "Update"), Overrides(type, "FixedUpdate"), Overrides(type, "LateUpdate")));
+    /// <summary>The component types looked at so far.</summary>
+    public static ICollection<Type> Known() => Cache.Keys;
+
+    public static Hooks For(Type t) => Cache.GetOrAdd(t, static type =>
+        GeneratedSettings.Of(type)?.Facts is { Update: { } update, FixedUpdate: { } fixedUpdate, LateUpdate: { } lateUpdate }
+            ? new Hooks(update, fixedUpdate, lateUpdate) : Reflected(type));
+
+    /// <summary>The callbacks found by reflection alone.</summary>
+    internal static Hooks Reflected(Type type) => new(Overrides(type, "Update"), Overrides(type, "FixedUpdate"), Overrides(type, "LateUpdate"));
 
     static bool Overrides(Type type, string name)
     {

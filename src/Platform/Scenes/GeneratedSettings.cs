@@ -11,16 +11,20 @@ namespace Platform.Scenes;
 public static class GeneratedSettings
 {
     internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
-        string[] Fields, Func<object>? New, Facts? Facts);
+        string[] Fields, Func<object>? New, Facts? Facts, Action<object, int, object?>? Set);
 
     /// <summary>What content must give a class, written at compile time from its code: the requirements its type
     /// reports with inheritance (<see cref="RequireComponentAttribute"/>, <see cref="RequireInTreeAttribute"/>), the
-    /// rule attributes on each declared setting, and whether each setting is a reference declared not null.</summary>
-    public sealed class Facts(Attribute[] classRules, Attribute[][] fieldRules, bool[] notNull)
+    /// rule attributes on each declared setting, whether each setting is a reference declared not null, and, for a
+    /// component, which per-frame callbacks it has below <see cref="Component"/> (null for another class).</summary>
+    public sealed class Facts(Attribute[] classRules, Attribute[][] fieldRules, bool[] notNull, bool? update = null, bool? fixedUpdate = null, bool? lateUpdate = null)
     {
         internal Attribute[] ClassRules { get; } = classRules;
         internal Attribute[][] FieldRules { get; } = fieldRules;
         internal bool[] NotNull { get; } = notNull;
+        internal bool? Update { get; } = update;
+        internal bool? FixedUpdate { get; } = fixedUpdate;
+        internal bool? LateUpdate { get; } = lateUpdate;
     }
 
     static readonly ConcurrentDictionary<Type, Entry> Levels = new();
@@ -29,7 +33,19 @@ public static class GeneratedSettings
     /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its public parameterless constructor
     /// when it has one.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
-        string[] fields, Func<object>? create, Facts? facts) => Levels[type] = new Entry(copy, restore, fields, create, facts);
+        string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set) => Levels[type] = new Entry(copy, restore, fields, create, facts, set);
+
+    /// <summary>Sets a setting as content gives it: through the generated code of its class when there is one, else
+    /// through reflection.</summary>
+    internal static void SetValue(System.Reflection.FieldInfo field, object target, object? value)
+    {
+        if (field.DeclaringType is { IsValueType: false } declaring && Of(declaring) is { Set: { } set } e)
+        {
+            int i = Array.IndexOf(e.Fields, field.Name);
+            if (i >= 0) { set(target, i, value); return; }
+        }
+        field.SetValue(target, value);
+    }
 
     /// <summary>A new instance of <paramref name="type"/> through its generated constructor call, else as
     /// Activator.CreateInstance makes it; a constructor's exception comes wrapped in a

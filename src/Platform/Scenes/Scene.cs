@@ -72,6 +72,7 @@ public static class Scene
             Cloner.Restore(template, map);
             return reused;
         }
+        engine.Pool.MakeRoom(template);
         var copy = Cloner.CloneTree(template, engine, out map);
         copy.PoolTemplate = template;
         copy.PoolMap = map;

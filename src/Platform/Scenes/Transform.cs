@@ -34,6 +34,10 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Room for <paramref name="more"/> children beyond those there are, for objects placed under this one
+    /// in play (a counter over the leader), so that placing them grows nothing.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
+
     /// <summary>Changes whenever the world pose has changed (its own, a parent's, or the parent itself) since it
     /// was last read; lets observers notice code moves without comparing poses.</summary>
     public int WorldVersion
@@ -276,7 +280,7 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         if (Parent is null) SceneObject.RemoveFromRoots();
-        else Parent._children.Remove(this);
+        else Parent._children.RemoveSame(this);
         Parent = parent;
         if (parent is null) SceneObject.AddToRoots();
         else parent._children.Add(this);
@@ -302,6 +306,6 @@ public sealed class Transform
 
     internal void DetachFromParentList()
     {
-        Parent?._children.Remove(this);
+        Parent?._children.RemoveSame(this);
     }
 }

@@ -40,46 +40,47 @@ public sealed class FileAnalyticsService : IAnalyticsService
         if (IsInitialized) return;
         IsInitialized = true;
         _log.Info($"analytics initialised, events go to '{_path}'");
-        Append(w =>
-        {
-            w.WriteString("event", "initialize");
-        });
+        Append("initialize", null, null);
     }
 
     public void NewProgressionEvent(ProgressionStatus status, string progression)
     {
         // Events before initialisation are kept too: the file is the record, not a remote queue.
-        Append(w =>
-        {
-            w.WriteString("event", "progression");
-            w.WriteString("status", status.ToString().ToLowerInvariant());
-            w.WriteString("progression", progression);
-        });
+        Append("progression", Name(status), progression);
     }
 
-    void Append(Action<Utf8JsonWriter> body)
+    static string Name(ProgressionStatus status) => status switch
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", UtcStamp.Format(_clock()));
-            body(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => "undefined",
+    };
+
+    // Written by hand: the few fields of an event need no JSON writer, whose text encoder costs the start more
+    // than every event of a run.
+    void Append(string name, string? status, string? progression)
+    {
+        var line = _line.Clear().Append("{\"time\":\"").Append(UtcStamp.Format(_clock())).Append("\",\"event\":");
+        JsonText.AppendString(line, name);
+        if (status is not null) JsonText.AppendString(line.Append(",\"status\":"), status);
+        if (progression is not null) JsonText.AppendString(line.Append(",\"progression\":"), progression);
+        line.Append("}\n");
+        var bytes = Encoding.UTF8.GetBytes(line.ToString());
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             using var file = File.OpenHandle(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             // One write of the whole line at the end, so a reader never sees half an event.
-            RandomAccess.Write(file, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), RandomAccess.GetLength(file));
+            RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log.Error($"could not write an analytics event to '{_path}': {e.Message}");
         }
     }
+
+    readonly StringBuilder _line = new(128);
 
     /// <summary>Reads the events back (tests, tools): one parsed JSON object a line.</summary>
     public static List<JsonElement> ReadAll(string path)

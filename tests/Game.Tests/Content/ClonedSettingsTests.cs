@@ -44,7 +44,7 @@ public class ClonedSettingsTests
     }
 
     [Fact]
-    public void The_generated_rules_of_every_setting_and_class_are_those_its_attributes_and_nullability_give()
+    public void The_generated_rules_and_callbacks_of_every_setting_and_class_are_those_its_attributes_nullability_and_methods_give()
     {
         var wrong = new List<string>();
         foreach (var t in CopiedTypes())
@@ -59,6 +59,7 @@ public class ClonedSettingsTests
                 if (FileReader.RulesOf(f) != FileReader.ReflectedRules(f)) wrong.Add($"{t.FullName}.{f.Name}: {FileReader.RulesOf(f)}, by reflection {FileReader.ReflectedRules(f)}");
             }
             if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+            if (CallbackTable.For(t) != CallbackTable.Reflected(t)) wrong.Add($"{t.FullName}: callbacks {CallbackTable.For(t)}, by reflection {CallbackTable.Reflected(t)}");
             var (own, tree) = FileReader.RulesOf(t);
             var (reflectedOwn, reflectedTree) = FileReader.ReflectedClassRules(t);
             if (!own.SequenceEqual(reflectedOwn) || !tree.SequenceEqual(reflectedTree)) wrong.Add($"{t.FullName}: class rules differ from its attributes'");
@@ -69,6 +70,33 @@ public class ClonedSettingsTests
             if (conditions != reflectedConditions) wrong.Add($"{t.FullName}: conditions {conditions}, by reflection {reflectedConditions}");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    // A value of the setting's type unlike its default, for the plain types settings mostly have.
+    static object? Distinct(Type t, int seed) =>
+        t == typeof(string) ? "s" + seed : t == typeof(int) ? 1000 + seed : t == typeof(float) ? 0.5f + seed : t == typeof(bool) ? true :
+        t.IsEnum && Enum.GetValues(t).Length > 1 ? Enum.GetValues(t).GetValue(1) : null;
+
+    [Fact]
+    public void Content_sets_each_plain_setting_through_the_generated_code_into_that_setting_alone()
+    {
+        int set = 0;
+        foreach (var t in CopiedTypes())
+        {
+            if (t.IsAbstract || GeneratedSettings.Of(t)?.New is null) continue;
+            var settings = Cloner.SettingsOf(t);
+            for (int i = 0; i < settings.Length; i++)
+            {
+                if (Distinct(settings[i].FieldType, i) is not { } value) continue;
+                var target = GeneratedSettings.Create(t);
+                var before = settings.Select(f => f.GetValue(target)).ToArray();
+                GeneratedSettings.SetValue(settings[i], target, value);
+                for (int k = 0; k < settings.Length; k++)
+                    Assert.Equal(k == i ? value : before[k], settings[k].GetValue(target));
+                set++;
+            }
+        }
+        Assert.NotEqual(0, set);
     }
 
     [Fact]

@@ -41,13 +41,17 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Equal(2, FileAnalyticsService.ReadAll(Path.Combine(_dir, FileAnalyticsService.FileName)).Count);
     }
 
-    [Fact]
-    public void A_progression_name_with_quotes_stays_one_valid_line()
+    [Theory]
+    [InlineData("a\"b\nc")]
+    [InlineData("back\\slash\ttab\u0001\u001f\r")]
+    [InlineData("niveau \u00e9t\u00e9 \u2014 \U0001F600 <&>")]
+    public void A_progression_name_with_quotes_or_control_characters_stays_one_valid_line(string name)
     {
         var service = new FileAnalyticsService(_dir, new Log());
-        service.NewProgressionEvent(ProgressionStatus.Start, "a\"b\nc");
+        service.NewProgressionEvent(ProgressionStatus.Start, name);
+        Assert.Single(File.ReadAllLines(service.FilePath));
         var e = Assert.Single(FileAnalyticsService.ReadAll(service.FilePath));
-        Assert.Equal("a\"b\nc", e.GetProperty("progression").GetString());
+        Assert.Equal(name, e.GetProperty("progression").GetString());
     }
 
     [Fact]

@@ -219,6 +219,51 @@ public class ClonePoolTests
         Assert.True(Vector3.Distance(fresh, reused) < 1e-3f, $"fresh {fresh}, reused {reused}");
     }
 
+    [Fact]
+    public void Spare_bodies_made_for_reserved_copies_wait_for_them_while_other_bodies_join()
+    {
+        var e = WithGround();
+        var template = BallTemplate();
+        Scene.Reserve(template, 2);
+        // The level's own bodies join after the reservation, at their first step.
+        for (int i = 0; i < 3; i++)
+        {
+            var crate = new SceneObject($"Crate {i}", e);
+            crate.Transform.Position = new Vector3(10 + 2 * i, 1, 0);
+            crate.AddComponent<RigidBody>();
+            crate.AddComponent<SphereCollider>().Radius = 0.5f;
+        }
+        e.Tick(0.02f);
+        int bodies = PhysicsWorld.For(e).J.RigidBodies.Count;
+
+        for (int i = 0; i < 2; i++) Scene.Instantiate(template, new Vector3(2 * i, 2, 0), Quaternion.Identity);
+        e.Tick(0.02f);
+
+        Assert.Equal(bodies, PhysicsWorld.For(e).J.RigidBodies.Count);
+    }
+
+    [Fact]
+    public void Copies_made_without_a_reservation_go_back_to_the_pool_without_growing_it()
+    {
+        var e = new Engine();
+        // A first life of another template: what any removal does once is done.
+        var warm = Template();
+        Scene.Destroy(Clone(warm).SceneObject);
+        e.Tick(0.02f);
+
+        var template = Template();
+        var copies = new List<Shell>();
+        for (int i = 0; i < 5; i++) copies.Add(Clone(template));
+        e.Tick(0.02f);
+        for (int i = 0; i < copies.Count; i++) Scene.Destroy(copies[i].SceneObject);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Tick(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(5, Scene.PooledCopies(template));
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>A shot as the game makes one: flies, pops its tracer, counts down with a timed call and goes.</summary>
     public sealed class Shot : Component, IReusable
     {

@@ -41,6 +41,8 @@ public class ParticleTests
         Assert.True(frames > 0, $"{kind} never removed itself");
         float seconds = frames / 60f;
         Assert.InRange(seconds, minSeconds, maxSeconds);
+        // Pools of effects are sized by the longest an effect plays: none outlives it.
+        Assert.True(seconds <= fx.LongestPlay + 2f / 60f, $"{kind} played {seconds} s, past its longest play of {fx.LongestPlay} s");
         Assert.Equal(0, RenderWorld.Of(engine).Particles.Count);
     }
 

@@ -43,7 +43,7 @@ public class LevelRoutesTests
         "long-road-lose", "patrol-square", "patrol-square-lose", "stamping-press", "stamping-press-lose",
         "closing-walls", "closing-walls-lose", "spinning-bar", "spinning-bar-lose", "blade-alley", "mine-field",
         "mine-field-lose", "mortar-straight", "mortar-straight-lose", "long-march", "long-march-lose", "last-stand",
-        "last-stand-lose",
+        "last-stand-lose", "blade-alley-lose", "swinging-blade", "swinging-blade-lose", "gauntlet", "gauntlet-lose",
     };
 
     [Fact]

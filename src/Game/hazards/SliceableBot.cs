@@ -83,6 +83,9 @@ public class SliceableBot : SliceableCharacter
     /// <summary>The halves' fall, two physics steps after the cut; run by the negative half.</summary>
     sealed class Fall : IEnumerator
     {
+        // Read as the body is made, not in the frame of the first cut.
+        readonly WaitPhysicsSteps _step = WaitPhysicsSteps.One;
+
         SliceableBot? _negative, _positive;
         int _stage;
 
@@ -92,7 +95,7 @@ public class SliceableBot : SliceableCharacter
             return this;
         }
 
-        public object Current => WaitPhysicsSteps.One;
+        public object Current => _step;
 
         public bool MoveNext()
         {

@@ -41,6 +41,7 @@ internal sealed class ClonePool
             bool pooled = AllReusable(template);
             // Compiled now, with the first clone, rather than at the first reuse in the middle of play.
             if (pooled) Cloner.PrepareRestore(template);
+            if (pooled) Cloner.Rehearse(template);
             template.PoolId = pooled ? Interlocked.Increment(ref _lastId) : -1;
         }
         return template.PoolId > 0;

@@ -84,6 +84,16 @@ internal static partial class Cloner
         for (int i = 0; i < children.Count; i++) PrepareRestore(children[i].SceneObject);
     }
 
+    /// <summary>Restores a throwaway copy of <paramref name="template"/> out of any engine, from the template and as
+    /// from a live object, so that what a first restore of its parts does once (type lookups, records' restores
+    /// made ready) is done now rather than with the first reuse in play.</summary>
+    public static void Rehearse(SceneObject template)
+    {
+        var copy = CloneTree(template, null, out var map);
+        Restore(template, map);
+        RestoreFrom(template, copy, new PairingMap());
+    }
+
     // Records nest only a few deep in content; the bound stops a record that holds itself.
     const int DeepestRecord = 8;
 
@@ -133,8 +143,7 @@ internal static partial class Cloner
             else for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map), i);
             return dst;
         }
-        if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() &&
-            list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() && IsList(list.GetType()))
         {
             if (map is PairingMap)
                 for (int i = 0; i < list.Count && i < held.Count; i++) Pair(list[i], held[i], map);
@@ -154,7 +163,11 @@ internal static partial class Cloner
         return CopyValue(value, map);
     }
 
-    static bool IsRecord(Type type) => !type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false);
+    static readonly ConcurrentDictionary<Type, bool> Records = new(), PlainLists = new();
+
+    static bool IsList(Type type) => PlainLists.GetOrAdd(type, static t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+
+    static bool IsRecord(Type type) => Records.GetOrAdd(type, static t => !t.IsValueType && t.IsDefined(typeof(SerializableAttribute), false));
 
     // A record of the source not met yet becomes the copy's record in the same place, when it is of the same kind.
     static void Pair(object? value, object? mine, Dictionary<object, object> map)

@@ -95,12 +95,25 @@ public sealed partial class MeshCutter
     /// allocates nothing here.</summary>
     public void Prepare(Mesh mesh)
     {
+        Rehearse();
         int v = mesh.VertexCount, t = mesh.TriangleCount;
         if (_distance.Length < v) _distance = new float[v];
         _negative.Prepare(mesh, v + 2 * t, 6 * t);
         _positive.Prepare(mesh, v + 2 * t, 6 * t);
         _edgeCuts.EnsureCapacity(2 * t);
         PrepareCap(2 * t, 6 * t);
+    }
+
+    bool _rehearsed;
+
+    // One cut of a box, the first time the cutter is readied: what its first real cut would do once (its lookups'
+    // comparers, its code made ready) is done now.
+    void Rehearse()
+    {
+        if (_rehearsed) return;
+        _rehearsed = true;
+        var box = Mesh.Create(MeshKind.Box);
+        Cut(box, new Plane(Vector3.Normalize(new Vector3(1, 2, 3)), 0.05f), out _, out _);
     }
 
     /// <summary>Sizes the meshes of <paramref name="into"/> for either half of any cut of <paramref name="source"/>.</summary>

@@ -158,8 +158,11 @@ public partial class SliceableCharacter
     int CapSlot(SkinnedMeshRenderer renderer)
     {
         if (CapMaterial is null) return -1;
-        int slot = Array.IndexOf(renderer.Materials, CapMaterial);
-        return slot >= 0 ? slot : renderer.Materials.Length;
+        var materials = renderer.Materials;
+        // By reference, as the renderer tells its slots apart (and without a comparer made on the first cut).
+        for (int i = 0; i < materials.Length; i++)
+            if (ReferenceEquals(materials[i], CapMaterial)) return i;
+        return materials.Length;
     }
 
     // A half takes the cut body's look, with the cap material in its slot.

@@ -5,9 +5,10 @@ using Platform.Scenes;
 namespace Platform.Slicing;
 
 /// <summary>A character that a plane can cut in two. A cut clones the character twice (components, settings and the
-/// current pose included; from its template's pool when the level reserved copies, see <see cref="Scene.Reserve"/>), gives each copy the pieces of the body on its side of the plane, cutting the pieces the
-/// plane crosses and closing each cut with a cap in <see cref="CapMaterial"/>, and removes the original. The copies
-/// are reported to <see cref="OnSliced"/>, the completion step a game character overrides, and then to the caller.</summary>
+/// current pose included; from its template's pool, see <see cref="ReserveHalves"/>), gives each copy the pieces of
+/// the body on its side of the plane, cutting the pieces the plane crosses and closing each cut with a cap in
+/// <see cref="CapMaterial"/>, and removes the original. The copies are reported to <see cref="OnSliced"/>, the
+/// completion step a game character overrides, and then to the caller.</summary>
 public partial class SliceableCharacter : Component
 {
     /// <summary>How many more times this character may be cut; at 0 every request answers at once with no cut.

@@ -7,13 +7,17 @@ namespace Platform.Scenes;
 /// up to a fixed size, when a new answer finds no free slot near its hash; the hashes come from where the types lie
 /// in memory, so in some processes the last doubling (a 96 KB table) falls in the middle of play, at the first test
 /// of a pair seen late (a finish line meeting the column). Asking it the answers for the types the scene has used
-/// takes it to its full size at once. The table is found by name once; a runtime without it fails here, loudly.</summary>
+/// takes it to its full size at once. The table is found by name once. A runtime without it (a future version that
+/// renames it) only loses the head start: the game plays on, the table grows where it would have, and
+/// <see cref="Available"/> says so, which the tests check so that a rename is seen at once.</summary>
 public static class RuntimeRoom
 {
-    static readonly FieldInfo CastTable =
-        typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers", throwOnError: true)!
-            .GetField("s_table", BindingFlags.Static | BindingFlags.NonPublic)
-        ?? throw new MissingFieldException("System.Runtime.CompilerServices.CastHelpers", "s_table");
+    static readonly FieldInfo? CastTable =
+        typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers", throwOnError: false)
+            ?.GetField("s_table", BindingFlags.Static | BindingFlags.NonPublic) is { FieldType.IsArray: true } f ? f : null;
+
+    /// <summary>Whether this runtime's cast table was found, so that <see cref="FillCastCache"/> can fill it.</summary>
+    public static bool Available => CastTable is not null;
 
     static bool _castCacheFull;
 
@@ -21,10 +25,12 @@ public static class RuntimeRoom
     /// one another and the interfaces they and the runtime's collections use, until the table stops growing: once it
     /// has taken more new answers than it has entries without doubling, it is as large as it gets. Call it once the
     /// scene is loaded, outside counted frames; it does its work once per process.</summary>
-    /// <returns>Whether the table was seen to reach the size where it stops growing.</returns>
+    /// <returns>Whether the table was seen to reach the size where it stops growing; false, doing nothing, on a runtime
+    /// without the table.</returns>
     public static bool FillCastCache()
     {
         if (_castCacheFull) return true;
+        if (CastTable is null) return false;
         var sources = new List<Type>();
         var targets = new List<Type>
         {
@@ -59,5 +65,5 @@ public static class RuntimeRoom
         return false;
     }
 
-    static int TableLength() => CastTable.GetValue(null) is int[] table ? table.Length : 0;
+    static int TableLength() => CastTable!.GetValue(null) is int[] table ? table.Length : 0;
 }

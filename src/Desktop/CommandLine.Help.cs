@@ -12,18 +12,18 @@ public static partial class CommandLine
         sb.Append("Description:\n  ").Append(Program.Title)
           .Append(": steer a column of soldiers with swipes or the arrow keys. In the window, Esc pauses and resumes, F11 toggles fullscreen.\n\n");
         sb.Append("Usage:\n  ").Append(executable).Append(" [options]\n\nOptions:\n");
-        var heads = new string[Specs.Length];
+        var heads = new string[Known.Length];
         int width = 0;
-        for (int i = 0; i < Specs.Length; i++)
+        for (int i = 0; i < Known.Length; i++)
         {
-            var s = Specs[i];
+            var s = Known[i];
             // Short names first, as "-?, -h, --help".
             var names = string.Join(", ", s.Names.Reverse());
             heads[i] = s.Kind == Kind.Flag ? names : $"{names} <{s.HelpName}>";
             width = Math.Max(width, heads[i].Length);
         }
-        for (int i = 0; i < Specs.Length; i++)
-            sb.Append("  ").Append(heads[i].PadRight(width + 2)).Append(Specs[i].Description).Append('\n');
+        for (int i = 0; i < Known.Length; i++)
+            sb.Append("  ").Append(heads[i].PadRight(width + 2)).Append(Known[i].Description).Append('\n');
         return sb.ToString();
     }
 

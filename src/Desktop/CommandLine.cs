@@ -13,12 +13,12 @@ public static partial class CommandLine
     enum Kind { Flag, Number, Path, State }
 
     /// <summary>One option: its names (the first is the one shown in messages), what it takes and its help.</summary>
-    sealed record Spec(string[] Names, Kind Kind, string Description, int Min = 0, string HelpName = "")
+    sealed record OptionInfo(string[] Names, Kind Kind, string Description, int Min = 0, string HelpName = "")
     {
         public string Name => Names[0];
     }
 
-    static readonly Spec[] Specs =
+    static readonly OptionInfo[] Known =
     {
         new(["--headless"], Kind.Flag, "Run without a window, sound or live input, ticking fixed 1/60 s frames."),
         new(["--frames"], Kind.Number, $"Stop after N frames (else the --input script's own \"frames N\" line; headless default: {Program.HeadlessDefaultFrames}).", 0, "N"),
@@ -53,16 +53,16 @@ public static partial class CommandLine
             var word = args[i];
             int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=') : -1;
             var name = eq > 0 ? word[..eq] : word;
-            var spec = Find(name);
-            if (spec is null)
+            var option = Find(name);
+            if (option is null)
             {
                 errors.Add(word.StartsWith('-') ? $"unknown option '{name}'." : $"unexpected argument '{word}': options start with --.");
                 continue;
             }
-            if (spec.Kind == Kind.Flag)
+            if (option.Kind == Kind.Flag)
             {
-                if (eq > 0) errors.Add($"{spec.Name} takes no value, not '{word[(eq + 1)..]}'.");
-                flags.Add(spec.Name);
+                if (eq > 0) errors.Add($"{option.Name} takes no value, not '{word[(eq + 1)..]}'.");
+                flags.Add(option.Name);
                 continue;
             }
             string value;
@@ -71,10 +71,10 @@ public static partial class CommandLine
             else if (i + 1 < args.Count && Find(args[i + 1]) is null) value = args[++i];
             else
             {
-                errors.Add($"{spec.Name} needs {(spec.Kind == Kind.Number ? "a whole number" : "a value")}.");
+                errors.Add($"{option.Name} needs {(option.Kind == Kind.Number ? "a whole number" : "a value")}.");
                 continue;
             }
-            if (!values.TryAdd(spec.Name, value)) errors.Add($"{spec.Name} is given more than once.");
+            if (!values.TryAdd(option.Name, value)) errors.Add($"{option.Name} is given more than once.");
         }
 
         var o = new RunOptions
@@ -101,9 +101,9 @@ public static partial class CommandLine
         return new Parsed(action, o, preview, errors);
     }
 
-    static Spec? Find(string name)
+    static OptionInfo? Find(string name)
     {
-        foreach (var s in Specs)
+        foreach (var s in Known)
             foreach (var n in s.Names)
                 if (n == name) return s;
         return null;

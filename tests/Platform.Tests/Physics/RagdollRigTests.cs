@@ -105,6 +105,9 @@ public class RagdollRigTests
         var d = MakeDoll(new Vector3(3, 0, 0));
         e.Steps(2);
         Platform.Physics.Physics.ReserveRagdolls(d.Root);
+        // The runtime's type-test table is shared by the tests running beside this one and grows with their
+        // answers; filled to its full size first, as the game does after its warm-up, it cannot grow in here.
+        RuntimeRoom.FillCastCache();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Fall(d);
         e.Steps(30);

@@ -4,6 +4,9 @@ using Platform.Scenes;
 
 namespace Platform.Tests.Physics;
 
+// Run alone: a count of the bytes a fall allocates must not see the runtime's shared tables grow for tests
+// running beside it.
+[Collection("allocation counts")]
 public class RagdollRigTests
 {
     // A character: a root object carrying hips and an arm hung from them, both kinematic with their colliders
@@ -132,3 +135,6 @@ public class RagdollRigTests
         Assert.Equal(1, PhysicsWorld.For(e).FreeRigsOf(d.Hips));
     }
 }
+
+[CollectionDefinition("allocation counts", DisableParallelization = true)]
+public sealed class AllocationCounts { }

@@ -102,6 +102,9 @@ public static class GeneratedSettings
         return Levels.GetOrAdd(type, (Entry?)null);
     }
 
+    /// <summary>Whether the class's generated entry has been registered, which it is only once asked for.</summary>
+    internal static bool IsRegistered(Type type) => Levels.TryGetValue(type, out var e) && e is not null;
+
     /// <summary>The rule attributes of a declared setting and whether it is declared not null, as generated; false
     /// when its class has no generated facts.</summary>
     internal static bool TryFieldFacts(System.Reflection.FieldInfo field, out Attribute[] rules, out bool notNull)

@@ -179,7 +179,7 @@ public static class GameRun
             stderr.WriteLine("error: --screenshot needs the window; leave out --headless.");
             return Program.ExitUsage;
         }
-        var outputs = Outputs(o).ToList();
+        var outputs = Outputs(o);
         for (int i = 0; i < outputs.Count; i++)
         {
             if (o.Input is not null && OutputFile.Same(outputs[i].Path, o.Input))
@@ -197,11 +197,14 @@ public static class GameRun
         return null;
     }
 
-    static IEnumerable<(string Option, string Path)> Outputs(RunOptions o)
+    // A plain list: an iterator and a query over it would load the query library for three names at every start.
+    static List<(string Option, string Path)> Outputs(RunOptions o)
     {
-        if (o.Record is not null) yield return ("--record", o.Record);
-        if (o.Summary is not null) yield return ("--summary", o.Summary);
-        if (o.Screenshot is not null) yield return ("--screenshot", o.Screenshot);
+        var list = new List<(string Option, string Path)>(3);
+        if (o.Record is not null) list.Add(("--record", o.Record));
+        if (o.Summary is not null) list.Add(("--summary", o.Summary));
+        if (o.Screenshot is not null) list.Add(("--screenshot", o.Screenshot));
+        return list;
     }
 
     /// <summary>How a run's frame loop ended.</summary>

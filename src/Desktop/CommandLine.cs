@@ -129,10 +129,10 @@ public static partial class CommandLine
         return null;
     }
 
-    static UIManager.State? State(Dictionary<string, string> values, List<string> errors)
+    static string? State(Dictionary<string, string> values, List<string> errors)
     {
         if (!values.TryGetValue("--ui-state", out var text)) return null;
-        if (GameScene.TryParseState(text, out var state)) return state;
+        if (GameScene.TryParseState(text, out _)) return text;
         errors.Add($"--ui-state must be None, Start, Play, Win or Lose, not '{text}'.");
         return null;
     }

@@ -19,6 +19,7 @@ public static class GameRun
 
     public static int Execute(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
+        StartProfileEarly(o);
         using var quit = new QuitFlag();
         quit.CatchStopSignals();
 
@@ -171,6 +172,15 @@ public static class GameRun
         }
     }
 
+    /// <summary>Starts the start-up profile before anything of the game is loaded, so that the runtime's other core
+    /// works ahead from the first type on: in a data folder that is already there, as after a first run. A first run
+    /// (or a folder that cannot be used, which the run then reports) starts it once the folder is made.</summary>
+    static void StartProfileEarly(RunOptions o)
+    {
+        var folder = DataFolder.Resolve(o.DataDir);
+        if (Directory.Exists(folder)) StartupProfile.Start(folder);
+    }
+
     /// <summary>Options that cannot go together, and outputs that would overwrite the script being played.</summary>
     static int? CheckUsage(RunOptions o, TextWriter stderr)
     {
@@ -245,7 +255,7 @@ public static class GameRun
     // The debug switch to one screen, after the first frame has opened the start screen.
     static void ApplyUiState(RunOptions o)
     {
-        if (o.UiState is { } state && UIManager.Default is { } ui) ui.CurState = state;
+        if (o.UiState is { } name && GameScene.TryParseState(name, out var state) && UIManager.Default is { } ui) ui.CurState = state;
     }
 
     /// <returns>null when the window cannot be opened (said on the log).</returns>

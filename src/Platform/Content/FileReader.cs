@@ -53,6 +53,15 @@ internal sealed partial class FileReader
 
     internal void ReportAt(Node at, string path, string message) => Error(at, path, message);
 
+    // An object has a handful of keys: a look back is cheaper than a set made for each object.
+    static bool GivenBefore(List<Property> properties, int index)
+    {
+        var name = properties[index].Name;
+        for (int i = 0; i < index; i++)
+            if (properties[i].Name == name) return true;
+        return false;
+    }
+
     static string Join(string path, string field) => path.Length == 0 ? field : path + "." + field;
 
     // ---------------- templates ----------------
@@ -116,10 +125,11 @@ internal sealed partial class FileReader
             _lib.SetInProgressRoot(_self, obj);
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in n.Properties!)
+        var properties = n.Properties!;
+        for (int pi = 0; pi < properties.Count; pi++)
         {
-            if (!seen.Add(p.Name)) { Error(p, path, $"'{p.Name}' is given twice"); continue; }
+            var p = properties[pi];
+            if (GivenBefore(properties, pi)) { Error(p, path, $"'{p.Name}' is given twice"); continue; }
             switch (p.Name)
             {
                 case "name" or "template": break;
@@ -407,11 +417,14 @@ internal sealed partial class FileReader
     {
         if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of settings of {type.Name}, found {n.Describe()}"); return false; }
         var settings = Cloner.SettingsOf(type);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // What a condition of the component reads is noted where this file gives it.
+        var conditions = target is Component ? ConditionsOf(target.GetType()) : NoConditions;
         bool ok = true;
-        foreach (var p in n.Properties!)
+        var properties = n.Properties!;
+        for (int pi = 0; pi < properties.Count; pi++)
         {
-            if (!seen.Add(p.Name)) { Error(p, Join(path, p.Name), $"'{p.Name}' is given twice"); ok = false; continue; }
+            var p = properties[pi];
+            if (GivenBefore(properties, pi)) { Error(p, Join(path, p.Name), $"'{p.Name}' is given twice"); ok = false; continue; }
             if (target is Component c)
             {
                 if (p.Name == "type" && skipType) continue;
@@ -435,7 +448,7 @@ internal sealed partial class FileReader
             if (ConvertSetting(field, p.Value, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
             {
                 GeneratedSettings.SetValue(field, target, value);
-                NoteGiven(target, field, p.Value, path);
+                if (conditions.Length > 0) NoteGiven((Component)target, conditions, field, p.Value, path);
             }
             else ok = false;
         }
@@ -530,7 +543,7 @@ internal sealed partial class FileReader
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
         {
             if (n.Kind != NodeKind.Number || n.Number != Math.Floor(n.Number)) return Fail(n, path, t);
-            try { value = System.Convert.ChangeType(n.Number, t, System.Globalization.CultureInfo.InvariantCulture); }
+            try { value = WholeNumber(n.Number, t); }
             catch (OverflowException) { Error(n, path, $"{n.Text} is out of range for a {t.Name}"); return false; }
             return true;
         }
@@ -609,6 +622,19 @@ internal sealed partial class FileReader
         Error(n, path, $"a field of type {t.Name} cannot be set from content" + (t.IsClass ? " (a plain record needs [Serializable])" : ""));
         return false;
     }
+
+    // The number is whole already; a checked cast refuses one out of the type's range.
+    static object WholeNumber(double v, Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.Int32 => checked((int)v),
+        TypeCode.Int64 => checked((long)v),
+        TypeCode.Int16 => checked((short)v),
+        TypeCode.Byte => checked((byte)v),
+        TypeCode.UInt32 => checked((uint)v),
+        TypeCode.UInt16 => checked((ushort)v),
+        TypeCode.SByte => checked((sbyte)v),
+        _ => checked((ulong)v),
+    };
 
     static bool IsRecord(Type t) =>
         (t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)) ||

@@ -21,8 +21,32 @@ internal sealed partial class FileReader
     /// <summary>More scene objects than this written in one file is repetition, not design.</summary>
     public const int MaxObjectsPerFile = 10_000;
 
-    internal sealed record FieldRules(bool Required, bool Positive, double Min, double Max, IReadOnlyList<Type> Carries)
+    internal sealed record FieldRules(bool Positive, double Min, double Max, IReadOnlyList<Type> Carries)
     {
+        // 2 required, 1 not, 0 not known yet: read from the field's nullability when first asked.
+        int _required;
+        readonly FieldInfo? _nullabilityOf;
+
+        public FieldRules(bool required, bool positive, double min, double max, IReadOnlyList<Type> carries) : this(positive, min, max, carries) =>
+            _required = required ? 2 : 1;
+
+        /// <summary>Rules of a reference setting whose nullability alone says whether it is required. Reading it is the
+        /// costliest reflection content does, and only a setting given or left null asks.</summary>
+        public FieldRules(FieldInfo nullabilityOf, bool positive, double min, double max, IReadOnlyList<Type> carries) : this(positive, min, max, carries) =>
+            _nullabilityOf = nullabilityOf;
+
+        /// <summary>The setting must not be null.</summary>
+        public bool Required
+        {
+            get
+            {
+                int known = Volatile.Read(ref _required);
+                if (known == 0)
+                    Volatile.Write(ref _required, known = new NullabilityInfoContext().Create(_nullabilityOf!).WriteState == NullabilityState.NotNull ? 2 : 1);
+                return known == 2;
+            }
+        }
+
         // Compared by what they hold, not by the list's identity.
         public bool Equals(FieldRules? other) => other is not null && (Required, Positive, Min, Max) == (other.Required, other.Positive, other.Min, other.Max) &&
             Carries.SequenceEqual(other.Carries);
@@ -56,12 +80,13 @@ internal sealed partial class FileReader
     internal static FieldRules ReflectedRules(FieldInfo field)
     {
         bool required = field.IsDefined(typeof(RequiredAttribute), false);
-        if (!required && !field.FieldType.IsValueType)
-            required = new NullabilityInfoContext().Create(field).WriteState == NullabilityState.NotNull;
         var range = field.GetCustomAttribute<SettingRangeAttribute>();
         var carries = field.GetCustomAttribute<RequireComponentAttribute>()?.Types ?? Array.Empty<Type>();
-        return new FieldRules(required, field.IsDefined(typeof(PositiveAttribute), false),
-            range?.Min ?? -MaxMagnitude, range?.Max ?? MaxMagnitude, carries);
+        bool positive = field.IsDefined(typeof(PositiveAttribute), false);
+        double min = range?.Min ?? -MaxMagnitude, max = range?.Max ?? MaxMagnitude;
+        return required || field.FieldType.IsValueType
+            ? new FieldRules(required, positive, min, max, carries)
+            : new FieldRules(field, positive, min, max, carries);
     }
 
     static readonly ConcurrentDictionary<Type, (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree)> TypeRules = new();
@@ -343,7 +368,7 @@ internal sealed partial class FileReader
     {
         foreach (var field in Cloner.SettingsOf(type))
         {
-            if (field.FieldType.IsValueType || !RulesOf(field).Required || field.GetValue(target) is not null) continue;
+            if (field.FieldType.IsValueType || field.GetValue(target) is not null || !RulesOf(field).Required) continue;
             Error(at, Join(path, field.Name), $"{type.Name} needs '{field.Name}' ({TypeWord(field.FieldType)}); it is missing");
         }
     }

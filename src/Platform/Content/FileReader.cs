@@ -490,7 +490,7 @@ internal sealed partial class FileReader
         if (t == typeof(Vector4)) return "[x, y, z, w]";
         if (t == typeof(Quaternion)) return "Euler degrees [x, y, z]";
         if (t == typeof(Color)) return "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])";
-        if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))}";
+        if (t.IsEnum) return $"one of {string.Join(", ", EnumTable.Of(t).Names)}";
         return $"a {t.Name}";
     }
 
@@ -657,20 +657,19 @@ internal sealed partial class FileReader
     {
         value = null;
         if (n.Kind != NodeKind.String) return Fail(n, path, t);
-        var names = Enum.GetNames(t);
-        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
-        var parts = flags ? n.Text!.Split(',', StringSplitOptions.TrimEntries) : new[] { n.Text! };
+        var table = EnumTable.Of(t);
+        var parts = table.Flags ? n.Text!.Split(',', StringSplitOptions.TrimEntries) : new[] { n.Text! };
         ulong bits = 0;
         foreach (var part in parts)
         {
-            if (Array.IndexOf(names, part) < 0)
+            if (!table.TryGetBits(part, out var one))
             {
-                Error(n, path, $"'{part}' is not a {t.Name} (one of {string.Join(", ", names)})" + Suggest.Nearest(part, names));
+                Error(n, path, $"'{part}' is not a {t.Name} (one of {string.Join(", ", table.Names)})" + Suggest.Nearest(part, table.Names));
                 return false;
             }
-            bits |= System.Convert.ToUInt64(Enum.Parse(t, part), System.Globalization.CultureInfo.InvariantCulture);
+            bits |= one;
         }
-        value = Enum.ToObject(t, bits);
+        value = table.Value(bits);
         return true;
     }
 

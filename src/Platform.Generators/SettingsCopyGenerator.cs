@@ -1,16 +1,19 @@
 using System.Text;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Platform.Generators;
 
 /// <summary>Writes, for every component class and every [Serializable] record class of the assembly, the copy and the
-/// in-place restore of the settings it declares, and registers them with the runtime as the assembly loads. Cloning
-/// then copies settings through precompiled code from the first clone on, with no reflection and no code made at
-/// run time; a class this cannot reach (a private nested type, a pointer or read-only setting) keeps the runtime's
-/// reflected copy.
+/// in-place restore of the settings it declares, which the runtime registers the first time it asks for that class.
+/// Cloning then copies settings through precompiled code from the first clone on, with no reflection and no code made
+/// at run time, and a run loads only the classes it uses; a class this cannot reach (a private nested type, a
+/// pointer or read-only setting) keeps the runtime's reflected copy.
 /// Which fields are settings follows the runtime's rule exactly: instance fields declared on the class that are
 /// public or marked [Setting], leaving out read-only ones without [Setting], [RuntimeState] ones, compiler-made
-/// ones and delegates.
+/// ones and delegates. A setting that is not public is reached through an accessor written into its class, which
+/// must be partial for that; a class that is not gets a warning and an accessor the runtime compiles as it runs.
 /// With them it writes what content must give each setting (the rule attributes on the field and whether it may be
 /// null) and what the class requires on its object and in its tree, so that reading content looks up no attribute
 /// and no nullability at run time.</summary>
@@ -19,6 +22,22 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
 {
     const string Scenes = "Platform.Scenes";
 
+    /// <summary>A class whose settings are reached at run time through compiled-as-it-runs accessors.</summary>
+    public static readonly DiagnosticDescriptor NotPartial = new(
+        "PGEN001", "Settings reached through run-time accessors",
+        "'{0}' is not partial, so its non-public settings are copied through accessors compiled as the game runs; declare it{1} partial",
+        "Performance", DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
+    /// <summary>One class's generated level: its declared settings, whether its accessors can be members of it, and
+    /// (for a class content or a clone asks for by name) the generic base levels registered with it.</summary>
+    sealed class Level(INamedTypeSymbol type, List<IFieldSymbol> fields, bool members)
+    {
+        public INamedTypeSymbol Type { get; } = type;
+        public List<IFieldSymbol> Fields { get; } = fields;
+        public bool Members { get; } = members;
+        public List<int> Bases { get; } = new();
+    }
+
     public void Initialize(IncrementalGeneratorInitializationContext context) =>
         context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) =>
         {
@@ -26,28 +45,54 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             var setting = compilation.GetTypeByMetadataName(Scenes + ".SettingAttribute");
             var runtimeState = compilation.GetTypeByMetadataName(Scenes + ".RuntimeStateAttribute");
             if (component is null || setting is null || runtimeState is null) return;
-            var classes = new List<(INamedTypeSymbol Type, List<IFieldSymbol> Fields)>();
-            var generics = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+            var levels = new List<Level>();
+            var generics = new Dictionary<INamedTypeSymbol, int>(SymbolEqualityComparer.Default);
             foreach (var type in TypesOf(compilation.Assembly.GlobalNamespace))
             {
                 if (!Copied(type, component)) continue;
                 var fields = SettingsOf(type, setting, runtimeState);
                 if (fields is null) continue;
-                classes.Add((type, fields));
+                bool members = Partial(type);
+                if (!members && fields.Exists(f => !Direct(f)))
+                    spc.ReportDiagnostic(Diagnostic.Create(NotPartial, type.Locations.FirstOrDefault(), type.ToDisplayString(),
+                        type.ContainingType is null ? "" : " and the types it is nested in"));
+                var level = new Level(type, fields, members);
+                levels.Add(level);
                 // A generic base class of this assembly (Singleton<T>) gets a level for each of its uses, where its
-                // settings can be reached without an accessor.
+                // settings can be reached without an accessor; it is registered with the classes that derive from it.
                 for (var b = type.BaseType; b is not null && !SymbolEqualityComparer.Default.Equals(b, component); b = b.BaseType)
                 {
-                    if (!b.IsGenericType || !SymbolEqualityComparer.Default.Equals(b.ContainingAssembly, compilation.Assembly) || !Nameable(b) || !generics.Add(b)) continue;
-                    if (SettingsOf(b, setting, runtimeState) is { } own && own.TrueForAll(f => f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly))
-                        classes.Add((b, own));
+                    if (!b.IsGenericType || !SymbolEqualityComparer.Default.Equals(b.ContainingAssembly, compilation.Assembly) || !Nameable(b)) continue;
+                    if (!generics.TryGetValue(b, out int k))
+                    {
+                        k = -1;
+                        if (SettingsOf(b, setting, runtimeState) is { } own && own.TrueForAll(Direct)) { k = levels.Count; levels.Add(new Level(b, own, members: false)); }
+                        generics[b] = k;
+                    }
+                    if (k >= 0) level.Bases.Add(k);
                 }
             }
             var components = new List<INamedTypeSymbol>();
             foreach (var type in TypesOf(compilation.Assembly.GlobalNamespace))
                 if (Nameable(type, component)) components.Add(type);
-            if (classes.Count > 0 || components.Count > 0) spc.AddSource("SettingsCopies.g.cs", Emit(compilation.Assembly.Name, classes, components, component));
+            if (levels.Count > 0 || components.Count > 0) spc.AddSource("SettingsCopies.g.cs", Emit(compilation.Assembly.Name, levels, components, component));
+            if (levels.Exists(l => l.Members && l.Fields.Exists(f => !Direct(f)))) spc.AddSource("SettingAccessors.g.cs", EmitAccessors(levels));
         });
+
+    // A setting generated code outside its class writes by name.
+    static bool Direct(IFieldSymbol f) => f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly;
+
+    // Every declaration of the class and of the types it is nested in is partial, so a member can be added to it.
+    static bool Partial(INamedTypeSymbol type)
+    {
+        for (var t = type; t is not null; t = t.ContainingType)
+        {
+            if (t.DeclaringSyntaxReferences.Length == 0) return false;
+            foreach (var r in t.DeclaringSyntaxReferences)
+                if (r.GetSyntax() is not TypeDeclarationSyntax d || !d.Modifiers.Any(SyntaxKind.PartialKeyword)) return false;
+        }
+        return true;
+    }
 
     static IEnumerable<INamedTypeSymbol> TypesOf(INamespaceOrTypeSymbol container)
     {
@@ -298,7 +343,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         return ns.Length > 0 ? ns + "." + name : name;
     }
 
-    static string Emit(string assembly, List<(INamedTypeSymbol Type, List<IFieldSymbol> Fields)> classes, List<INamedTypeSymbol> components, INamedTypeSymbol component)
+    static string Emit(string assembly, List<Level> levels, List<INamedTypeSymbol> components, INamedTypeSymbol component)
     {
         var sb = new StringBuilder();
         sb.AppendLine("// <auto-generated/>");
@@ -312,28 +357,45 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         sb.AppendLine("    /// <summary>The settings copies of " + assembly + "'s components and records.</summary>");
         sb.AppendLine("    internal static class SettingsCopies");
         sb.AppendLine("    {");
+        // Names only: no class is loaded until the runtime asks for it.
         sb.AppendLine("        [ModuleInitializer]");
-        sb.AppendLine("        internal static void Register()");
-        sb.AppendLine("        {");
-        // The component types content may name, so that finding one reads no metadata.
-        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterComponents(typeof(SettingsCopies).Assembly, new string[] {");
+        sb.AppendLine("        internal static void Register() =>");
+        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterAssembly(typeof(SettingsCopies).Assembly, new string[] {");
         for (int i = 0; i < components.Count; i++)
             sb.Append(i == 0 ? " " : ", ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(components[i]), quote: true));
-        sb.AppendLine(" });");
-        for (int i = 0; i < classes.Count; i++)
-        {
-            var (type, fields) = classes[i];
-            sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
-              .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
-            for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
-            sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields, component) ?? "null")
-              .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").AppendLine(");");
-        }
+        sb.AppendLine(" }, Find);");
+        sb.AppendLine();
+        // Each case calls a method of its own, so that compiling this one names no class.
+        sb.AppendLine("        static bool Find(string name)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            switch (name)");
+        sb.AppendLine("            {");
+        for (int i = 0; i < levels.Count; i++)
+            if (!levels[i].Type.IsGenericType)
+                sb.Append("                case ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(levels[i].Type), quote: true))
+                  .Append(": Register").Append(i).AppendLine("(); return true;");
+        sb.AppendLine("                default: return false;");
+        sb.AppendLine("            }");
         sb.AppendLine("        }");
-        for (int i = 0; i < classes.Count; i++)
+        for (int i = 0; i < levels.Count; i++)
         {
-            var (type, fields) = classes[i];
+            var level = levels[i];
+            if (level.Type.IsGenericType) continue;
+            sb.AppendLine();
+            sb.Append("        static void Register").Append(i).AppendLine("()");
+            sb.AppendLine("        {");
+            Registration(sb, i, levels[i], component);
+            foreach (int k in level.Bases) Registration(sb, k, levels[k], component);
+            sb.AppendLine("        }");
+        }
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            var (type, fields) = (level.Type, level.Fields);
             var tn = type.ToDisplayString(Name);
+            // A setting as generated code reaches it: by name, through the accessor in its class, or through one the
+            // runtime makes.
+            string Of(int j, string o) => Direct(fields[j]) ? o + ".@" + fields[j].Name : level.Members ? tn + "." + Accessor(fields[j]) + "(" + o + ")" : $"F{i}_{j}({o})";
             if (Creatable(type))
             {
                 sb.AppendLine();
@@ -355,12 +417,10 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 {
                     var f = fields[j];
                     var ft = f.Type.ToDisplayString(Name);
-                    bool direct = f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly;
-                    string Of(string o) => direct ? o + ".@" + f.Name : $"F{i}_{j}({o})";
-                    sb.Append("            ").Append(Of("d")).Append(" = ");
-                    if (Plain(f.Type)) sb.Append(Of("s"));
-                    else if (restore) sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Restore(").Append(Of("s")).Append(", ").Append(Of("d")).Append(", map)");
-                    else sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Copy(").Append(Of("s")).Append(", map)");
+                    sb.Append("            ").Append(Of(j, "d")).Append(" = ");
+                    if (Plain(f.Type)) sb.Append(Of(j, "s"));
+                    else if (restore) sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Restore(").Append(Of(j, "s")).Append(", ").Append(Of(j, "d")).Append(", map)");
+                    else sb.Append('(').Append(ft).Append(")global::Platform.Scenes.GeneratedSettings.Copy(").Append(Of(j, "s")).Append(", map)");
                     sb.AppendLine(";");
                 }
                 sb.AppendLine("        }");
@@ -375,20 +435,17 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 sb.AppendLine("            switch (index)");
                 sb.AppendLine("            {");
                 for (int j = 0; j < fields.Count; j++)
-                {
-                    var f = fields[j];
-                    bool direct = f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly;
-                    sb.Append("                case ").Append(j).Append(": ").Append(direct ? "o.@" + f.Name : $"F{i}_{j}(o)")
-                      .Append(" = (").Append(f.Type.ToDisplayString(Name)).AppendLine(")value; break;");
-                }
+                    sb.Append("                case ").Append(j).Append(": ").Append(Of(j, "o"))
+                      .Append(" = (").Append(fields[j].Type.ToDisplayString(Name)).AppendLine(")value; break;");
                 sb.AppendLine("                default: throw new global::System.ArgumentOutOfRangeException(nameof(index));");
                 sb.AppendLine("            }");
                 sb.AppendLine("        }");
             }
+            if (level.Members) continue;
             for (int j = 0; j < fields.Count; j++)
             {
                 var f = fields[j];
-                if (f.DeclaredAccessibility == Accessibility.Public && !f.IsReadOnly) continue;
+                if (Direct(f)) continue;
                 sb.Append("        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = \"").Append(f.Name).AppendLine("\")]");
                 sb.Append("        static extern ref ").Append(f.Type.ToDisplayString(Name)).Append(" F").Append(i).Append('_').Append(j)
                   .Append('(').Append(tn).AppendLine(" o);");
@@ -398,4 +455,68 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         sb.AppendLine("}");
         return sb.ToString();
     }
+
+    // The runtime's entry for one level: its copy, restore, setting names, constructor call, facts and setter.
+    static void Registration(StringBuilder sb, int i, Level level, INamedTypeSymbol component)
+    {
+        var (type, fields) = (level.Type, level.Fields);
+        sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
+          .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
+        for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
+        sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields, component) ?? "null")
+          .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").AppendLine(");");
+    }
+
+    static string Accessor(IFieldSymbol f) => "SettingRef_" + f.Name;
+
+    /// <summary>The accessors of the non-public settings of each partial class, written into the class itself so that
+    /// they are compiled ahead like the rest of it.</summary>
+    static string EmitAccessors(List<Level> levels)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("// <auto-generated/>");
+        sb.AppendLine("#nullable disable");
+        sb.AppendLine("#pragma warning disable");
+        foreach (var level in levels)
+        {
+            if (!level.Members || !level.Fields.Exists(f => !Direct(f))) continue;
+            var nesting = new List<INamedTypeSymbol>();
+            for (var t = level.Type; t is not null; t = t.ContainingType) nesting.Insert(0, t);
+            sb.AppendLine();
+            var ns = nesting[0].ContainingNamespace;
+            bool inNamespace = ns is { IsGlobalNamespace: false };
+            if (inNamespace) sb.Append("namespace ").AppendLine(ns!.ToDisplayString()).AppendLine("{");
+            var indent = inNamespace ? "    " : "";
+            foreach (var t in nesting)
+            {
+                sb.Append(indent).Append("partial ").Append(Keyword(t)).Append(' ').AppendLine(t.Name);
+                sb.Append(indent).AppendLine("{");
+                indent += "    ";
+            }
+            var tn = level.Type.ToDisplayString(Name);
+            foreach (var f in level.Fields)
+            {
+                if (Direct(f)) continue;
+                sb.Append(indent).AppendLine("[global::System.ComponentModel.EditorBrowsable(global::System.ComponentModel.EditorBrowsableState.Never)]");
+                sb.Append(indent).Append("internal static ref ").Append(f.Type.ToDisplayString(Name)).Append(' ').Append(Accessor(f))
+                  .Append('(').Append(tn).Append(" o) => ref o.@").Append(f.Name).AppendLine(";");
+            }
+            for (int k = nesting.Count - 1; k >= 0; k--)
+            {
+                indent = indent.Substring(4);
+                sb.Append(indent).AppendLine("}");
+            }
+            if (inNamespace) sb.AppendLine("}");
+        }
+        return sb.ToString();
+    }
+
+    // The keyword a partial declaration of the type repeats.
+    static string Keyword(INamedTypeSymbol t) =>
+        t.DeclaringSyntaxReferences[0].GetSyntax() switch
+        {
+            RecordDeclarationSyntax r => r.ClassOrStructKeyword.IsKind(SyntaxKind.StructKeyword) ? "record struct" : "record",
+            TypeDeclarationSyntax d => d.Keyword.Text,
+            _ => "class",
+        };
 }

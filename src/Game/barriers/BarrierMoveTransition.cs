@@ -10,7 +10,7 @@ namespace Brindlecrest.BarrierTransitions;
 /// <summary>A barrier that shuttles between a left and a right point for ever, pausing at each end. The first
 /// move heads for the start side. It hurts nobody itself: bots touching its "Press" colliders read
 /// <see cref="OnRightSide"/> and <see cref="PauseDuration"/> and are crushed at the right end.</summary>
-public class BarrierMoveTransition : Component
+public partial class BarrierMoveTransition : Component
 {
     // Options
     [Setting] SceneObject? _transitionObject = null;

@@ -9,7 +9,7 @@ namespace Brindlecrest.BarrierTransitions;
 /// <summary>A barrier that spins about one of its own axes by a fixed angle every physics step, so its turn rate
 /// follows the physics clock and not the frame rate. <see cref="Stop"/> brings it to rest over a second. Bots that
 /// touch its colliders tagged "Rotate" are hurt and thrown off.</summary>
-public class BarrierRotateTransition : Component
+public partial class BarrierRotateTransition : Component
 {
     public enum RotationDirection { Normal = 0, Inverse = 1 }
     public enum RotationAxis { y = 0, x = 1, z = 2 }

@@ -8,7 +8,7 @@ namespace Brindlecrest.BarrierTransitions;
 /// <summary>A barrier that swings like a pendulum or a gate: from its rest rotation out by an angle about one axis
 /// and back, each swing in two eased halves through the half-way rotation, with a pause at each end. It hurts
 /// nobody itself; the colliders and blades it carries do.</summary>
-public class BarrierSwingTransition : Component
+public partial class BarrierSwingTransition : Component
 {
     public enum RotationAxis { y = 0, x = 1, z = 2 }
 

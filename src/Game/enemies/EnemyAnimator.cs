@@ -4,7 +4,7 @@ using Platform.Scenes;
 /// <summary>The enemy's four clips on its animation player, each started with a fixed-speed cross-fade: a clip
 /// already partly faded in reaches full weight sooner.</summary>
 [RequireComponent(typeof(AnimationPlayer))]
-public class EnemyAnimator : Component
+public partial class EnemyAnimator : Component
 {
     [Required] [Setting] AnimationClip? _idle = null;
     [Required] [Setting] AnimationClip? _run = null;

@@ -5,7 +5,7 @@ using Platform.Scenes;
 /// hazards reach all of them through one reference, and it enters the enemy into the level registry on its
 /// first frame.</summary>
 [RequireComponent(typeof(EnemyHealth), typeof(EnemyAnimator), typeof(CameraDetection))]
-public class EnemyBase : Component
+public partial class EnemyBase : Component
 {
     /// <summary>The point on the enemy at which bots look and aim.</summary>
     [Required] [Setting] LookTarget? _aimLookTarget = null;

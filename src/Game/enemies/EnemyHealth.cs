@@ -3,7 +3,7 @@ using Platform.Scenes;
 /// <summary>An enemy's hit points and its death: out of the registry at once, a ragdoll for 2.5 seconds, then
 /// without collision, and gone 2 seconds after that.</summary>
 [RequireComponent(typeof(EnemyAnimator), typeof(EnemyBase))]
-public class EnemyHealth : Component
+public partial class EnemyHealth : Component
 {
     const float LyingTime = 2.5f;
     const float RemoveAfterTrigger = 2f;

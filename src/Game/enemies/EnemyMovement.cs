@@ -7,7 +7,7 @@ using Platform.Tweens;
 /// point along one world axis inside its map area and then invokes its point event (a volley, a throw, the next
 /// walk). An enemy marked as not moving goes straight to the event.</summary>
 [RequireComponent(typeof(EnemyBase), typeof(EnemyAnimator))]
-public class EnemyMovement : Component
+public partial class EnemyMovement : Component
 {
     const float TurnTime = 0.25f;
     const float RunFade = 0.25f;

@@ -10,7 +10,7 @@ using Platform.Tweens;
 /// world's x axis, and then idles before its after-shot event. Only an enemy on screen starts a volley; a volley
 /// once started runs to its end.</summary>
 [RequireComponent(typeof(EnemyAnimator), typeof(EnemyBase))]
-public class EnemyShooting : Component
+public partial class EnemyShooting : Component
 {
     const float TurnTime = 0.25f;
     const float AimTime = 0.15f;

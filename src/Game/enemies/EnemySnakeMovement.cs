@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// member follows the leading point's trail a fixed number of recorded frames behind the one in front, and on
 /// request the column stops, fires one volley from every member, waits, and invokes its after-stop event.</summary>
 [RequireComponent(typeof(EnemySnakeMovementTarget))]
-public class EnemySnakeMovement : Component
+public partial class EnemySnakeMovement : Component
 {
     const float TurnRate = 2.5f;
     // The trail is never trimmed during a level; sized so minutes of marching do not grow it.

@@ -7,7 +7,7 @@ using Platform.Tweens;
 /// world's x or z axis, and at the end of each leg invokes its point event (a stop and a volley, the next leg).
 /// Without an area its legs go anywhere; with one, each leg ends strictly inside it.</summary>
 [RequireComponent(typeof(EnemySnakeMovement))]
-public class EnemySnakeMovementTarget : Component
+public partial class EnemySnakeMovementTarget : Component
 {
     const float TurnTime = 0.25f;
     const float RunFade = 0.25f;

@@ -9,7 +9,7 @@ using Platform.Tweens;
 /// aimed at the bot while the squad stands and five units ahead of it while the squad walks. A fixed wait after
 /// the call the after-throw event runs, so a template can chain its actions. Only an enemy on screen throws.</summary>
 [RequireComponent(typeof(EnemyAnimator), typeof(EnemyBase))]
-public class EnemyThrowGrenade : Component
+public partial class EnemyThrowGrenade : Component
 {
     const float StandingSpeed = 0.1f;
     const float Lead = 5f;

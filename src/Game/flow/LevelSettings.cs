@@ -4,7 +4,7 @@ using Platform.Scenes;
 /// level. On load it clears the sound manager's level sources and aims the finish camera at the finish.</summary>
 // Play reaches the leader of the loaded level without a null check.
 [RequireInTree(typeof(PlayerMovement), typeof(PlayerSnakeMovement))]
-public class LevelSettings : Singleton<LevelSettings>
+public partial class LevelSettings : Singleton<LevelSettings>
 {
     /// <summary>This level's finish; its scene object's first child is the finish camera's target.</summary>
     [Setting] Finish? _finish = null;

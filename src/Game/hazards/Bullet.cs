@@ -7,7 +7,7 @@ using Platform.Scenes;
 /// hurts enemies), ends on its first contact of any kind or after its life, and leaves its impact effect where
 /// it ends.</summary>
 [RequireComponent(typeof(Projectile))]
-public class Bullet : Component, IReusable
+public partial class Bullet : Component, IReusable
 {
     /// <summary>Seconds of game time from the first frame after which a bullet that met nothing is removed.</summary>
     public const float Lifetime = 5f;

@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 /// <summary>A piece of a burst mortar shell. It falls on its own body and bursts when it lands or touches a bot,
 /// dealing a fixed 10 to every bot collider inside its radius, however strong the shell was.</summary>
-public class Fragments : Component, IReusable
+public partial class Fragments : Component, IReusable
 {
     const float PieceDamage = 10f;
 

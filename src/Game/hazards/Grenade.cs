@@ -7,7 +7,7 @@ using Platform.Scenes;
 /// impulse and gives it its damage; it marks the landing point with a pulsing ring and explodes on its first
 /// solid contact with anything, hurting every bot inside its radius. Enemies are never hurt, nothing is pushed.</summary>
 [RequireComponent(typeof(RigidBody))]
-public class Grenade : Component, IReusable
+public partial class Grenade : Component, IReusable
 {
     const float UpwardImpulse = 5f;
     const float MarkerLift = 0.01f;

@@ -7,7 +7,7 @@ using Platform.Tweens;
 /// <summary>A mine with its blast radius drawn on the ground. A bot inside the radius arms it: the ring blinks and
 /// the mine goes off 1 to 1.5 seconds later. A bot touching the mine itself sets it off at once. The blast hurts
 /// every bot and enemy inside the radius and throws their bodies: bots upward, enemies away from the mine.</summary>
-public class Mine : Component
+public partial class Mine : Component
 {
     const float ArmDelayMin = 1f;
     const float ArmDelayMax = 1.5f;

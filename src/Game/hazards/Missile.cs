@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// <summary>A mortar shell: launched by one impulse, it bursts a fixed time after its first frame wherever it is,
 /// normally still in the air, into pieces that fall and explode where they land. It ignores what it hits.</summary>
 [RequireComponent(typeof(RigidBody))]
-public class Missile : Component, IReusable
+public partial class Missile : Component, IReusable
 {
     const float PieceSpreadMin = 0.25f;
     const float PieceSpreadMax = 0.5f;

@@ -8,7 +8,7 @@ using Platform.Tweens;
 /// point 5 to 7.5 units ahead of it while it walks), marks that point on the ground, fires a shell at it at the
 /// end of the turn, waits and aims again. It marks and fires only while a level is played and the column is in
 /// range; the barrel follows the column regardless.</summary>
-public class MortarInstallation : Component
+public partial class MortarInstallation : Component
 {
     const float StandingSpeed = 0.1f;
     const float LeadMin = 5f;

@@ -6,7 +6,7 @@ using Platform.Slicing;
 /// <summary>A blade: a live bot that enters its trigger volume is killed and cut in two along the plane of the
 /// blade's three marker points, read at the moment of contact, so a blade on a moving barrier cuts along where it
 /// is then. Enemies and everything else pass through untouched; a won level disables it.</summary>
-public class Slicer : Component
+public partial class Slicer : Component
 {
     const float CutDamage = 250f;
     const int SliceId = 0;

@@ -4,7 +4,7 @@ using Platform.Scenes;
 
 /// <summary>Chooses the active camera rig: a list of gameplay rigs that steps out as the column grows and in
 /// as bots die, the death rig for a lost level and the finish rig for a won one.</summary>
-public class CameraController : Singleton<CameraController>
+public partial class CameraController : Singleton<CameraController>
 {
     /// <summary>The gameplay rigs; step k of the view is entry k.</summary>
     [Setting] List<VirtualCamera> _cams = new();

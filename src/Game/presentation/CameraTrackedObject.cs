@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 /// <summary>The point the gameplay rigs watch: it trails its target smoothly, so the leader's quarter turns
 /// do not jerk the view.</summary>
-public class CameraTrackedObject : Component
+public partial class CameraTrackedObject : Component
 {
     const float FollowRate = 2.5f;
 

@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 /// <summary>Plays the game's one-shot sounds, fades the background and finish music, and fades the sounds of
 /// level objects that register with it. The player's on/off choice is the listener volume, set elsewhere.</summary>
-public class SoundManager : Singleton<SoundManager>
+public partial class SoundManager : Singleton<SoundManager>
 {
     const float FinishMusicVolume = 0.25f;
     const float FinishMusicFade = 1f;

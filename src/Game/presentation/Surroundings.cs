@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// <summary>The world around a level's road: scatters scenery pieces on the floor far below, beside the road
 /// and never under it, and sets the fog that eases the far world into the sky. The placement depends only on
 /// the road and the settings, so a level looks the same in every run.</summary>
-public class Surroundings : Component
+public partial class Surroundings : Component
 {
     /// <summary>Scenery templates (trees, rocks, houses); each spot takes one by its hash.</summary>
     [Setting] List<SceneObject> _pieces = new();

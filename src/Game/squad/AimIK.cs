@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// <summary>Turns a recruited bot's upper body and head toward its look target in every IK pass, while the
 /// target stands inside the cone in front of the bot; outside it the bot looks straight ahead. The gun and
 /// the grenade thrower choose the target and fire within the same cone.</summary>
-public class AimIK : Component, IAnimatorIK, IReusable
+public partial class AimIK : Component, IAnimatorIK, IReusable
 {
     /// <summary>Size of the aiming cone in degrees: the target must lie below this angle from the bot's facing.</summary>
     [Setting] float _maxAngle = 60f;

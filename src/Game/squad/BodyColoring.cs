@@ -2,7 +2,7 @@ using Platform.Rendering;
 using Platform.Scenes;
 
 /// <summary>Paints the bot's body with one material: grey while free, the squad colour once recruited.</summary>
-public class BodyColoring : Component, IReusable
+public partial class BodyColoring : Component, IReusable
 {
     void IReusable.OnReuse() { }
 

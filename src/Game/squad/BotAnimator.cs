@@ -4,7 +4,7 @@ using Platform.Scenes;
 /// <summary>The bot's four clips, each started with a quarter-second cross-fade. Asking for the clip that is
 /// playing keeps it running, so the column may ask every frame.</summary>
 [RequireComponent(typeof(AnimationPlayer))]
-public class BotAnimator : Component, IReusable
+public partial class BotAnimator : Component, IReusable
 {
     // The clips readied on creation stay ready.
     void IReusable.OnReuse() { }

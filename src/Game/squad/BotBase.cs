@@ -2,7 +2,7 @@ using Platform.Scenes;
 
 /// <summary>One soldier: free until the leader touches it, then a member of the column for the rest of its life.</summary>
 [RequireComponent(typeof(EnemyRagdoll), typeof(BodyColoring), typeof(BotHealth), typeof(BotAnimator), typeof(GroundDetection))]
-public class BotBase : Component, IReusable
+public partial class BotBase : Component, IReusable
 {
     const float FallDamage = 500f;
 

@@ -3,7 +3,7 @@ using Platform.Scenes;
 /// <summary>A bot's hit points and its death: it freezes, leaves the column, falls as a ragdoll and is cleared
 /// away, unless it was the column's last bot, which stays where it fell for the death camera.</summary>
 [RequireComponent(typeof(BotAnimator), typeof(BotBase), typeof(EnemyRagdoll))]
-public class BotHealth : Component, IReusable
+public partial class BotHealth : Component, IReusable
 {
     const float TriggerAfter = 2.5f;
     const float RemoveAfterTrigger = 2f;

@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// points the bot's <see cref="AimIK"/> at it and fires at it while that enemy is on screen and inside the aiming
 /// cone: single shots a fixed interval apart, or bursts of a fixed count followed by a pause. The player never aims.</summary>
 [RequireComponent(typeof(AimIK), typeof(BotBase))]
-public class BotShooting : Component, IReusable
+public partial class BotShooting : Component, IReusable
 {
     /// <summary>Lower end of one bullet's damage.</summary>
     [Setting] float _minDamage = 0f;

@@ -5,7 +5,7 @@ using Platform.Scenes;
 /// is on screen and inside the aiming cone. Unlike the gun it keeps throwing after the level ends, for as long as
 /// the bot's object lasts; a dead bot throws nothing. Its grenades hurt bots only, like every grenade.</summary>
 [RequireComponent(typeof(AimIK), typeof(BotBase))]
-public class BotThrowGrenade : Component
+public partial class BotThrowGrenade : Component
 {
     [Setting] float _minDamage = 0f;
     [Setting] float _maxDamage = 0f;

@@ -6,7 +6,7 @@ using Platform.Tweens;
 
 /// <summary>The finish line. The leader crossing it wins the level; each bot crossing after it walks to its slot
 /// in rows of five, faces the camera, and once the last has arrived they all dance.</summary>
-public class Finish : Component
+public partial class Finish : Component
 {
     const float WalkDivisor = 2.5f;
     const float TurnDuration = 0.5f;

@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// <summary>A 3D arrow that turns smoothly toward the nearest live enemy of the level or, as the template
 /// chooses, the nearest free bot. With both chosen it points at enemies while any is found and falls back to
 /// free bots. Its mesh shows the enemy material when it was set up to point at enemies, the bot one otherwise.</summary>
-public class Indicator : Component
+public partial class Indicator : Component
 {
     // At 60 frames a second the arrow closes about 42 % of the remaining angle each frame.
     const float TurnRate = 25f;

@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 /// <summary>The point on an enemy at which bots look and aim, with the look-at weights it hands to a bot's
 /// animator. Several bots may look at one target; each rewrites the overall weight before use.</summary>
-public class LookTarget : Component
+public partial class LookTarget : Component
 {
     /// <summary>Overall weight; the looking bot sets it to 1 inside its cone and 0 outside.</summary>
     [Setting] float _Weight = 1f;

@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 /// <summary>An axis-aligned rectangle on the ground, marked by four corner objects, inside which patrols pick
 /// their points.</summary>
-public class MapArea : Component
+public partial class MapArea : Component
 {
     [Required] [Setting] Transform? _upRight = null;
     [Required] [Setting] Transform? _downRight = null;

@@ -2,7 +2,7 @@ using Platform.Scenes;
 
 /// <summary>The leader's root: holds the movement settings and, on its first frame, gives the cameras their
 /// tracked point.</summary>
-public class PlayerBase : Singleton<PlayerBase>
+public partial class PlayerBase : Singleton<PlayerBase>
 {
     [Setting] PlayerMovementSettings _movementSettings = new();
 

@@ -6,7 +6,7 @@ using Platform.Time;
 
 /// <summary>Recruiting: a free bot that enters the leader's trigger volume joins the column at the front.</summary>
 [RequireComponent(typeof(PlayerSnakeMovement))]
-public class PlayerCollisions : Component
+public partial class PlayerCollisions : Component
 {
     const float RotationPause = 0.15f;
 

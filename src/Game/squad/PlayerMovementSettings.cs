@@ -2,7 +2,7 @@ using Platform.Scenes;
 
 /// <summary>The leader's tuning: walking speed and the spacing of the column, as edited in content.</summary>
 [Serializable]
-public sealed class PlayerMovementSettings
+public sealed partial class PlayerMovementSettings
 {
     [Setting] float _moveSpeed = 6f;
     [Setting] int _distanceBetweenBots = 8;

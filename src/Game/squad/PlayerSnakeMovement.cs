@@ -7,7 +7,7 @@ using Platform.Tweens;
 /// <summary>The column: bots in single file on the leader's trail, front bot first. Each bot chases the trail
 /// sample a fixed number of samples behind the bot in front of it.</summary>
 [RequireComponent(typeof(PlayerBase), typeof(RigidBody))]
-public class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
+public partial class PlayerSnakeMovement : Singleton<PlayerSnakeMovement>, IBotColumn
 {
     const float StandingSpeed = 0.1f;
     const float RecruitBoost = 2.5f;

@@ -4,7 +4,7 @@ using Platform.Services;
 using Platform.UI;
 
 /// <summary>The lose screen: shows the failed level, plays the lose sound, and its restart button reloads the level.</summary>
-public class PanelLose : Component
+public partial class PanelLose : Component
 {
     Panel? _panel;
     [Required] [Setting] Label? _levelText = null;

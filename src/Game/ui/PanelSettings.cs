@@ -5,7 +5,7 @@ using Platform.UI;
 
 /// <summary>The sound switch: keeps the setting in the preferences store (1 on, 0 off; missing is off) and
 /// applies it to the listener volume, which scales every sound of the game.</summary>
-public class PanelSettings : Component
+public partial class PanelSettings : Component
 {
     public const string SOUND_SETTINGS = "SOUND_SETTINGS";
 

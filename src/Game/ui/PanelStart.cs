@@ -7,7 +7,7 @@ using Platform.Time;
 using Platform.UI;
 
 /// <summary>The start screen: shows the level number and starts play on a swipe.</summary>
-public class PanelStart : Singleton<PanelStart>
+public partial class PanelStart : Singleton<PanelStart>
 {
     const float TextRefreshDelay = 0.1f;
     static readonly WaitSeconds TextRefreshWait = new(TextRefreshDelay);

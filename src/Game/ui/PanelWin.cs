@@ -4,7 +4,7 @@ using Platform.Services;
 using Platform.UI;
 
 /// <summary>The win screen: shows the passed level, plays the win sound, and its next button moves on.</summary>
-public class PanelWin : Component
+public partial class PanelWin : Component
 {
     Panel? _panel;
     [Required] [Setting] Label? _levelText = null;

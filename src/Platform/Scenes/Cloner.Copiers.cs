@@ -11,8 +11,15 @@ internal static partial class Cloner
     internal const int CompileAfter = 8;
 
     static readonly ConcurrentDictionary<Type, Copier> Copiers = new();
-    static readonly MethodInfo CopyValueMethod = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
-    static readonly MethodInfo CopyFieldMethod = typeof(Cloner).GetMethod(nameof(CopyField), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // Looked up only when a settings method is emitted, which most runs never do.
+    static class EmitTargets
+    {
+        public static readonly MethodInfo CopyValue = Find(nameof(Cloner.CopyValue)), CopyField = Find(nameof(Cloner.CopyField)),
+            RestoreValue = Find(nameof(Cloner.RestoreValue)), RestoreField = Find(nameof(Cloner.RestoreField));
+
+        static MethodInfo Find(string name) => typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+    }
 
     static Copier CopierOf(Type type) => Copiers.GetOrAdd(type, static t => new Copier(t));
 
@@ -80,7 +87,7 @@ internal static partial class Cloner
                 il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Ldarg_2);
                 il.Emit(OpCodes.Ldarg_3);
-                il.Emit(OpCodes.Call, restore ? RestoreFieldMethod : CopyFieldMethod);
+                il.Emit(OpCodes.Call, restore ? EmitTargets.RestoreField : EmitTargets.CopyField);
                 continue;
             }
             il.Emit(OpCodes.Ldloc, d);
@@ -97,7 +104,7 @@ internal static partial class Cloner
                     if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
                 }
                 il.Emit(OpCodes.Ldarg_3);
-                il.Emit(OpCodes.Call, restore ? RestoreValueMethod : CopyValueMethod);
+                il.Emit(OpCodes.Call, restore ? EmitTargets.RestoreValue : EmitTargets.CopyValue);
                 il.Emit(OpCodes.Unbox_Any, ft);
             }
             il.Emit(OpCodes.Stfld, f);

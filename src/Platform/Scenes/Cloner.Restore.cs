@@ -123,8 +123,6 @@ internal static partial class Cloner
     }
 
     static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Restorers = new();
-    static readonly MethodInfo RestoreValueMethod = typeof(Cloner).GetMethod(nameof(RestoreValue), BindingFlags.Static | BindingFlags.NonPublic)!;
-    static readonly MethodInfo RestoreFieldMethod = typeof(Cloner).GetMethod(nameof(RestoreField), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     // Compiled once per pooled type: plain values are assigned without boxing; a reference setting is restored
     // into what the copy already holds where it can be, so a reuse allocates nothing.
@@ -167,7 +165,8 @@ internal static partial class Cloner
 
     static bool IsList(Type type) => PlainLists.GetOrAdd(type, static t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
-    static bool IsRecord(Type type) => Records.GetOrAdd(type, static t => !t.IsValueType && t.IsDefined(typeof(SerializableAttribute), false));
+    // Text is marked serializable too, but it is a plain value: a copy takes it as it is.
+    static bool IsRecord(Type type) => Records.GetOrAdd(type, static t => !t.IsValueType && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false));
 
     // A record of the source not met yet becomes the copy's record in the same place, when it is of the same kind.
     static void Pair(object? value, object? mine, Dictionary<object, object> map)

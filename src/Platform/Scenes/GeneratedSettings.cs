@@ -4,9 +4,11 @@ using System.ComponentModel;
 namespace Platform.Scenes;
 
 /// <summary>The settings copies written at compile time for the runtime's and the game's classes: each assembly's
-/// generated code registers, as the assembly loads, a copy and an in-place restore of the settings each class
-/// declares. Cloning uses them from the first clone on instead of reflection or code made at run time, which is most
-/// of the cost of the clones a level makes as it loads. Not for hand-written code.</summary>
+/// generated code gives, as the assembly loads, the names of its component classes and a way to find a class's
+/// generated level by its name; a class's copy and in-place restore of the settings it declares are registered the
+/// first time the runtime asks for that class, so a run loads only the classes it uses. Cloning uses them from the
+/// first clone on instead of reflection or code made at run time, which is most of the cost of the clones a level
+/// makes as it loads. Not for hand-written code.</summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class GeneratedSettings
 {
@@ -27,7 +29,8 @@ public static class GeneratedSettings
         internal bool? LateUpdate { get; } = lateUpdate;
     }
 
-    static readonly ConcurrentDictionary<Type, Entry> Levels = new();
+    // Null for a class asked for that has no generated level, so it is looked for once.
+    static readonly ConcurrentDictionary<Type, Entry?> Levels = new();
 
     /// <summary>Registers the generated copy and restore (from the first argument to the second) of the settings
     /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its public parameterless constructor
@@ -63,23 +66,76 @@ public static class GeneratedSettings
     /// <summary>A setting's value in a reused copy, kept in what the copy holds (<paramref name="current"/>) where it can be.</summary>
     public static object? Restore(object? value, object? current, Dictionary<object, object> map) => Cloner.RestoreValue(value, current, map);
 
-    static readonly ConcurrentDictionary<System.Reflection.Assembly, string[]> Components = new();
-
-    /// <summary>Registers the names (as <see cref="System.Reflection.Assembly.GetType(string)"/> takes them) of every
-    /// component class of <paramref name="assembly"/> that content may name.</summary>
-    public static void RegisterComponents(System.Reflection.Assembly assembly, string[] reflectionNames) => Components[assembly] = reflectionNames;
-
-    /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
-    internal static string[]? ComponentsOf(System.Reflection.Assembly assembly)
+    /// <summary>What an assembly's generated code gives as it loads: its component classes' names and its finder,
+    /// which registers the level of the class of a full name (and the generic bases' levels that come with it) and
+    /// says whether it had one; both null for an assembly without generated code.</summary>
+    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find)
     {
-        if (Components.TryGetValue(assembly, out var names)) return names;
-        // The list comes with the assembly's module initializer, which runs when code of the assembly first does.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-        return Components.TryGetValue(assembly, out names) ? names : null;
+        public System.Reflection.Assembly Assembly { get; } = assembly;
+        public string[]? Components { get; } = components;
+        public Func<string, bool>? Find { get; } = find;
     }
 
-    /// <summary>The generated entry of the class itself (its declared settings only), if there is one.</summary>
-    internal static Entry? Of(Type type) => Levels.TryGetValue(type, out var e) ? e : null;
+    // A handful of assemblies at most (the runtime's, the game's, a test's), so a small array replaced whole on each
+    // addition: readers take it without a lock, and no dictionary type is made for it at start-up.
+    static Generated[] _assemblies = Array.Empty<Generated>();
+    static readonly object AssembliesGate = new();
+
+    /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
+    /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
+    /// generated level of a class by its full name when the runtime first asks for that class.</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find) =>
+        Add(new Generated(assembly, reflectionNames, find));
+
+    static Generated Add(Generated generated)
+    {
+        lock (AssembliesGate)
+        {
+            var all = Volatile.Read(ref _assemblies);
+            for (int i = 0; i < all.Length; i++)
+                if (all[i].Assembly == generated.Assembly)
+                {
+                    // The module initializer's registration wins over an earlier look that found none.
+                    if (all[i].Find is not null || generated.Find is null) return all[i];
+                    var replaced = (Generated[])all.Clone();
+                    replaced[i] = generated;
+                    Volatile.Write(ref _assemblies, replaced);
+                    return generated;
+                }
+            var grown = new Generated[all.Length + 1];
+            Array.Copy(all, grown, all.Length);
+            grown[^1] = generated;
+            Volatile.Write(ref _assemblies, grown);
+            return generated;
+        }
+    }
+
+    /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
+    internal static string[]? ComponentsOf(System.Reflection.Assembly assembly) => GeneratedOf(assembly).Components;
+
+    static Generated GeneratedOf(System.Reflection.Assembly assembly)
+    {
+        var all = Volatile.Read(ref _assemblies);
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].Assembly == assembly) return all[i];
+        // Registered by the assembly's module initializer, which runs when code of the assembly first does.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        return Add(new Generated(assembly, null, null));
+    }
+
+    /// <summary>The generated entry of the class itself (its declared settings only), if there is one; registered by
+    /// its assembly's generated code the first time it is asked for.</summary>
+    internal static Entry? Of(Type type)
+    {
+        if (Levels.TryGetValue(type, out var e)) return e;
+        // A generic base's level comes with the class that derives from it, which is always asked for first.
+        if (type.IsGenericType) return null;
+        if (type.FullName is { } name && GeneratedOf(type.Assembly).Find is { } find) find(name);
+        return Levels.GetOrAdd(type, (Entry?)null);
+    }
+
+    /// <summary>Whether the class's generated entry has been registered, which it is only once asked for.</summary>
+    internal static bool IsRegistered(Type type) => Levels.TryGetValue(type, out var e) && e is not null;
 
     /// <summary>The rule attributes of a declared setting and whether it is declared not null, as generated; false
     /// when its class has no generated facts.</summary>

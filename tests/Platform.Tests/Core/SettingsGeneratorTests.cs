@@ -1,0 +1,115 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Platform.Generators;
+using Platform.Scenes;
+
+namespace Platform.Tests.Core;
+
+/// <summary>The settings generator on a small assembly compiled here: where a non-public setting's accessor goes,
+/// the warning for a class that cannot hold one, and the registered code copying every setting either way.</summary>
+public class SettingsGeneratorTests
+{
+    const string Fixture = """
+        using Platform.Scenes;
+        namespace Fixture
+        {
+            public partial class Held : Component
+            {
+                [Setting] float _speed;
+                [Setting] string _label = "";
+                public int Count;
+                public float Speed => _speed;
+            }
+            public class Plain : Component
+            {
+                [Setting] float _speed;
+                public float Speed => _speed;
+            }
+            public class Outer
+            {
+                public partial class Inner : Component { [Setting] int _hits; public int Hits => _hits; }
+            }
+            public class Open : Component { public int Count; }
+            public class Untouched : Component { public int Count; }
+        }
+        """;
+
+    static readonly Lazy<(Assembly Assembly, string Generated, Diagnostic[] Diagnostics)> Compiled = new(Compile);
+
+    static (Assembly, string, Diagnostic[]) Compile()
+    {
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Select(p => MetadataReference.CreateFromFile(p)).Append(MetadataReference.CreateFromFile(typeof(Component).Assembly.Location));
+        var compilation = CSharpCompilation.Create("SettingsFixture" + Guid.NewGuid().ToString("N"),
+            new[] { CSharpSyntaxTree.ParseText(Fixture, new CSharpParseOptions(LanguageVersion.Latest)) }, references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        CSharpGeneratorDriver.Create(new SettingsCopyGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
+        using var image = new MemoryStream();
+        var emitted = output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        image.Position = 0;
+        var generated = string.Join("\n", output.SyntaxTrees.Skip(1).Select(t => t.ToString()));
+        return (new AssemblyLoadContext("settings-fixture").LoadFromStream(image), generated, diagnostics.ToArray());
+    }
+
+    [Fact]
+    public void Only_a_class_with_non_public_settings_that_is_not_partial_is_warned_of_and_keeps_a_run_time_accessor()
+    {
+        var (_, generated, diagnostics) = Compiled.Value;
+        var warned = diagnostics.Where(d => d.Id == SettingsCopyGenerator.NotPartial.Id).Select(d => d.GetMessage()).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, warned.Length);
+        Assert.Contains("'Fixture.Outer.Inner' is not partial", warned[0]);
+        Assert.Contains("and the types it is nested in", warned[0]);
+        Assert.Contains("'Fixture.Plain' is not partial", warned[1]);
+        Assert.All(diagnostics, d => Assert.Equal(SettingsCopyGenerator.NotPartial.Id, d.Id));
+        // The partial class reads its own fields; the others are reached by name through the runtime.
+        Assert.Contains("partial class Held", generated);
+        Assert.Contains("ref o.@_speed", generated);
+        var runTime = System.Text.RegularExpressions.Regex.Matches(generated, @"\[UnsafeAccessor\(UnsafeAccessorKind.Field, Name = ""(\w+)""\)\]\s+static extern ref \S+ \w+\((\S+) o\)")
+            .Select(m => m.Groups[2].Value + "." + m.Groups[1].Value).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "global::Fixture.Outer.Inner._hits", "global::Fixture.Plain._speed" }, runTime);
+    }
+
+    public static TheoryData<string> Classes => new() { "Fixture.Held", "Fixture.Plain", "Fixture.Outer+Inner", "Fixture.Open" };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void The_registered_code_of_each_class_copies_restores_and_sets_its_settings(string name)
+    {
+        var assembly = Compiled.Value.Assembly;
+        RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        var type = assembly.GetType(name, throwOnError: true)!;
+        var entry = GeneratedSettings.Of(type);
+        Assert.NotNull(entry);
+        var settings = Cloner.SettingsOf(type);
+        Assert.Equal(Cloner.ReflectedSettingsOf(type).Select(f => f.Name), settings.Select(f => f.Name));
+        var source = GeneratedSettings.Create(type);
+        for (int i = 0; i < settings.Length; i++)
+            GeneratedSettings.SetValue(settings[i], source, Value(settings[i].FieldType, i));
+        foreach (bool restore in new[] { false, true })
+        {
+            var copy = GeneratedSettings.Create(type);
+            GeneratedSettings.Chain(type, restore)!(source, copy, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+            for (int i = 0; i < settings.Length; i++)
+                Assert.Equal(Value(settings[i].FieldType, i), settings[i].GetValue(copy));
+        }
+    }
+
+    static object Value(Type t, int i) => t == typeof(float) ? 2.5f + i : t == typeof(int) ? 40 + i : "label" + i;
+
+    [Fact]
+    public void A_class_is_registered_only_as_it_is_asked_for_and_a_name_without_generated_code_finds_nothing()
+    {
+        var assembly = Compiled.Value.Assembly;
+        Assert.Equal(new[] { "Fixture.Held", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Untouched" },
+            GeneratedSettings.ComponentsOf(assembly)!.Order(StringComparer.Ordinal));
+        var untouched = assembly.GetType("Fixture.Untouched")!;
+        Assert.False(GeneratedSettings.IsRegistered(untouched));
+        Assert.NotNull(GeneratedSettings.Of(untouched));
+        Assert.True(GeneratedSettings.IsRegistered(untouched));
+        Assert.Null(GeneratedSettings.Of(assembly.GetType("Fixture.Outer")!));
+    }
+}

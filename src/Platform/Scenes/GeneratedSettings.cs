@@ -68,27 +68,59 @@ public static class GeneratedSettings
 
     /// <summary>What an assembly's generated code gives as it loads: its component classes' names and its finder,
     /// which registers the level of the class of a full name (and the generic bases' levels that come with it) and
-    /// says whether it had one.</summary>
-    sealed record Generated(string[] Components, Func<string, bool> Find);
+    /// says whether it had one; both null for an assembly without generated code.</summary>
+    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find)
+    {
+        public System.Reflection.Assembly Assembly { get; } = assembly;
+        public string[]? Components { get; } = components;
+        public Func<string, bool>? Find { get; } = find;
+    }
 
-    // Null for an assembly without generated code.
-    static readonly ConcurrentDictionary<System.Reflection.Assembly, Generated?> Assemblies = new();
+    // A handful of assemblies at most (the runtime's, the game's, a test's), so a small array replaced whole on each
+    // addition: readers take it without a lock, and no dictionary type is made for it at start-up.
+    static Generated[] _assemblies = Array.Empty<Generated>();
+    static readonly object AssembliesGate = new();
 
     /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
     /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
     /// generated level of a class by its full name when the runtime first asks for that class.</summary>
     public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find) =>
-        Assemblies[assembly] = new Generated(reflectionNames, find);
+        Add(new Generated(assembly, reflectionNames, find));
+
+    static Generated Add(Generated generated)
+    {
+        lock (AssembliesGate)
+        {
+            var all = Volatile.Read(ref _assemblies);
+            for (int i = 0; i < all.Length; i++)
+                if (all[i].Assembly == generated.Assembly)
+                {
+                    // The module initializer's registration wins over an earlier look that found none.
+                    if (all[i].Find is not null || generated.Find is null) return all[i];
+                    var replaced = (Generated[])all.Clone();
+                    replaced[i] = generated;
+                    Volatile.Write(ref _assemblies, replaced);
+                    return generated;
+                }
+            var grown = new Generated[all.Length + 1];
+            Array.Copy(all, grown, all.Length);
+            grown[^1] = generated;
+            Volatile.Write(ref _assemblies, grown);
+            return generated;
+        }
+    }
 
     /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
-    internal static string[]? ComponentsOf(System.Reflection.Assembly assembly) => GeneratedOf(assembly)?.Components;
+    internal static string[]? ComponentsOf(System.Reflection.Assembly assembly) => GeneratedOf(assembly).Components;
 
-    static Generated? GeneratedOf(System.Reflection.Assembly assembly)
+    static Generated GeneratedOf(System.Reflection.Assembly assembly)
     {
-        if (Assemblies.TryGetValue(assembly, out var generated)) return generated;
+        var all = Volatile.Read(ref _assemblies);
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].Assembly == assembly) return all[i];
         // Registered by the assembly's module initializer, which runs when code of the assembly first does.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-        return Assemblies.GetOrAdd(assembly, (Generated?)null);
+        return Add(new Generated(assembly, null, null));
     }
 
     /// <summary>The generated entry of the class itself (its declared settings only), if there is one; registered by
@@ -98,7 +130,7 @@ public static class GeneratedSettings
         if (Levels.TryGetValue(type, out var e)) return e;
         // A generic base's level comes with the class that derives from it, which is always asked for first.
         if (type.IsGenericType) return null;
-        if (type.FullName is { } name && GeneratedOf(type.Assembly) is { } generated) generated.Find(name);
+        if (type.FullName is { } name && GeneratedOf(type.Assembly).Find is { } find) find(name);
         return Levels.GetOrAdd(type, (Entry?)null);
     }
 

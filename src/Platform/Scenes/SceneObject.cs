@@ -129,7 +129,7 @@ public sealed partial class SceneObject : EngineObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.Name}' is not a component type", nameof(type));
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed");
-        var c = (Component)Activator.CreateInstance(type)!;
+        var c = (Component)GeneratedSettings.Create(type);
         AttachComponent(c);
         Engine?.Register(c);
         if (_activeInHierarchy) c.HierarchyActivated();

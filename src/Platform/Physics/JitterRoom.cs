@@ -38,18 +38,20 @@ internal static class JitterRoom
     static readonly FieldInfo TreeFreeNodes = Find(typeof(DynamicTree), "freeNodes");
     static readonly FieldInfo TreeProxies = Find(typeof(DynamicTree), "proxies");
     static readonly FieldInfo ProxyElements = Find(typeof(PartitionedSet<IDynamicTreeProxy>), "elements");
-    static readonly PropertyInfo[] SplitSearch =
-    [
-        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "LeftSearchQueue"),
-        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "RightSearchQueue"),
-        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "VisitedBodiesLeft"),
-        FindStatic(typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!, "VisitedBodiesRight"),
-    ];
+    // An island split searches both halves with lists of the calling thread's own, made on first use by these getters.
+    static readonly Func<Queue<Jitter2.Dynamics.RigidBody>> LeftSearch = Getter<Queue<Jitter2.Dynamics.RigidBody>>("LeftSearchQueue");
+    static readonly Func<Queue<Jitter2.Dynamics.RigidBody>> RightSearch = Getter<Queue<Jitter2.Dynamics.RigidBody>>("RightSearchQueue");
+    static readonly Func<List<Jitter2.Dynamics.RigidBody>> VisitedLeft = Getter<List<Jitter2.Dynamics.RigidBody>>("VisitedBodiesLeft");
+    static readonly Func<List<Jitter2.Dynamics.RigidBody>> VisitedRight = Getter<List<Jitter2.Dynamics.RigidBody>>("VisitedBodiesRight");
     static readonly FieldInfo BodyConnections = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalConnections");
     static readonly FieldInfo BodyContacts = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalContacts");
 
-    static PropertyInfo FindStatic(Type type, string name) =>
-        type.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic) ?? throw new MissingMemberException(type.FullName, name);
+    static Func<T> Getter<T>(string name)
+    {
+        var type = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!;
+        var getter = type.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic)?.GetMethod ?? throw new MissingMemberException(type.FullName, name);
+        return getter.CreateDelegate<Func<T>>();
+    }
 
     /// <summary>Bodies a pooled island has room for: a ragdoll and what it lies on or against.</summary>
     const int IslandRoom = 16;
@@ -79,8 +81,10 @@ internal static class JitterRoom
             Array.Resize(ref slots, leaves);
             ProxyElements.SetValue(proxies, slots);
         }
-        // An island split searches both halves with lists of the calling thread's own.
-        for (int i = 0; i < SplitSearch.Length; i++) Grow(SplitSearch[i].GetValue(null)!, bodies);
+        LeftSearch().EnsureCapacity(bodies);
+        RightSearch().EnsureCapacity(bodies);
+        VisitedLeft().EnsureCapacity(bodies);
+        VisitedRight().EnsureCapacity(bodies);
 
         Grow(SortedContacts.GetValue(world)!, contacts);
         Grow(SortedSmallConstraints.GetValue(world)!, constraints);
@@ -88,9 +92,9 @@ internal static class JitterRoom
         Grow(IslandRanges.GetValue(world)!, bodies);
         ((Dictionary<int, int>)HandleToIsland.GetValue(world)!).EnsureCapacity(bodies);
         ((List<Arbiter>)RetiredArbiters.GetValue(world)!).EnsureCapacity(contacts);
-        GrowBag(DeferredArbiters.GetValue(world)!, contacts);
-        GrowBag(BrokenArbiters.GetValue(world)!, contacts);
-        GrowBag(MovedProxies.GetValue(world.DynamicTree)!, 2 * bodies);
+        Grow(DeferredArbiters.GetValue(world)!, contacts);
+        Grow(BrokenArbiters.GetValue(world)!, contacts);
+        Grow(MovedProxies.GetValue(world.DynamicTree)!, 2 * bodies);
 
         int inUse = 0;
         var shards = (Dictionary<ArbiterKey, Arbiter>[])Shards.GetValue(Arbiters.GetValue(world))!;
@@ -112,7 +116,7 @@ internal static class JitterRoom
             IslandElements.SetValue(islands, elements);
         }
         ((List<Arbiter>)DispatchArbiters.GetValue(world)!).EnsureCapacity(contacts);
-        Grow(InactivateIslands.GetValue(world)!, bodies);
+        ((Stack<(Island, bool)>)InactivateIslands.GetValue(world)!).EnsureCapacity(bodies);
         // Islands split off (a body leaving a pile) come from this pool: some ready, each with room for a ragdoll.
         var pool = (Stack<Island>)IslandPool.GetValue(world)!;
         pool.EnsureCapacity(bodies);
@@ -171,19 +175,17 @@ internal static class JitterRoom
 
     static readonly Dictionary<Type, MethodInfo> Growers = new();
 
-    // List<T>.EnsureCapacity of a list whose element type is Jitter2's own.
-    static void Grow(object list, int capacity) => Invoke(list, "EnsureCapacity", capacity);
-
-    static void GrowBag(object bag, int capacity) => Invoke(bag, "EnsureCapacity", capacity);
-
-    static void Invoke(object target, string method, int capacity)
+    // EnsureCapacity of a list or bag whose element type is Jitter2's own, called through a delegate bound to the
+    // one instance: a reflected call of the same method a second time would have the runtime compile a stub for it.
+    static void Grow(object target, int capacity)
     {
         var type = target.GetType();
         MethodInfo? m;
         lock (Growers)
             if (!Growers.TryGetValue(type, out m))
-                Growers[type] = m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
-                                    ?? throw new MissingMethodException(type.FullName, method);
-        m.Invoke(target, [capacity]);
+                Growers[type] = m = type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+                                    ?? throw new MissingMethodException(type.FullName, "EnsureCapacity");
+        if (m.ReturnType == typeof(void)) m.CreateDelegate<Action<int>>(target)(capacity);
+        else m.CreateDelegate<Func<int, int>>(target)(capacity);
     }
 }

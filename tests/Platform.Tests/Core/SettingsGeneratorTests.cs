@@ -39,6 +39,7 @@ public class SettingsGeneratorTests
                 public partial class Inner : Component { [Setting] int _hits; public int Hits => _hits; }
             }
             public class Open : Component { public int Count; }
+            [System.Serializable] public struct Key { public float Time; public int Index; public string Label; }
             public class Untouched : Component { public int Count; }
         }
         """;
@@ -79,7 +80,7 @@ public class SettingsGeneratorTests
         Assert.Equal(new[] { "global::Fixture.Outer.Inner._hits", "global::Fixture.Plain._speed" }, runTime);
     }
 
-    public static TheoryData<string> Classes => new() { "Fixture.Held", "Fixture.HeldMore", "Fixture.Plain", "Fixture.Outer+Inner", "Fixture.Open" };
+    public static TheoryData<string> Classes => new() { "Fixture.Held", "Fixture.HeldMore", "Fixture.Plain", "Fixture.Outer+Inner", "Fixture.Open", "Fixture.Key" };
 
     [Theory]
     [MemberData(nameof(Classes))]

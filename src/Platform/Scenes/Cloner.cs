@@ -93,11 +93,11 @@ internal static partial class Cloner
             for (int i = 0; i < list.Count; i++) copy.Add(CopyValue(list[i], map));
             return copy;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsValueType)
+        if (IsRecord(type))
         {
             // A plain record held by value: each clone gets its own copy.
             if (map.TryGetValue(value, out var done)) return done;
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
+            var copy = NewRecord(type);
             map[value] = copy;
             CopierOf(type).Copy(value, copy, map);
             return copy;
@@ -110,6 +110,12 @@ internal static partial class Cloner
         }
         return value; // an asset shared by reference
     }
+
+    /// <summary>A new record of <paramref name="type"/>: through its generated constructor call when it has a public
+    /// one, else through reflection, which may use a constructor that is not public.</summary>
+    /// <exception cref="MissingMethodException">The type has no constructor without arguments.</exception>
+    internal static object NewRecord(Type type) =>
+        GeneratedSettings.Of(type)?.New is { } make ? make() : Activator.CreateInstance(type, nonPublic: true)!;
 
     static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 

@@ -21,8 +21,32 @@ internal sealed partial class FileReader
     /// <summary>More scene objects than this written in one file is repetition, not design.</summary>
     public const int MaxObjectsPerFile = 10_000;
 
-    internal sealed record FieldRules(bool Required, bool Positive, double Min, double Max, IReadOnlyList<Type> Carries)
+    internal sealed record FieldRules(bool Positive, double Min, double Max, IReadOnlyList<Type> Carries)
     {
+        // 2 required, 1 not, 0 not known yet: read from the field's nullability when first asked.
+        int _required;
+        readonly FieldInfo? _nullabilityOf;
+
+        public FieldRules(bool required, bool positive, double min, double max, IReadOnlyList<Type> carries) : this(positive, min, max, carries) =>
+            _required = required ? 2 : 1;
+
+        /// <summary>Rules of a reference setting whose nullability alone says whether it is required. Reading it is the
+        /// costliest reflection content does, and only a setting given or left null asks.</summary>
+        public FieldRules(FieldInfo nullabilityOf, bool positive, double min, double max, IReadOnlyList<Type> carries) : this(positive, min, max, carries) =>
+            _nullabilityOf = nullabilityOf;
+
+        /// <summary>The setting must not be null.</summary>
+        public bool Required
+        {
+            get
+            {
+                int known = Volatile.Read(ref _required);
+                if (known == 0)
+                    Volatile.Write(ref _required, known = new NullabilityInfoContext().Create(_nullabilityOf!).WriteState == NullabilityState.NotNull ? 2 : 1);
+                return known == 2;
+            }
+        }
+
         // Compared by what they hold, not by the list's identity.
         public bool Equals(FieldRules? other) => other is not null && (Required, Positive, Min, Max) == (other.Required, other.Positive, other.Min, other.Max) &&
             Carries.SequenceEqual(other.Carries);
@@ -56,12 +80,13 @@ internal sealed partial class FileReader
     internal static FieldRules ReflectedRules(FieldInfo field)
     {
         bool required = field.IsDefined(typeof(RequiredAttribute), false);
-        if (!required && !field.FieldType.IsValueType)
-            required = new NullabilityInfoContext().Create(field).WriteState == NullabilityState.NotNull;
         var range = field.GetCustomAttribute<SettingRangeAttribute>();
         var carries = field.GetCustomAttribute<RequireComponentAttribute>()?.Types ?? Array.Empty<Type>();
-        return new FieldRules(required, field.IsDefined(typeof(PositiveAttribute), false),
-            range?.Min ?? -MaxMagnitude, range?.Max ?? MaxMagnitude, carries);
+        bool positive = field.IsDefined(typeof(PositiveAttribute), false);
+        double min = range?.Min ?? -MaxMagnitude, max = range?.Max ?? MaxMagnitude;
+        return required || field.FieldType.IsValueType
+            ? new FieldRules(required, positive, min, max, carries)
+            : new FieldRules(field, positive, min, max, carries);
     }
 
     static readonly ConcurrentDictionary<Type, (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree)> TypeRules = new();
@@ -69,13 +94,28 @@ internal sealed partial class FileReader
     internal static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) RulesOf(Type t) => TypeRules.GetOrAdd(t, static type =>
         GeneratedSettings.Of(type)?.Facts is { } facts ? ClassRules(facts.ClassRules) : ReflectedClassRules(type));
 
-    static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ClassRules(IEnumerable<Attribute> rules) =>
-        (rules.OfType<RequireComponentAttribute>().SelectMany(a => a.Types).Distinct().ToArray(),
-         rules.OfType<RequireInTreeAttribute>().SelectMany(a => a.Types).Distinct().ToArray());
+    // Plain loops: these run once per class a start reads, where each query operator would be one more generic
+    // instantiation for the runtime to build.
+    static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ClassRules(IEnumerable<Attribute> rules)
+    {
+        List<Type>? own = null, tree = null;
+        foreach (var a in rules)
+        {
+            if (a is RequireComponentAttribute c) AddDistinct(ref own, c.Types);
+            else if (a is RequireInTreeAttribute t) AddDistinct(ref tree, t.Types);
+        }
+        return (own?.ToArray() ?? Type.EmptyTypes, tree?.ToArray() ?? Type.EmptyTypes);
+    }
+
+    static void AddDistinct(ref List<Type>? into, IReadOnlyList<Type> types)
+    {
+        for (int i = 0; i < types.Count; i++)
+            if (!(into ??= new List<Type>()).Contains(types[i])) into.Add(types[i]);
+    }
 
     /// <summary>What a component type needs on its object and in its tree, read from its attributes at run time.</summary>
     internal static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ReflectedClassRules(Type type) =>
-        ClassRules(type.GetCustomAttributes<RequireComponentAttribute>(true).Concat<Attribute>(type.GetCustomAttributes<RequireInTreeAttribute>(true)));
+        ClassRules(type.GetCustomAttributes<RequireComponentAttribute>(true).Concat<Attribute>(type.GetCustomAttributes<RequireInTreeAttribute>(true)).ToArray());
 
     /// <summary>A setting that, while on, needs components on its object and other settings given.</summary>
     internal sealed record Condition(FieldInfo Field, IReadOnlyList<Type> Components, IReadOnlyList<FieldInfo> Settings);
@@ -90,8 +130,12 @@ internal sealed partial class FileReader
     {
         var settings = Cloner.SettingsOf(type);
         var list = new List<Condition>();
+        var found = new List<(FieldInfo Field, RequireWhenSetAttribute[] Rules)>();
         for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
-            foreach (var (field, rules) in WhenSetRules(k, settings, generated))
+        {
+            found.Clear();
+            WhenSetRules(k, settings, generated, found);
+            foreach (var (field, rules) in found)
             {
                 if (Array.IndexOf(settings, field) < 0)
                     throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name}: the field is not a setting, so content never turns it on");
@@ -104,28 +148,43 @@ internal sealed partial class FileReader
                     list.Add(new Condition(field, rule.Components, needed));
                 }
             }
-        return list.ToArray();
+        }
+        return list.Count == 0 ? NoConditions : list.ToArray();
     }
 
+    static readonly Condition[] NoConditions = Array.Empty<Condition>();
+
     // The [RequireWhenSet] rules of the fields one class declares, in declaration order.
-    static IEnumerable<(FieldInfo Field, RequireWhenSetAttribute[] Rules)> WhenSetRules(Type k, FieldInfo[] settings, bool generated)
+    static void WhenSetRules(Type k, FieldInfo[] settings, bool generated, List<(FieldInfo Field, RequireWhenSetAttribute[] Rules)> into)
     {
         if (generated && GeneratedSettings.Of(k) is { Facts: { } facts } e)
         {
             for (int i = 0; i < e.Fields.Length; i++)
             {
-                var rules = facts.FieldRules[i].OfType<RequireWhenSetAttribute>().ToArray();
-                if (rules.Length == 0) continue;
-                var field = Array.Find(settings, f => f.DeclaringType == k && f.Name == e.Fields[i]);
-                if (field is not null) yield return (field, rules);
+                var rules = OfKind(facts.FieldRules[i]);
+                if (rules is null) continue;
+                for (int s = 0; s < settings.Length; s++)
+                    if (settings[s].DeclaringType == k && settings[s].Name == e.Fields[i]) { into.Add((settings[s], rules)); break; }
             }
-            yield break;
+            return;
         }
         foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
             var rules = field.GetCustomAttributes<RequireWhenSetAttribute>(false).ToArray();
-            if (rules.Length > 0) yield return (field, rules);
+            if (rules.Length > 0) into.Add((field, rules));
         }
+    }
+
+    // The [RequireWhenSet] rules among a setting's generated rule attributes; null when it has none.
+    static RequireWhenSetAttribute[]? OfKind(Attribute[] rules)
+    {
+        int n = 0;
+        foreach (var a in rules) if (a is RequireWhenSetAttribute) n++;
+        if (n == 0) return null;
+        var found = new RequireWhenSetAttribute[n];
+        n = 0;
+        foreach (var a in rules) if (a is RequireWhenSetAttribute w) found[n++] = w;
+        return found;
     }
 
     /// <summary>Whether a value counts as given: not null, not false, not zero, not an empty text or list.</summary>
@@ -142,15 +201,16 @@ internal sealed partial class FileReader
     // Where this file gave a setting that a condition reads, so its error points at the line that turned it on.
     readonly List<(Component Component, FieldInfo Field, Node At, string Path)> _given = new();
 
-    void NoteGiven(object target, FieldInfo field, Node at, string componentPath)
+    void NoteGiven(Component c, Condition[] conditions, FieldInfo field, Node at, string componentPath)
     {
-        if (target is not Component c) return;
-        foreach (var cond in ConditionsOf(c.GetType()))
-            if (cond.Field == field || cond.Settings.Contains(field))
-            {
-                _given.Add((c, field, at, componentPath));
-                return;
-            }
+        foreach (var cond in conditions)
+        {
+            bool reads = cond.Field == field;
+            for (int i = 0; !reads && i < cond.Settings.Count; i++) reads = cond.Settings[i] == field;
+            if (!reads) continue;
+            _given.Add((c, field, at, componentPath));
+            return;
+        }
     }
 
     /// <summary>Settings that are on without what they need: for every component made in this file, and for template
@@ -308,7 +368,7 @@ internal sealed partial class FileReader
     {
         foreach (var field in Cloner.SettingsOf(type))
         {
-            if (field.FieldType.IsValueType || !RulesOf(field).Required || field.GetValue(target) is not null) continue;
+            if (field.FieldType.IsValueType || field.GetValue(target) is not null || !RulesOf(field).Required) continue;
             Error(at, Join(path, field.Name), $"{type.Name} needs '{field.Name}' ({TypeWord(field.FieldType)}); it is missing");
         }
     }

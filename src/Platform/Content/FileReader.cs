@@ -53,6 +53,15 @@ internal sealed partial class FileReader
 
     internal void ReportAt(Node at, string path, string message) => Error(at, path, message);
 
+    // An object has a handful of keys: a look back is cheaper than a set made for each object.
+    static bool GivenBefore(List<Property> properties, int index)
+    {
+        var name = properties[index].Name;
+        for (int i = 0; i < index; i++)
+            if (properties[i].Name == name) return true;
+        return false;
+    }
+
     static string Join(string path, string field) => path.Length == 0 ? field : path + "." + field;
 
     // ---------------- templates ----------------
@@ -116,10 +125,11 @@ internal sealed partial class FileReader
             _lib.SetInProgressRoot(_self, obj);
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in n.Properties!)
+        var properties = n.Properties!;
+        for (int pi = 0; pi < properties.Count; pi++)
         {
-            if (!seen.Add(p.Name)) { Error(p, path, $"'{p.Name}' is given twice"); continue; }
+            var p = properties[pi];
+            if (GivenBefore(properties, pi)) { Error(p, path, $"'{p.Name}' is given twice"); continue; }
             switch (p.Name)
             {
                 case "name" or "template": break;
@@ -361,7 +371,7 @@ internal sealed partial class FileReader
             Error(root, "", $"a {_self.Kind[..^1]} file holds one object, found {root.Describe()}");
             return null;
         }
-        var asset = Activator.CreateInstance(type)!;
+        var asset = GeneratedSettings.Create(type);
         var nameField = type.GetField("Name");
         if (nameField?.FieldType == typeof(string)) nameField.SetValue(asset, _self.Name);
         ApplyFields(asset, type, root, "", skipType: false, checkRequired: true);
@@ -407,11 +417,14 @@ internal sealed partial class FileReader
     {
         if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of settings of {type.Name}, found {n.Describe()}"); return false; }
         var settings = Cloner.SettingsOf(type);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // What a condition of the component reads is noted where this file gives it.
+        var conditions = target is Component ? ConditionsOf(target.GetType()) : NoConditions;
         bool ok = true;
-        foreach (var p in n.Properties!)
+        var properties = n.Properties!;
+        for (int pi = 0; pi < properties.Count; pi++)
         {
-            if (!seen.Add(p.Name)) { Error(p, Join(path, p.Name), $"'{p.Name}' is given twice"); ok = false; continue; }
+            var p = properties[pi];
+            if (GivenBefore(properties, pi)) { Error(p, Join(path, p.Name), $"'{p.Name}' is given twice"); ok = false; continue; }
             if (target is Component c)
             {
                 if (p.Name == "type" && skipType) continue;
@@ -435,7 +448,7 @@ internal sealed partial class FileReader
             if (ConvertSetting(field, p.Value, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
             {
                 GeneratedSettings.SetValue(field, target, value);
-                NoteGiven(target, field, p.Value, path);
+                if (conditions.Length > 0) NoteGiven((Component)target, conditions, field, p.Value, path);
             }
             else ok = false;
         }
@@ -477,7 +490,7 @@ internal sealed partial class FileReader
         if (t == typeof(Vector4)) return "[x, y, z, w]";
         if (t == typeof(Quaternion)) return "Euler degrees [x, y, z]";
         if (t == typeof(Color)) return "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])";
-        if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))}";
+        if (t.IsEnum) return $"one of {string.Join(", ", EnumTable.Of(t).Names)}";
         return $"a {t.Name}";
     }
 
@@ -530,7 +543,7 @@ internal sealed partial class FileReader
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
         {
             if (n.Kind != NodeKind.Number || n.Number != Math.Floor(n.Number)) return Fail(n, path, t);
-            try { value = System.Convert.ChangeType(n.Number, t, System.Globalization.CultureInfo.InvariantCulture); }
+            try { value = WholeNumber(n.Number, t); }
             catch (OverflowException) { Error(n, path, $"{n.Text} is out of range for a {t.Name}"); return false; }
             return true;
         }
@@ -600,7 +613,7 @@ internal sealed partial class FileReader
         {
             if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of {t.Name} fields, found {n.Describe()}"); return false; }
             object record;
-            try { record = Activator.CreateInstance(t, nonPublic: true)!; }
+            try { record = GeneratedSettings.Create(t, nonPublic: true); }
             catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
             if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
             value = record;
@@ -609,6 +622,19 @@ internal sealed partial class FileReader
         Error(n, path, $"a field of type {t.Name} cannot be set from content" + (t.IsClass ? " (a plain record needs [Serializable])" : ""));
         return false;
     }
+
+    // The number is whole already; a checked cast refuses one out of the type's range.
+    static object WholeNumber(double v, Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.Int32 => checked((int)v),
+        TypeCode.Int64 => checked((long)v),
+        TypeCode.Int16 => checked((short)v),
+        TypeCode.Byte => checked((byte)v),
+        TypeCode.UInt32 => checked((uint)v),
+        TypeCode.UInt16 => checked((ushort)v),
+        TypeCode.SByte => checked((sbyte)v),
+        _ => checked((ulong)v),
+    };
 
     static bool IsRecord(Type t) =>
         (t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)) ||
@@ -631,20 +657,19 @@ internal sealed partial class FileReader
     {
         value = null;
         if (n.Kind != NodeKind.String) return Fail(n, path, t);
-        var names = Enum.GetNames(t);
-        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
-        var parts = flags ? n.Text!.Split(',', StringSplitOptions.TrimEntries) : new[] { n.Text! };
+        var table = EnumTable.Of(t);
+        var parts = table.Flags ? n.Text!.Split(',', StringSplitOptions.TrimEntries) : new[] { n.Text! };
         ulong bits = 0;
         foreach (var part in parts)
         {
-            if (Array.IndexOf(names, part) < 0)
+            if (!table.TryGetBits(part, out var one))
             {
-                Error(n, path, $"'{part}' is not a {t.Name} (one of {string.Join(", ", names)})" + Suggest.Nearest(part, names));
+                Error(n, path, $"'{part}' is not a {t.Name} (one of {string.Join(", ", table.Names)})" + Suggest.Nearest(part, table.Names));
                 return false;
             }
-            bits |= System.Convert.ToUInt64(Enum.Parse(t, part), System.Globalization.CultureInfo.InvariantCulture);
+            bits |= one;
         }
-        value = Enum.ToObject(t, bits);
+        value = table.Value(bits);
         return true;
     }
 

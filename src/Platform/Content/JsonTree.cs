@@ -5,17 +5,58 @@ namespace Platform.Content;
 
 internal enum NodeKind { Object, Array, String, Number, True, False, Null }
 
-internal readonly record struct Property(string Name, int Line, int Column, Node Value);
+/// <summary>A key of an object, with where its name was written.</summary>
+internal readonly struct Property(string name, int offset, JsonTree.LineMap lines, Node value)
+{
+    public string Name { get; } = name;
+    public Node Value { get; } = value;
+    // Positions are only wanted for a message, so they are worked out when asked for.
+    public int Line => lines.Position(offset).Line;
+    public int Column => lines.Position(offset).Column;
+}
 
 /// <summary>A parsed JSON value that remembers where it was written.</summary>
 internal sealed class Node
 {
     public NodeKind Kind;
-    public int Line, Column;
-    public string? Text;          // string value, or the number as written
     public double Number;
     public List<Property>? Properties;
     public List<Node>? Items;
+
+    string? _text;
+    JsonTree.LineMap? _lines;
+    int _offset, _length, _line;
+
+    internal Node(NodeKind kind, JsonTree.LineMap lines, int offset)
+    {
+        Kind = kind;
+        _lines = lines;
+        _offset = offset;
+    }
+
+    /// <summary>The text of a string, or a number as written (made from the file's bytes when first asked for).</summary>
+    public string? Text
+    {
+        get => _text ??= Kind == NodeKind.Number && _lines is not null ? _lines.Text(_offset, _length) : null;
+        set => _text = value;
+    }
+
+    internal void SetNumber(double value, int length)
+    {
+        Number = value;
+        _length = length;
+    }
+
+    public int Line => Position().Line;
+    public int Column => Position().Column;
+
+    (int Line, int Column) Position()
+    {
+        if (_line == 0 && _lines is not null) (_line, _column) = _lines.Position(_offset);
+        return (_line, _column);
+    }
+
+    int _column;
 
     public string Describe() => Kind switch
     {
@@ -54,14 +95,15 @@ internal static class JsonTree
         public int Column { get; } = column;
     }
 
-    public static Node Parse(ReadOnlySpan<byte> bytes)
+    public static Node Parse(byte[] file)
     {
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
-        var lines = new LineMap(bytes);
+        int start = file.Length >= 3 && file[0] == 0xEF && file[1] == 0xBB && file[2] == 0xBF ? 3 : 0;
+        var bytes = file.AsSpan(start);
+        var lines = new LineMap(file, start);
         int bad = FirstInvalidUtf8(bytes);
         if (bad >= 0)
         {
-            var (l, c) = lines.Position(bytes, bad);
+            var (l, c) = lines.Position(bad);
             throw new SyntaxError(l, c, $"the file is not valid UTF-8 (byte 0x{bytes[bad]:X2})");
         }
         var reader = new Utf8JsonReader(bytes, Options);
@@ -69,10 +111,10 @@ internal static class JsonTree
         try
         {
             if (!reader.Read()) throw new SyntaxError(1, 1, "the file is empty");
-            var root = ReadValue(ref reader, bytes, lines, scratch);
+            var root = ReadValue(ref reader, lines, scratch);
             if (reader.Read())
             {
-                var (l, c) = lines.Position(bytes, (int)reader.TokenStartIndex);
+                var (l, c) = lines.Position((int)reader.TokenStartIndex);
                 throw new SyntaxError(l, c, "more than one value in the file");
             }
             return root;
@@ -163,46 +205,41 @@ internal static class JsonTree
         public readonly List<Property> Properties = new();
     }
 
-    static Node ReadValue(ref Utf8JsonReader r, ReadOnlySpan<byte> bytes, LineMap lines, Scratch scratch)
+    static Node ReadValue(ref Utf8JsonReader r, LineMap lines, Scratch scratch)
     {
-        var node = new Node();
-        (node.Line, node.Column) = lines.Position(bytes, (int)r.TokenStartIndex);
+        int at = (int)r.TokenStartIndex;
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
-                node.Kind = NodeKind.Object;
+                var obj = new Node(NodeKind.Object, lines, at);
                 int firstProperty = scratch.Properties.Count;
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var (pl, pc) = lines.Position(bytes, (int)r.TokenStartIndex);
-                    var name = r.GetString()!;
+                    int nameAt = (int)r.TokenStartIndex;
+                    var name = JsonTexts.Get(ref r);
                     r.Read();
-                    var value = ReadValue(ref r, bytes, lines, scratch);
-                    scratch.Properties.Add(new Property(name, pl, pc, value));
+                    var value = ReadValue(ref r, lines, scratch);
+                    scratch.Properties.Add(new Property(name, nameAt, lines, value));
                 }
-                node.Properties = Take(scratch.Properties, firstProperty);
-                break;
+                obj.Properties = Take(scratch.Properties, firstProperty);
+                return obj;
             case JsonTokenType.StartArray:
-                node.Kind = NodeKind.Array;
+                var list = new Node(NodeKind.Array, lines, at);
                 int firstItem = scratch.Items.Count;
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                    scratch.Items.Add(ReadValue(ref r, bytes, lines, scratch));
-                node.Items = Take(scratch.Items, firstItem);
-                break;
+                    scratch.Items.Add(ReadValue(ref r, lines, scratch));
+                list.Items = Take(scratch.Items, firstItem);
+                return list;
             case JsonTokenType.String:
-                node.Kind = NodeKind.String;
-                node.Text = r.GetString();
-                break;
+                return new Node(NodeKind.String, lines, at) { Text = JsonTexts.Get(ref r) };
             case JsonTokenType.Number:
-                node.Kind = NodeKind.Number;
-                node.Text = Encoding.UTF8.GetString(r.ValueSpan);
-                node.Number = r.GetDouble();
-                break;
-            case JsonTokenType.True: node.Kind = NodeKind.True; break;
-            case JsonTokenType.False: node.Kind = NodeKind.False; break;
-            default: node.Kind = NodeKind.Null; break;
+                var number = new Node(NodeKind.Number, lines, at);
+                number.SetNumber(r.GetDouble(), r.ValueSpan.Length);
+                return number;
+            case JsonTokenType.True: return new Node(NodeKind.True, lines, at);
+            case JsonTokenType.False: return new Node(NodeKind.False, lines, at);
+            default: return new Node(NodeKind.Null, lines, at);
         }
-        return node;
     }
 
     static List<T> Take<T>(List<T> scratch, int first)
@@ -213,19 +250,30 @@ internal static class JsonTree
         return list;
     }
 
-    /// <summary>Byte offset to 1-based line and column (columns count characters, not bytes).</summary>
-    sealed class LineMap
+    /// <summary>Byte offset (from the end of a byte-order mark) to 1-based line and column (columns count
+    /// characters, not bytes); and the text written at an offset.</summary>
+    internal sealed class LineMap
     {
         readonly List<int> _starts = new() { 0 };
+        readonly byte[] _file;
+        readonly int _start;
 
-        public LineMap(ReadOnlySpan<byte> bytes)
+        public LineMap(byte[] file, int start)
         {
-            for (int i = 0; i < bytes.Length; i++)
-                if (bytes[i] == (byte)'\n') _starts.Add(i + 1);
+            (_file, _start) = (file, start);
+            var bytes = file.AsSpan(start);
+            for (int from = 0, i; (i = bytes[from..].IndexOf((byte)'\n')) >= 0;)
+            {
+                from += i + 1;
+                _starts.Add(from);
+            }
         }
 
-        public (int Line, int Column) Position(ReadOnlySpan<byte> bytes, int offset)
+        public string Text(int offset, int length) => Encoding.UTF8.GetString(_file, _start + offset, length);
+
+        public (int Line, int Column) Position(int offset)
         {
+            var bytes = _file.AsSpan(_start);
             int lo = 0, hi = _starts.Count - 1;
             while (lo < hi)
             {

@@ -10,6 +10,7 @@ public class ContentErrorTests
     [InlineData("@templates/runtime-field", "templates/runtime-field.json", 3, 40, "Thing:TestBot._kills", "runtime state, not a setting")]
     [InlineData("@templates/wrong-type", "templates/wrong-type.json", 6, 21, "Thing:TestBot._moveSpeed", "expected a number, found the text \"fast\"")]
     [InlineData("@templates/wrong-int", "templates/wrong-int.json", 3, 51, "Thing:TestBot._health", "expected a whole number, found the number 2.5")]
+    [InlineData("@templates/huge-int", "templates/huge-int.json", 3, 51, "Thing:TestBot._health", "3000000000 is out of range for a Int32")]
     [InlineData("@templates/wrong-enum", "templates/wrong-enum.json", 4, 14, "Thing:TestBot._team", "'Squat' is not a Team (one of Squad, Enemy); did you mean 'Squad'?")]
     [InlineData("@templates/wrong-kind", "templates/wrong-kind.json", 3, 53, "Thing:TestBot._material", "expected a material reference (@materials/name), found '@clips/run'")]
     [InlineData("@templates/unknown-layer", "templates/unknown-layer.json", 3, 12, "Thing.layer", "unknown layer 'Grund'; did you mean 'Ground'?")]

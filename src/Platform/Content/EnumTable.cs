@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Platform.Content;
+
+/// <summary>The names and values of an enum type as content writes them, read once per type from its constant
+/// fields. The runtime's own enum parsing builds and sorts a table of every enum it meets through code the start would
+/// otherwise compile for it; a few fields read here give content the same answers.</summary>
+internal sealed class EnumTable
+{
+    static readonly ConcurrentDictionary<Type, EnumTable> Tables = new();
+
+    readonly Type _type;
+    readonly ulong[] _bits;
+    readonly object[] _values;
+
+    /// <summary>The names in the order of their values, as <see cref="Enum.GetNames(Type)"/> lists them.</summary>
+    public string[] Names { get; }
+
+    /// <summary>Whether several names may be given at once, separated by commas.</summary>
+    public bool Flags { get; }
+
+    public static EnumTable Of(Type enumType) => Tables.GetOrAdd(enumType, static t => new EnumTable(t));
+
+    EnumTable(Type type)
+    {
+        _type = type;
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Static);
+        Names = new string[fields.Length];
+        _bits = new ulong[fields.Length];
+        _values = new object[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            // Kept in order of the values as unsigned numbers, the order the runtime lists them in.
+            var (name, bits, value) = (fields[i].Name, Bits(fields[i].GetRawConstantValue()!), fields[i].GetValue(null)!);
+            int at = i;
+            for (; at > 0 && _bits[at - 1] > bits; at--)
+            {
+                Names[at] = Names[at - 1];
+                _bits[at] = _bits[at - 1];
+                _values[at] = _values[at - 1];
+            }
+            (Names[at], _bits[at], _values[at]) = (name, bits, value);
+        }
+        Flags = type.IsDefined(typeof(FlagsAttribute), false);
+    }
+
+    static ulong Bits(object raw) => raw switch
+    {
+        int v => (ulong)v,
+        uint v => v,
+        long v => (ulong)v,
+        ulong v => v,
+        short v => (ulong)v,
+        ushort v => v,
+        sbyte v => (ulong)v,
+        byte v => v,
+        char v => v,
+        bool v => v ? 1UL : 0UL,
+        _ => throw new ArgumentException($"an enum constant of type {raw.GetType().Name}", nameof(raw)),
+    };
+
+    /// <summary>The bits of the value named <paramref name="name"/> (exactly as declared); false for a name it does not have.</summary>
+    public bool TryGetBits(string name, out ulong bits)
+    {
+        int i = Array.IndexOf(Names, name);
+        bits = i >= 0 ? _bits[i] : 0;
+        return i >= 0;
+    }
+
+    /// <summary>The boxed value of <paramref name="bits"/>: a declared value shared, a combination made.</summary>
+    public object Value(ulong bits)
+    {
+        int i = Array.IndexOf(_bits, bits);
+        return i >= 0 ? _values[i] : Enum.ToObject(_type, bits);
+    }
+}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Desktop;
 
@@ -129,10 +130,14 @@ public static partial class CommandLine
         return null;
     }
 
-    static UIManager.State? State(Dictionary<string, string> values, List<string> errors)
+    // Apart, and never inlined: only a command line that names a state loads the game's types while it is read.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool IsState(string text) => GameScene.TryParseState(text, out _);
+
+    static string? State(Dictionary<string, string> values, List<string> errors)
     {
         if (!values.TryGetValue("--ui-state", out var text)) return null;
-        if (GameScene.TryParseState(text, out var state)) return state;
+        if (IsState(text)) return text;
         errors.Add($"--ui-state must be None, Start, Play, Win or Lose, not '{text}'.");
         return null;
     }

@@ -19,6 +19,7 @@ public static class GameRun
 
     public static int Execute(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
+        StartProfileEarly(o);
         using var quit = new QuitFlag();
         quit.CatchStopSignals();
 
@@ -171,6 +172,15 @@ public static class GameRun
         }
     }
 
+    /// <summary>Starts the start-up profile before anything of the game is loaded, so that the runtime's other core
+    /// works ahead from the first type on: in a data folder that is already there, as after a first run. A first run
+    /// (or a folder that cannot be used, which the run then reports) starts it once the folder is made.</summary>
+    static void StartProfileEarly(RunOptions o)
+    {
+        var folder = DataFolder.Resolve(o.DataDir);
+        if (Directory.Exists(folder)) StartupProfile.Start(folder);
+    }
+
     /// <summary>Options that cannot go together, and outputs that would overwrite the script being played.</summary>
     static int? CheckUsage(RunOptions o, TextWriter stderr)
     {
@@ -179,7 +189,7 @@ public static class GameRun
             stderr.WriteLine("error: --screenshot needs the window; leave out --headless.");
             return Program.ExitUsage;
         }
-        var outputs = Outputs(o).ToList();
+        var outputs = Outputs(o);
         for (int i = 0; i < outputs.Count; i++)
         {
             if (o.Input is not null && OutputFile.Same(outputs[i].Path, o.Input))
@@ -197,11 +207,14 @@ public static class GameRun
         return null;
     }
 
-    static IEnumerable<(string Option, string Path)> Outputs(RunOptions o)
+    // A plain list: an iterator and a query over it would load the query library for three names at every start.
+    static List<(string Option, string Path)> Outputs(RunOptions o)
     {
-        if (o.Record is not null) yield return ("--record", o.Record);
-        if (o.Summary is not null) yield return ("--summary", o.Summary);
-        if (o.Screenshot is not null) yield return ("--screenshot", o.Screenshot);
+        var list = new List<(string Option, string Path)>(3);
+        if (o.Record is not null) list.Add(("--record", o.Record));
+        if (o.Summary is not null) list.Add(("--summary", o.Summary));
+        if (o.Screenshot is not null) list.Add(("--screenshot", o.Screenshot));
+        return list;
     }
 
     /// <summary>How a run's frame loop ended.</summary>
@@ -242,7 +255,7 @@ public static class GameRun
     // The debug switch to one screen, after the first frame has opened the start screen.
     static void ApplyUiState(RunOptions o)
     {
-        if (o.UiState is { } state && UIManager.Default is { } ui) ui.CurState = state;
+        if (o.UiState is { } name && GameScene.TryParseState(name, out var state) && UIManager.Default is { } ui) ui.CurState = state;
     }
 
     /// <returns>null when the window cannot be opened (said on the log).</returns>

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Desktop;
 
 /// <summary>Ends the process once a run has written all it writes. The runtime's orderly shutdown then has nothing
-/// left to do for the game but rewrite a start-up profile that is already good, so a run that needs no new one
-/// ends at once; every file the game writes is written and closed before this, with no buffer left to flush.</summary>
+/// left to do for the game but write a start-up profile, so a run that must not write one (it has a good one, or
+/// it stopped before its first frame) ends at once; every file the game writes is written and closed before this,
+/// with no buffer left to flush.</summary>
 public static partial class ProcessEnd
 {
     /// <summary>Returns <paramref name="exitCode"/> for an orderly shutdown when the start-up profile must be

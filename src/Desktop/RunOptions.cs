@@ -13,8 +13,9 @@ public sealed record RunOptions
     public string? DataDir { get; init; }
     /// <summary>The content folder; null finds content/ next to the program.</summary>
     public string? ContentDir { get; init; }
-    /// <summary>Debug: the UI state set after the first frame.</summary>
-    public UIManager.State? UiState { get; init; }
+    /// <summary>Debug: the name of the UI state set after the first frame, as given (any case); the command line
+    /// has checked it. A name rather than the game's type, so that reading the command line loads none of the game.</summary>
+    public string? UiState { get; init; }
     /// <summary>Play this 1-based entry of the level list, on a scratch copy of the stored preferences.</summary>
     public int? Level { get; init; }
     /// <summary>Where to write the end-of-run summary as JSON.</summary>

@@ -10,13 +10,15 @@ namespace Desktop;
 ///
 /// The runtime writes the recording when the process shuts down, some thousands of small writes that cost each
 /// exit more than a tenth of the start. So the profile is named after the build, and written only when this build
-/// has none yet or the one it has was not played; a run that played a good one ends without rewriting it.</summary>
+/// has none yet or the one it has was not played; a run that played a good one ends without rewriting it. A run
+/// that stops before its first frame (a bad option, a missing level) never writes one: its recording is not the
+/// game's start, and would take the place of a good profile.</summary>
 public static class StartupProfile
 {
     const string Prefix = "startup-", Extension = ".jitprofile";
 
     static int _started;
-    static bool _fresh, _played;
+    static bool _fresh, _played, _reachedFirstFrame;
 
     /// <summary>The profile's file in the data folder: one name a build, from the versions of the game's modules.</summary>
     public static string FileName { get; } = Prefix + BuildKey().ToString("x16") + Extension;
@@ -24,9 +26,9 @@ public static class StartupProfile
     /// <summary>Whether <see cref="Start"/> ran in this process.</summary>
     public static bool Started => Volatile.Read(ref _started) != 0;
 
-    /// <summary>Whether this run's recording must be written at exit: no profile of this build was there, or the
-    /// one there was not played (damaged). False before <see cref="Start"/>.</summary>
-    public static bool MustWrite => Started && (_fresh || !_played);
+    /// <summary>Whether this run's recording must be written at exit: the run reached its first frame, and no
+    /// profile of this build was there or the one there was not played (damaged). False before <see cref="Start"/>.</summary>
+    public static bool MustWrite => Started && _reachedFirstFrame && (_fresh || !_played);
 
     /// <summary>Starts recording (and, when a profile is there, replaying) in <paramref name="dataFolder"/>; once a
     /// process, as the runtime keeps one profile for it. Profiles of other builds are deleted when this build's is
@@ -47,6 +49,7 @@ public static class StartupProfile
     public static void AfterFirstFrame()
     {
         if (!Started) return;
+        _reachedFirstFrame = true;
         _played = JitInfo.GetCompiledMethodCount(currentThread: false) > JitInfo.GetCompiledMethodCount(currentThread: true);
     }
 

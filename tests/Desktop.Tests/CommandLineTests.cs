@@ -8,7 +8,7 @@ public class CommandLineTests
         var p = CommandLine.Parse(["--headless", "--frames=12", "--seed", "-5", "--data-dir", "d", "--ui-state", "win", "--verbose"]);
         Assert.Empty(p.Errors);
         Assert.Equal(CommandLine.Action.Run, p.Action);
-        Assert.Equal(new RunOptions { Headless = true, Frames = 12, Seed = -5, DataDir = "d", UiState = UIManager.State.Win, Verbose = true }, p.Options);
+        Assert.Equal(new RunOptions { Headless = true, Frames = 12, Seed = -5, DataDir = "d", UiState = "win", Verbose = true }, p.Options);
     }
 
     [Fact]

@@ -26,6 +26,11 @@ public class StartupProfileTests
         Assert.Equal(fresh.Digest, replayed.Digest);
         Assert.Equal(recorded, File.ReadAllBytes(profile));
 
+        // A start that stops before its first frame records no start worth keeping.
+        var refused = ProgramRun.Run(["--headless", "--level", "999", "--data-dir", data]);
+        Assert.True(refused.ExitCode == Program.ExitUsage, refused.ToString());
+        Assert.Equal(recorded, File.ReadAllBytes(profile));
+
         var garbage = new byte[3000];
         new Random(7).NextBytes(garbage);
         File.WriteAllBytes(profile, garbage);

@@ -611,7 +611,7 @@ internal sealed partial class FileReader
         {
             if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of {t.Name} fields, found {n.Describe()}"); return false; }
             object record;
-            try { record = Cloner.NewRecord(t); }
+            try { record = GeneratedSettings.Create(t, nonPublic: true); }
             catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
             if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
             value = record;

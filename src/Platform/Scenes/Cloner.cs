@@ -97,7 +97,7 @@ internal static partial class Cloner
         {
             // A plain record held by value: each clone gets its own copy.
             if (map.TryGetValue(value, out var done)) return done;
-            var copy = NewRecord(type);
+            var copy = GeneratedSettings.Create(type, nonPublic: true);
             map[value] = copy;
             CopierOf(type).Copy(value, copy, map);
             return copy;
@@ -110,12 +110,6 @@ internal static partial class Cloner
         }
         return value; // an asset shared by reference
     }
-
-    /// <summary>A new record of <paramref name="type"/>: through its generated constructor call when it has a public
-    /// one, else through reflection, which may use a constructor that is not public.</summary>
-    /// <exception cref="MissingMethodException">The type has no constructor without arguments.</exception>
-    internal static object NewRecord(Type type) =>
-        GeneratedSettings.Of(type)?.New is { } make ? make() : Activator.CreateInstance(type, nonPublic: true)!;
 
     static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 

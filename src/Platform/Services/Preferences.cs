@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -135,15 +136,11 @@ public sealed class Preferences
         var tmp = _path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = Encoding.UTF8.GetBytes(Text(_values));
+            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in _values) w.WriteNumber(k, v);
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(tmp, _path, overwrite: true);
         }
@@ -152,6 +149,21 @@ public sealed class Preferences
             _log.Error($"could not save preferences to '{_path}': {e.Message}");
             TryDelete(tmp);
         }
+    }
+
+    // One indented object, a key a line, written by hand: a JSON writer's text encoder costs the run that saves
+    // more than the whole file.
+    static string Text(SortedDictionary<string, int> values)
+    {
+        if (values.Count == 0) return "{}";
+        var sb = new StringBuilder(32 + 32 * values.Count).Append('{');
+        var sep = "";
+        foreach (var (k, v) in values)
+        {
+            JsonText.AppendString(sb.Append(sep).Append(Environment.NewLine).Append("  "), k).Append(": ").Append(v.ToString(CultureInfo.InvariantCulture));
+            sep = ",";
+        }
+        return sb.Append(Environment.NewLine).Append('}').ToString();
     }
 
     static void TryDelete(string path)

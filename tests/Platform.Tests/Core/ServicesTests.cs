@@ -118,6 +118,35 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("quote\"d", int.MinValue)]
+    [InlineData("back\\slash", int.MaxValue)]
+    [InlineData("line\nbreak\ttab\u0001", -1)]
+    [InlineData("niveau é ✓ 😀", 0)]
+    [InlineData("<html & 'quotes'>", 42)]
+    public void Any_key_and_value_survive_a_save_and_a_reopen(string key, int value)
+    {
+        var p = Preferences.Open(_dir, MakeLog());
+        p.SetInt("Plain", 5);
+        p.SetInt(key, value);
+        var again = Preferences.Open(_dir, MakeLog());
+        Assert.Null(again.SetAsidePath);
+        Assert.Equal(new Dictionary<string, int> { ["Plain"] = 5, [key] = value }, again.Values);
+        Assert.Empty(_sink.Lines);
+    }
+
+    [Fact]
+    public void An_emptied_store_is_saved_as_an_empty_object_that_reads_back()
+    {
+        var p = Preferences.Open(_dir, MakeLog());
+        p.SetInt("A", 1);
+        p.DeleteAll();
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(_dir, Preferences.FileName)));
+        var again = Preferences.Open(_dir, MakeLog());
+        Assert.Empty(again.Values);
+        Assert.Null(again.SetAsidePath);
+    }
+
+    [Theory]
     [InlineData(2031, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc, "2031-05-06T07:08:09.250Z")]
     [InlineData(987, 12, 31, 23, 59, 59, 5, DateTimeKind.Utc, "0987-12-31T23:59:59.005Z")]
     public void Stamps_are_utc_to_the_millisecond_with_every_digit(int y, int mo, int d, int h, int mi, int s, int ms, DateTimeKind kind, string stamp) =>

@@ -5,7 +5,8 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Platform.Generators;
 
-/// <summary>Writes, for every component class and every [Serializable] record class of the assembly, the copy and the
+/// <summary>Writes, for every component class, every [Serializable] record class and every [ContentAsset] class of the
+/// assembly, the copy and the
 /// in-place restore of the settings it declares, which the runtime registers the first time it asks for that class.
 /// Cloning then copies settings through precompiled code from the first clone on, with no reflection and no code made
 /// at run time, and a run loads only the classes it uses; a class this cannot reach (a private nested type, a
@@ -44,12 +45,13 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             var component = compilation.GetTypeByMetadataName(Scenes + ".Component");
             var setting = compilation.GetTypeByMetadataName(Scenes + ".SettingAttribute");
             var runtimeState = compilation.GetTypeByMetadataName(Scenes + ".RuntimeStateAttribute");
+            var asset = compilation.GetTypeByMetadataName(Scenes + ".ContentAssetAttribute");
             if (component is null || setting is null || runtimeState is null) return;
             var levels = new List<Level>();
             var generics = new Dictionary<INamedTypeSymbol, int>(SymbolEqualityComparer.Default);
             foreach (var type in TypesOf(compilation.Assembly.GlobalNamespace))
             {
-                if (!Copied(type, component)) continue;
+                if (!Copied(type, component, asset)) continue;
                 var fields = SettingsOf(type, setting, runtimeState);
                 if (fields is null) continue;
                 bool members = Partial(type);
@@ -108,8 +110,9 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         }
     }
 
-    // A component class below Component, or a record class held by value; reachable from generated code by name.
-    static bool Copied(INamedTypeSymbol type, INamedTypeSymbol component)
+    // A component class below Component, a record class held by value, or a class content files hold; reachable from
+    // generated code by name.
+    static bool Copied(INamedTypeSymbol type, INamedTypeSymbol component, INamedTypeSymbol? asset)
     {
         if (type.TypeKind != TypeKind.Class || type.IsStatic || type.IsGenericType || type.IsImplicitlyDeclared) return false;
         for (var t = type; t is not null; t = t.ContainingType)
@@ -118,6 +121,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal)) return false;
         }
         if (type.IsSerializable) return true;
+        if (asset is not null && type.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, asset))) return true;
         for (var b = type.BaseType; b is not null; b = b.BaseType)
             if (SymbolEqualityComparer.Default.Equals(b, component)) return true;
         return false;

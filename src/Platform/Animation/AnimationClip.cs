@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Scenes;
 
 namespace Platform.Animation;
 
@@ -20,6 +21,7 @@ public sealed class BoneCurve
 }
 
 /// <summary>An animation clip: keyframes of bone rotations and positions over time.</summary>
+[ContentAsset]
 public sealed class AnimationClip
 {
     public string Name = "";

@@ -1,6 +1,9 @@
+using Platform.Scenes;
+
 namespace Platform.Audio;
 
 /// <summary>A sound by name; the audio backend resolves the name to samples.</summary>
+[ContentAsset]
 public sealed class SoundClip
 {
     public string Name = "";

@@ -371,7 +371,7 @@ internal sealed partial class FileReader
             Error(root, "", $"a {_self.Kind[..^1]} file holds one object, found {root.Describe()}");
             return null;
         }
-        var asset = Activator.CreateInstance(type)!;
+        var asset = GeneratedSettings.Create(type);
         var nameField = type.GetField("Name");
         if (nameField?.FieldType == typeof(string)) nameField.SetValue(asset, _self.Name);
         ApplyFields(asset, type, root, "", skipType: false, checkRequired: true);
@@ -613,7 +613,7 @@ internal sealed partial class FileReader
         {
             if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of {t.Name} fields, found {n.Describe()}"); return false; }
             object record;
-            try { record = Activator.CreateInstance(t, nonPublic: true)!; }
+            try { record = GeneratedSettings.Create(t, nonPublic: true); }
             catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
             if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
             value = record;

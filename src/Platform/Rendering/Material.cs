@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scenes;
 using Platform.Tweens;
 
 namespace Platform.Rendering;
@@ -6,6 +7,7 @@ namespace Platform.Rendering;
 public enum Shading { Lit, Unlit, Sky }
 
 /// <summary>A surface look, shared by reference between the renderers that use it.</summary>
+[ContentAsset]
 public sealed class Material : IColorTweenable
 {
     public string Name = "";

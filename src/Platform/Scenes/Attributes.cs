@@ -5,6 +5,12 @@ namespace Platform.Scenes;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SettingAttribute : Attribute { }
 
+/// <summary>Marks a class that a content file holds one of (a material, a clip, a sound), read field by field as a
+/// component's settings are, so that its settings, their rules and its constructor call are written at compile time
+/// too.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ContentAssetAttribute : Attribute { }
+
 /// <summary>Marks a public field that is runtime state: neither content nor cloning touches it.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RuntimeStateAttribute : Attribute { }

@@ -97,7 +97,7 @@ internal static partial class Cloner
         {
             // A plain record held by value: each clone gets its own copy.
             if (map.TryGetValue(value, out var done)) return done;
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
+            var copy = GeneratedSettings.Create(type, nonPublic: true);
             map[value] = copy;
             CopierOf(type).Copy(value, copy, map);
             return copy;

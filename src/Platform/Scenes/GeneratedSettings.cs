@@ -50,12 +50,13 @@ public static class GeneratedSettings
         field.SetValue(target, value);
     }
 
-    /// <summary>A new instance of <paramref name="type"/> through its generated constructor call, else as
-    /// Activator.CreateInstance makes it; a constructor's exception comes wrapped in a
+    /// <summary>A new instance of <paramref name="type"/> through its generated call of its public parameterless
+    /// constructor, else as Activator.CreateInstance makes it (with a non-public constructor too when
+    /// <paramref name="nonPublic"/>); a constructor's exception comes wrapped in a
     /// <see cref="System.Reflection.TargetInvocationException"/> either way.</summary>
-    internal static object Create(Type type)
+    internal static object Create(Type type, bool nonPublic = false)
     {
-        if (Of(type)?.New is not { } create) return Activator.CreateInstance(type)!;
+        if (Of(type)?.New is not { } create) return Activator.CreateInstance(type, nonPublic)!;
         try { return create(); }
         catch (Exception e) { throw new System.Reflection.TargetInvocationException(e); }
     }

@@ -18,13 +18,13 @@ public class ClonedSettingsTests
         {
             RuntimeHelpers.RunModuleConstructor(a.ManifestModule.ModuleHandle);
             foreach (var t in a.GetTypes())
-                if (t.IsClass && !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && (typeof(Component).IsAssignableFrom(t) && t != typeof(Component) || t.IsDefined(typeof(SerializableAttribute), false)))
+                if (t.IsClass && !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && (typeof(Component).IsAssignableFrom(t) && t != typeof(Component) || t.IsDefined(typeof(SerializableAttribute), false) || t.IsDefined(typeof(ContentAssetAttribute), false)))
                     yield return t;
         }
     }
 
     [Fact]
-    public void Every_component_and_record_of_the_runtime_and_the_game_has_a_generated_constructor_call_and_copy_of_exactly_its_settings()
+    public void Every_component_record_and_content_asset_of_the_runtime_and_the_game_has_a_generated_constructor_call_and_copy_of_exactly_its_settings()
     {
         var missing = new List<string>();
         var wrong = new List<string>();

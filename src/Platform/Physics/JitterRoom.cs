@@ -30,6 +30,7 @@ internal static class JitterRoom
     static readonly FieldInfo IslandPool = Find(typeof(World), "islandPool");
     static readonly FieldInfo IslandElements = Find(typeof(PartitionedSet<Island>), "elements");
     static readonly FieldInfo Shards = Find(Arbiters.FieldType, "dictionaries");
+    static readonly FieldInfo ShardLocks = Find(Arbiters.FieldType, "locks");
     static readonly FieldInfo MovedProxies = Find(typeof(DynamicTree), "movedProxies");
     static readonly FieldInfo DispatchArbiters = Find(typeof(World), "dispatchArbiters");
     static readonly FieldInfo InactivateIslands = Find(typeof(World), "inactivateIslands");
@@ -127,6 +128,22 @@ internal static class JitterRoom
             ((HashSet<Jitter2.Dynamics.RigidBody>)IslandBodies.GetValue(island)!).EnsureCapacity(IslandRoom);
             pool.Push(island);
         }
+    }
+
+    /// <summary>Keeps the contacts of a world that steps on one thread in one table. Jitter2 splits its table of
+    /// contacts into shards by the machine's core count (seventeen on fifteen cores), each with its own lock, and a
+    /// key's shard comes from a hash seeded per process, so room made ahead must be made in every shard for every
+    /// contact. Nothing walks the table (a contact is found by its key), so its split changes no result. Only for a
+    /// world with no contacts yet.</summary>
+    public static void OneContactTable(World world)
+    {
+        var table = Arbiters.GetValue(world)!;
+        var shards = (Dictionary<ArbiterKey, Arbiter>[])Shards.GetValue(table)!;
+        for (int i = 0; i < shards.Length; i++)
+            if (shards[i].Count > 0) throw new InvalidOperationException("the world already has contacts");
+        if (shards.Length == 1) return;
+        Shards.SetValue(table, new[] { shards[0] });
+        ShardLocks.SetValue(table, new[] { new Lock() });
     }
 
     /// <summary>Runs the first uses that allocate once per process: the equality comparers that Jitter2's and

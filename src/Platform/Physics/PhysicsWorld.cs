@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         // any of them hit something, which with hundreds of bullets in the air costs more than the rest of the
         // step; what we sweep (bullets) ends on its first contact, so a second hit in the same step never counts.
         J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
+        JitterRoom.OneContactTable(J);
         J.BroadPhaseFilter = new LayerFilter(this);
         J.DynamicTree.Filter = TreeAccepts;
         _matrix = engine.Layers.CollisionMatrix();

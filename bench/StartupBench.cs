@@ -93,7 +93,19 @@ public static class StartupBench
             emptyRuns.Add(Time(empty.File, empty.Args), 0, 1);
             gameRuns.Add(Time(game.File, $"{game.Args} {gameArgs}"), 0, 1);
         }
+        CheckPlayed(data, Rounds + 1);
         return (gameRuns, emptyRuns);
+    }
+
+    /// <summary>A start that ends well without playing (content not read, no frame ticked) would time as a fast
+    /// one; each run that played says so on its log, so every timed run must have left its line there.</summary>
+    static void CheckPlayed(string data, int runs)
+    {
+        const string Line = " ran 1 frames";
+        var log = Path.Combine(data, "game.log");
+        int played = File.Exists(log) ? File.ReadLines(log).Count(l => l.EndsWith(Line, StringComparison.Ordinal)) : 0;
+        if (played != runs)
+            throw new InvalidOperationException($"{runs} game runs were timed but {log} shows {played} that ended with \"{Line.Trim()}\"");
     }
 
     /// <summary>The machine's runtime identifier in its portable form (linux-x64, win-x64, osx-arm64).</summary>

@@ -148,11 +148,11 @@ public static class GameRun
                 }
             }
 
-            var summary = RunSummary.Capture(engine, end.Frames, end.Run, end.Allocation, quit.Signalled);
-            log.Info($"ran {summary.Frames} frames");
-            if (summary.BytesPerFrame is { } bytes)
-                log.Info($"frame loop: {bytes:F1} bytes allocated per frame after frame {summary.WarmUpFrames}");
-            var digestLine = $"frames {summary.Frames} scene {summary.Scene} run {summary.Run ?? "-"}";
+            // The log's lines need only the digests; the summary's screens and counts are read when it is asked for.
+            log.Info($"ran {end.Frames} frames");
+            if (end.Allocation.BytesPerFrame is { } bytes)
+                log.Info($"frame loop: {bytes:F1} bytes allocated per frame after frame {end.Allocation.WarmUpFrames}");
+            var digestLine = $"frames {end.Frames} scene {SceneDigest.ToHex(SceneDigest.Compute(engine))} run {(end.Run is { } r ? SceneDigest.ToHex(r) : "-")}";
             log.Info(digestLine);
             if (o.Verbose)
             {
@@ -161,7 +161,7 @@ public static class GameRun
             }
             if (o.Summary is not null)
             {
-                try { summary.Save(o.Summary); }
+                try { RunSummary.Capture(engine, end.Frames, end.Run, end.Allocation, quit.Signalled).Save(o.Summary); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     stderr.WriteLine($"error: cannot write the summary {o.Summary}: {e.Message}");

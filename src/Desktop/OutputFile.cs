@@ -4,7 +4,7 @@ namespace Desktop;
 
 /// <summary>The files a run reads and writes (script, recording, summary, screenshot): checked before the run,
 /// so a run is not played only to fail at its end, and written whole or not at all.</summary>
-public static class OutputFile
+public static partial class OutputFile
 {
     /// <summary>The path with every symbolic link on the way resolved, for telling whether two names are one file.</summary>
     public static string Canonical(string path) => Resolve(Path.GetFullPath(path), 0);
@@ -130,6 +130,7 @@ public static class OutputFile
         return type != Regular && type != Folder;
     }
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern unsafe int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+    // Marshalled by generated code, compiled ahead with the rest, as a stub the runtime makes is compiled when first called.
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
 }

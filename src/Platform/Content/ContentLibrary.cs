@@ -279,9 +279,9 @@ public sealed class ContentLibrary
         object? value = r.Kind switch
         {
             ContentKinds.Templates or ContentKinds.Levels => reader.ReadTemplate(root),
-            ContentKinds.Materials => reader.ReadAsset(root, typeof(Material)),
-            ContentKinds.Clips => reader.ReadAsset(root, typeof(AnimationClip)),
-            _ => reader.ReadAsset(root, typeof(SoundClip)),
+            ContentKinds.Materials => reader.ReadAsset(root, new Material { Name = r.Name }),
+            ContentKinds.Clips => reader.ReadAsset(root, new AnimationClip { Name = r.Name }),
+            _ => reader.ReadAsset(root, new SoundClip { Name = r.Name }),
         };
         reader.Errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         e.Own.AddRange(reader.Errors);

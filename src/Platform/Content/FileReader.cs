@@ -364,17 +364,15 @@ internal sealed partial class FileReader
 
     // ---------------- assets ----------------
 
-    public object? ReadAsset(Node root, Type type)
+    /// <summary>Fills <paramref name="asset"/>, made by the caller and named after the file, from the file's object.</summary>
+    public object? ReadAsset(Node root, object asset)
     {
         if (root.Kind != NodeKind.Object)
         {
             Error(root, "", $"a {_self.Kind[..^1]} file holds one object, found {root.Describe()}");
             return null;
         }
-        var asset = GeneratedSettings.Create(type);
-        var nameField = type.GetField("Name");
-        if (nameField?.FieldType == typeof(string)) nameField.SetValue(asset, _self.Name);
-        ApplyFields(asset, type, root, "", skipType: false, checkRequired: true);
+        ApplyFields(asset, asset.GetType(), root, "", skipType: false, checkRequired: true);
         for (int i = 0; i < _settings.Count; i++) _settings[i]();
         if (asset is AnimationClip clip) CheckClip(clip, root);
         if (asset is SoundClip sound) CheckSound(sound, root);
@@ -636,9 +634,11 @@ internal sealed partial class FileReader
         _ => checked((ulong)v),
     };
 
-    static bool IsRecord(Type t) =>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Records = new();
+
+    static bool IsRecord(Type t) => Records.GetOrAdd(t, static t =>
         (t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)) ||
-        (t.IsValueType && !t.IsPrimitive && !t.IsEnum);
+        (t.IsValueType && !t.IsPrimitive && !t.IsEnum));
 
     static bool Numbers(Node n, int min, int max, out float[] values)
     {

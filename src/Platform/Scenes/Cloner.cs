@@ -93,7 +93,7 @@ internal static partial class Cloner
             for (int i = 0; i < list.Count; i++) copy.Add(CopyValue(list[i], map));
             return copy;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsValueType)
+        if (IsRecord(type))
         {
             // A plain record held by value: each clone gets its own copy.
             if (map.TryGetValue(value, out var done)) return done;

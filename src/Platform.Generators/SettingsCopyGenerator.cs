@@ -54,6 +54,8 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 if (!Copied(type, component, asset)) continue;
                 var fields = SettingsOf(type, setting, runtimeState);
                 if (fields is null) continue;
+                // A struct is written in place in its box; one with settings that are not public keeps the reflected path.
+                if (type.IsValueType && !fields.TrueForAll(Direct)) continue;
                 bool members = Partial(type);
                 if (!members && fields.Exists(f => !Direct(f)))
                     spc.ReportDiagnostic(Diagnostic.Create(NotPartial, type.Locations.FirstOrDefault(), type.ToDisplayString(),
@@ -110,21 +112,27 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         }
     }
 
-    // A component class below Component, a record class held by value, or a class content files hold; reachable from
-    // generated code by name.
+    // A component class below Component, a record class or [Serializable] struct held by value, or a class content
+    // files hold; reachable from generated code by name.
     static bool Copied(INamedTypeSymbol type, INamedTypeSymbol component, INamedTypeSymbol? asset)
     {
-        if (type.TypeKind != TypeKind.Class || type.IsStatic || type.IsGenericType || type.IsImplicitlyDeclared) return false;
-        for (var t = type; t is not null; t = t.ContainingType)
-        {
-            if (t.IsGenericType) return false;
-            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal)) return false;
-        }
+        if (type.TypeKind == TypeKind.Struct && type.IsSerializable && !type.IsRefLikeType && !type.IsGenericType && !type.IsImplicitlyDeclared) return Accessible(type);
+        if (type.TypeKind != TypeKind.Class || type.IsStatic || type.IsGenericType || type.IsImplicitlyDeclared || !Accessible(type)) return false;
         if (type.IsSerializable) return true;
         if (asset is not null && type.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, asset))) return true;
         for (var b = type.BaseType; b is not null; b = b.BaseType)
             if (SymbolEqualityComparer.Default.Equals(b, component)) return true;
         return false;
+    }
+
+    static bool Accessible(INamedTypeSymbol type)
+    {
+        for (var t = type; t is not null; t = t.ContainingType)
+        {
+            if (t.IsGenericType) return false;
+            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal)) return false;
+        }
+        return true;
     }
 
     /// <summary>The settings the class itself declares, or null when one of them cannot be named from outside it.</summary>
@@ -390,6 +398,15 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             sb.AppendLine("        {");
             Registration(sb, i, levels[i], component);
             foreach (int k in level.Bases) Registration(sb, k, levels[k], component);
+            // The list types of its settings, made as content and clones make them without binding a generic method.
+            var lists = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var f in level.Fields)
+                if (f.Type is INamedTypeSymbol { IsGenericType: true } list && list.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.List<T>")
+                {
+                    var ln = list.ToDisplayString(Name);
+                    if (lists.Add(ln))
+                        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterList(typeof(").Append(ln).Append("), static n => new ").Append(ln).AppendLine("(n));");
+                }
             sb.AppendLine("        }");
         }
         for (int i = 0; i < levels.Count; i++)
@@ -415,7 +432,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 if (fields.Count > 0)
                 {
                     sb.Append("            var s = (").Append(tn).AppendLine(")src;");
-                    sb.Append("            var d = (").Append(tn).AppendLine(")dst;");
+                    sb.Append("            ").Append(Target(type, "d", "dst")).AppendLine(";");
                 }
                 for (int j = 0; j < fields.Count; j++)
                 {
@@ -435,7 +452,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 sb.AppendLine();
                 sb.Append("        static void Set").Append(i).AppendLine("(object target, int index, object value)");
                 sb.AppendLine("        {");
-                sb.Append("            var o = (").Append(tn).AppendLine(")target;");
+                sb.Append("            ").Append(Target(type, "o", "target")).AppendLine(";");
                 sb.AppendLine("            switch (index)");
                 sb.AppendLine("            {");
                 for (int j = 0; j < fields.Count; j++)
@@ -470,6 +487,12 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
         sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields, component) ?? "null")
           .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").AppendLine(");");
     }
+
+    // The object written to: a struct in its box, so that the boxed value itself changes.
+    static string Target(INamedTypeSymbol type, string local, string value) =>
+        type.IsValueType
+            ? "ref var " + local + " = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<" + type.ToDisplayString(Name) + ">(" + value + ")"
+            : "var " + local + " = (" + type.ToDisplayString(Name) + ")" + value;
 
     static string Accessor(IFieldSymbol f) => "SettingRef_" + f.Name;
 

@@ -39,19 +39,32 @@ internal static class JitterRoom
     static readonly FieldInfo TreeFreeNodes = Find(typeof(DynamicTree), "freeNodes");
     static readonly FieldInfo TreeProxies = Find(typeof(DynamicTree), "proxies");
     static readonly FieldInfo ProxyElements = Find(typeof(PartitionedSet<IDynamicTreeProxy>), "elements");
-    // An island split searches both halves with lists of the calling thread's own, made on first use by these getters.
-    static readonly Func<Queue<Jitter2.Dynamics.RigidBody>> LeftSearch = Getter<Queue<Jitter2.Dynamics.RigidBody>>("LeftSearchQueue");
-    static readonly Func<Queue<Jitter2.Dynamics.RigidBody>> RightSearch = Getter<Queue<Jitter2.Dynamics.RigidBody>>("RightSearchQueue");
-    static readonly Func<List<Jitter2.Dynamics.RigidBody>> VisitedLeft = Getter<List<Jitter2.Dynamics.RigidBody>>("VisitedBodiesLeft");
-    static readonly Func<List<Jitter2.Dynamics.RigidBody>> VisitedRight = Getter<List<Jitter2.Dynamics.RigidBody>>("VisitedBodiesRight");
+    // An island split searches both halves with lists of the calling thread's own, made at its first split. Read
+    // from their fields: a delegate to a static getter would have the runtime make a call stub for each.
+    static readonly Type IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!;
+    static readonly FieldInfo LeftSearch = FindStatic(IslandHelper, "leftSearchQueue");
+    static readonly FieldInfo RightSearch = FindStatic(IslandHelper, "rightSearchQueue");
+    static readonly FieldInfo VisitedLeft = FindStatic(IslandHelper, "visitedBodiesLeft");
+    static readonly FieldInfo VisitedRight = FindStatic(IslandHelper, "visitedBodiesRight");
     static readonly FieldInfo BodyConnections = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalConnections");
     static readonly FieldInfo BodyContacts = Find(typeof(Jitter2.Dynamics.RigidBody), "InternalContacts");
 
-    static Func<T> Getter<T>(string name)
+    static FieldInfo FindStatic(Type type, string name) =>
+        type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) ?? throw new MissingFieldException(type.FullName, name);
+
+    // The calling thread's list in a field of Jitter2's split search, made as Jitter2 makes it when there is none yet.
+    static Queue<Jitter2.Dynamics.RigidBody> SearchQueue(FieldInfo field)
     {
-        var type = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper", true)!;
-        var getter = type.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic)?.GetMethod ?? throw new MissingMemberException(type.FullName, name);
-        return getter.CreateDelegate<Func<T>>();
+        if (field.GetValue(null) is Queue<Jitter2.Dynamics.RigidBody> queue) return queue;
+        field.SetValue(null, queue = new Queue<Jitter2.Dynamics.RigidBody>());
+        return queue;
+    }
+
+    static List<Jitter2.Dynamics.RigidBody> Visited(FieldInfo field)
+    {
+        if (field.GetValue(null) is List<Jitter2.Dynamics.RigidBody> list) return list;
+        field.SetValue(null, list = new List<Jitter2.Dynamics.RigidBody>());
+        return list;
     }
 
     /// <summary>Bodies a pooled island has room for: a ragdoll and what it lies on or against.</summary>
@@ -82,10 +95,10 @@ internal static class JitterRoom
             Array.Resize(ref slots, leaves);
             ProxyElements.SetValue(proxies, slots);
         }
-        LeftSearch().EnsureCapacity(bodies);
-        RightSearch().EnsureCapacity(bodies);
-        VisitedLeft().EnsureCapacity(bodies);
-        VisitedRight().EnsureCapacity(bodies);
+        SearchQueue(LeftSearch).EnsureCapacity(bodies);
+        SearchQueue(RightSearch).EnsureCapacity(bodies);
+        Visited(VisitedLeft).EnsureCapacity(bodies);
+        Visited(VisitedRight).EnsureCapacity(bodies);
 
         Grow(SortedContacts.GetValue(world)!, contacts);
         Grow(SortedSmallConstraints.GetValue(world)!, constraints);

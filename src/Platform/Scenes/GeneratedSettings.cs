@@ -38,11 +38,15 @@ public static class GeneratedSettings
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
         string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set) => Levels[type] = new Entry(copy, restore, fields, create, facts, set);
 
+    /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
+    /// with room for a number of items, for content reading and cloning.</summary>
+    public static void RegisterList(Type listType, Func<int, System.Collections.IList> make) => Lists.Register(listType, make);
+
     /// <summary>Sets a setting as content gives it: through the generated code of its class when there is one, else
-    /// through reflection.</summary>
+    /// through reflection. A struct's setting is set in <paramref name="target"/>, its box, either way.</summary>
     internal static void SetValue(System.Reflection.FieldInfo field, object target, object? value)
     {
-        if (field.DeclaringType is { IsValueType: false } declaring && Of(declaring) is { Set: { } set } e)
+        if (field.DeclaringType is { } declaring && Of(declaring) is { Set: { } set } e)
         {
             int i = Array.IndexOf(e.Fields, field.Name);
             if (i >= 0) { set(target, i, value); return; }
@@ -157,7 +161,7 @@ public static class GeneratedSettings
         var result = new List<System.Reflection.FieldInfo>();
         const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
             if (Of(t) is not { } e) return null;
             foreach (var name in e.Fields)
@@ -174,7 +178,7 @@ public static class GeneratedSettings
     internal static Action<object, object, Dictionary<object, object>>? Chain(Type type, bool restore)
     {
         var levels = new List<Action<object, object, Dictionary<object, object>>>();
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
             if (Of(t) is not { } e) return null;
             levels.Add(restore ? e.Restore : e.Copy);

@@ -18,7 +18,8 @@ public class ClonedSettingsTests
         {
             RuntimeHelpers.RunModuleConstructor(a.ManifestModule.ModuleHandle);
             foreach (var t in a.GetTypes())
-                if (t.IsClass && !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && (typeof(Component).IsAssignableFrom(t) && t != typeof(Component) || t.IsDefined(typeof(SerializableAttribute), false) || t.IsDefined(typeof(ContentAssetAttribute), false)))
+                if (t.IsClass && !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && (typeof(Component).IsAssignableFrom(t) && t != typeof(Component) || t.IsDefined(typeof(SerializableAttribute), false) || t.IsDefined(typeof(ContentAssetAttribute), false))
+                    || t.IsValueType && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false))
                     yield return t;
         }
     }
@@ -31,8 +32,8 @@ public class ClonedSettingsTests
         foreach (var t in CopiedTypes())
         {
             if (GeneratedSettings.Chain(t, restore: false) is null) { missing.Add(t.FullName!); continue; }
-            if (!t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null && GeneratedSettings.Of(t)!.New is null) missing.Add(t.FullName + " (its constructor)");
-            for (var level = t; level != typeof(Component) && level != typeof(object); level = level.BaseType!)
+            if (!t.IsAbstract && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null) && GeneratedSettings.Of(t)!.New is null) missing.Add(t.FullName + " (its constructor)");
+            for (var level = t; level != typeof(Component) && level != typeof(object) && level != typeof(ValueType); level = level.BaseType!)
             {
                 var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);
                 var rule = Cloner.ReflectedSettingsOf(level).Where(f => f.DeclaringType == level).Select(f => f.Name).Order(StringComparer.Ordinal);

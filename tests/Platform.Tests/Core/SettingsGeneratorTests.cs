@@ -23,6 +23,12 @@ public class SettingsGeneratorTests
                 public int Count;
                 public float Speed => _speed;
             }
+            // Its own _speed beside the base's: each level's accessor must reach its own field.
+            public partial class HeldMore : Held
+            {
+                [Setting] float _speed;
+                public float OwnSpeed => _speed;
+            }
             public class Plain : Component
             {
                 [Setting] float _speed;
@@ -33,6 +39,7 @@ public class SettingsGeneratorTests
                 public partial class Inner : Component { [Setting] int _hits; public int Hits => _hits; }
             }
             public class Open : Component { public int Count; }
+            [System.Serializable] public struct Key { public float Time; public int Index; public string Label; }
             public class Untouched : Component { public int Count; }
         }
         """;
@@ -73,7 +80,7 @@ public class SettingsGeneratorTests
         Assert.Equal(new[] { "global::Fixture.Outer.Inner._hits", "global::Fixture.Plain._speed" }, runTime);
     }
 
-    public static TheoryData<string> Classes => new() { "Fixture.Held", "Fixture.Plain", "Fixture.Outer+Inner", "Fixture.Open" };
+    public static TheoryData<string> Classes => new() { "Fixture.Held", "Fixture.HeldMore", "Fixture.Plain", "Fixture.Outer+Inner", "Fixture.Open", "Fixture.Key" };
 
     [Theory]
     [MemberData(nameof(Classes))]
@@ -104,7 +111,7 @@ public class SettingsGeneratorTests
     public void A_class_is_registered_only_as_it_is_asked_for_and_a_name_without_generated_code_finds_nothing()
     {
         var assembly = Compiled.Value.Assembly;
-        Assert.Equal(new[] { "Fixture.Held", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Untouched" },
+        Assert.Equal(new[] { "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Untouched" },
             GeneratedSettings.ComponentsOf(assembly)!.Order(StringComparer.Ordinal));
         var untouched = assembly.GetType("Fixture.Untouched")!;
         Assert.False(GeneratedSettings.IsRegistered(untouched));

@@ -12,7 +12,8 @@ internal sealed class EnumTable
 
     readonly Type _type;
     readonly ulong[] _bits;
-    readonly object[] _values;
+    // Boxed once each, when first given.
+    readonly object?[] _values;
 
     /// <summary>The names in the order of their values, as <see cref="Enum.GetNames(Type)"/> lists them.</summary>
     public string[] Names { get; }
@@ -28,19 +29,18 @@ internal sealed class EnumTable
         var fields = type.GetFields(BindingFlags.Public | BindingFlags.Static);
         Names = new string[fields.Length];
         _bits = new ulong[fields.Length];
-        _values = new object[fields.Length];
+        _values = new object?[fields.Length];
         for (int i = 0; i < fields.Length; i++)
         {
             // Kept in order of the values as unsigned numbers, the order the runtime lists them in.
-            var (name, bits, value) = (fields[i].Name, Bits(fields[i].GetRawConstantValue()!), fields[i].GetValue(null)!);
+            var (name, bits) = (fields[i].Name, Bits(fields[i].GetRawConstantValue()!));
             int at = i;
             for (; at > 0 && _bits[at - 1] > bits; at--)
             {
                 Names[at] = Names[at - 1];
                 _bits[at] = _bits[at - 1];
-                _values[at] = _values[at - 1];
             }
-            (Names[at], _bits[at], _values[at]) = (name, bits, value);
+            (Names[at], _bits[at]) = (name, bits);
         }
         Flags = type.IsDefined(typeof(FlagsAttribute), false);
     }
@@ -72,6 +72,8 @@ internal sealed class EnumTable
     public object Value(ulong bits)
     {
         int i = Array.IndexOf(_bits, bits);
-        return i >= 0 ? _values[i] : Enum.ToObject(_type, bits);
+        if (i < 0) return Enum.ToObject(_type, bits);
+        // Another thread may box the same value at once; either box is the value.
+        return _values[i] ??= Enum.ToObject(_type, bits);
     }
 }

@@ -131,7 +131,8 @@ internal sealed partial class FileReader
         var settings = Cloner.SettingsOf(type);
         var list = new List<Condition>();
         var found = new List<(FieldInfo Field, RequireWhenSetAttribute[] Rules)>();
-        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        // The runtime's own bases declare no settings, so no conditions: their fields are not looked at.
+        for (var k = type; k is not null && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
         {
             found.Clear();
             WhenSetRules(k, settings, generated, found);

@@ -182,6 +182,7 @@ internal static class JsonTree
     // The JSON reader only checks the bytes of a text when it is read, and then throws a plain exception.
     static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
     {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return -1;
         for (int i = 0; i < bytes.Length;)
         {
             if (bytes[i] < 0x80) { i++; continue; }

@@ -25,12 +25,13 @@ public sealed class LayerTable
     /// <param name="noTrigger">Pairs of layers whose trigger overlaps are never reported, though their solid
     /// contacts still are (for instance a character's trigger volume and the ground it walks on).</param>
     /// <exception cref="ArgumentException">A layer outside 0..31, an empty or repeated name, or a second name for a layer.</exception>
-    public LayerTable(IReadOnlyList<(int Layer, string Name)> names, IReadOnlyList<(int A, int B)> noCollision,
-        IReadOnlyList<(int A, int B)>? noTrigger = null)
+    /// <remarks>Spans, not lists: a list of tuples read through its interface costs the start code compiled for it.</remarks>
+    public LayerTable(ReadOnlySpan<(int Layer, string Name)> names, ReadOnlySpan<(int A, int B)> noCollision,
+        ReadOnlySpan<(int A, int B)> noTrigger = default)
     {
         _names[Default] = DefaultName;
         _names[IgnoreRaycast] = IgnoreRaycastName;
-        for (int i = 0; i < names.Count; i++)
+        for (int i = 0; i < names.Length; i++)
         {
             var (layer, name) = names[i];
             Check(layer);
@@ -40,7 +41,7 @@ public sealed class LayerTable
             _names[layer] = name;
         }
         Array.Fill(_matrix, uint.MaxValue);
-        for (int i = 0; i < noCollision.Count; i++)
+        for (int i = 0; i < noCollision.Length; i++)
         {
             var (a, b) = noCollision[i];
             Check(a);
@@ -49,8 +50,7 @@ public sealed class LayerTable
             _matrix[b] &= ~(1u << a);
         }
         Array.Copy(_matrix, _triggerMatrix, Count);
-        if (noTrigger is null) return;
-        for (int i = 0; i < noTrigger.Count; i++)
+        for (int i = 0; i < noTrigger.Length; i++)
         {
             var (a, b) = noTrigger[i];
             Check(a);

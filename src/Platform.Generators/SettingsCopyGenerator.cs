@@ -398,6 +398,15 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
             sb.AppendLine("        {");
             Registration(sb, i, levels[i], component);
             foreach (int k in level.Bases) Registration(sb, k, levels[k], component);
+            // The list types of its settings, made as content and clones make them without binding a generic method.
+            var lists = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var f in level.Fields)
+                if (f.Type is INamedTypeSymbol { IsGenericType: true } list && list.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.List<T>")
+                {
+                    var ln = list.ToDisplayString(Name);
+                    if (lists.Add(ln))
+                        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterList(typeof(").Append(ln).Append("), static n => new ").Append(ln).AppendLine("(n));");
+                }
             sb.AppendLine("        }");
         }
         for (int i = 0; i < levels.Count; i++)

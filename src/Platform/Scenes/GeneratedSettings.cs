@@ -38,6 +38,10 @@ public static class GeneratedSettings
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
         string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set) => Levels[type] = new Entry(copy, restore, fields, create, facts, set);
 
+    /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
+    /// with room for a number of items, for content reading and cloning.</summary>
+    public static void RegisterList(Type listType, Func<int, System.Collections.IList> make) => Lists.Register(listType, make);
+
     /// <summary>Sets a setting as content gives it: through the generated code of its class when there is one, else
     /// through reflection. A struct's setting is set in <paramref name="target"/>, its box, either way.</summary>
     internal static void SetValue(System.Reflection.FieldInfo field, object target, object? value)

@@ -31,15 +31,18 @@ public static class StartupBench
         try
         {
             Measure? publishedGame = null, publishedEmpty = null;
+            double? loadBefore = null;
             if (!builtOnly)
             {
                 var gameOut = Path.Combine(scratch, "game");
                 var emptyOut = Path.Combine(scratch, "empty");
                 if (!Publish(gameProject, gameOut) || !Publish(emptyProject, emptyOut)) return 1;
+                loadBefore = LoadAverage();
                 (publishedGame, publishedEmpty) = Pair(Launcher(gameOut, "Desktop"), Launcher(emptyOut, "Empty"), Path.Combine(scratch, "data-published"));
                 Console.WriteLine($"startup, published (dotnet publish -c Release -r {Rid}: self-contained, one ReadyToRun composite): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
                 Report(publishedGame, publishedEmpty);
             }
+            loadBefore ??= LoadAverage();
             var (builtGame, builtEmpty) = Pair(("dotnet", $"\"{game}\""), ("dotnet", $"\"{empty}\""), Path.Combine(scratch, "data-built"));
             Console.WriteLine($"startup, built (dotnet build -c {config}, JIT): the game with --headless --frames 1 beside an empty console program, {Rounds} alternating runs each");
             Report(builtGame, builtEmpty);
@@ -56,6 +59,8 @@ public static class StartupBench
                     ("built_ms", builtGame.MedianMs), ("built_empty_ms", builtEmpty.MedianMs), ("built_over_empty", builtGame.MedianMs / builtEmpty.MedianMs),
                     ("built_pair_ratio", PairRatio(builtGame, builtEmpty)),
                 });
+            // Other work on the machine slows both programs, but not in proportion: the ratio is only comparable at a like load.
+            if (loadBefore is { } before && LoadAverage() is { } after) extra.AddRange(new[] { ("load_before", before), ("load_after", after) });
             Console.WriteLine(main.Line("startup", extra.ToArray()));
             return 0;
         }
@@ -106,6 +111,17 @@ public static class StartupBench
         int played = File.Exists(log) ? File.ReadLines(log).Count(l => l.EndsWith(Line, StringComparison.Ordinal)) : 0;
         if (played != runs)
             throw new InvalidOperationException($"{runs} game runs were timed but {log} shows {played} that ended with \"{Line.Trim()}\"");
+    }
+
+    /// <summary>The machine's load over the last minute (runnable tasks, as uptime shows it); null where it is not known.</summary>
+    static double? LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out var load) ? load : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The machine's runtime identifier in its portable form (linux-x64, win-x64, osx-arm64).</summary>

@@ -44,6 +44,9 @@ public sealed class RunSummary
     public double? BytesPerFrame { get; set; }
     /// <summary>The run ended on SIGINT or SIGTERM.</summary>
     public bool Stopped { get; set; }
+    /// <summary>Sounds synthesised by the time the run ended: a headless run makes one when a play first needs it,
+    /// and the rest as a counted run's warm-up ends, never at its start.</summary>
+    public int SoundsMade { get; set; }
 
     /// <summary>Reads the end state of the game in <paramref name="engine"/>.</summary>
     public static RunSummary Capture(Engine engine, int frames, ulong? run, FrameAllocation allocation, bool stopped)
@@ -70,6 +73,7 @@ public sealed class RunSummary
             WarmUpFrames = allocation.WarmUpFrames,
             BytesPerFrame = allocation.BytesPerFrame,
             Stopped = stopped,
+            SoundsMade = GameSounds.Bank.MadeCount,
         };
     }
 

@@ -195,6 +195,7 @@ public class HeadlessRunTests
         var r = ProgramRun.RunWithSummary(new[] { "--headless", "--frames", "3", "--seed", "7", "--data-dir", dir.File("data") });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(3, r.End.Frames);
+        Assert.Equal(0, r.End.SoundsMade); // a start synthesises no sound, as nothing is heard
         Assert.Equal("", r.Stdout);
         Assert.Equal("", r.Stderr);
         var log = File.ReadAllText(Path.Combine(dir.File("data"), "game.log"));

@@ -154,10 +154,15 @@ public sealed class ContentLibrary
     internal object? ResolveOnUse(ContentRef r, FileReader from, Node at, string path)
     {
         if (_entries.TryGetValue(r.Key, out var known) && known.Unread is not null) return known.Value;
-        if (!ReadOnUse || known is not null || !File.Exists(r.FullPath)) return Resolve(r, from, at, path, forInstance: false);
+        if (!ReadOnUse || known is not null) return Resolve(r, from, at, path, forInstance: false);
         var e = new Entry();
         // Only the root's name is read now; the file is parsed when the template is first used.
         var bytes = ReadBytes(r, e);
+        if (e.Missing)
+        {
+            _entries[r.Key] = e;
+            return Resolve(r, from, at, path, forInstance: false);
+        }
         var peek = bytes is null ? null : JsonTree.TryPeekRoot(bytes);
         if (peek is null || peek.HasTemplate)
         {
@@ -246,11 +251,14 @@ public sealed class ContentLibrary
     /// <summary>The file's bytes, or null with the entry marked missing or holding the read error.</summary>
     byte[]? ReadBytes(ContentRef r, Entry e)
     {
-        if (!File.Exists(r.FullPath)) { e.Missing = true; return null; }
         byte[] bytes;
+        // Read without asking first whether the file is there: a start reads some eighty files, all there.
         try { bytes = File.ReadAllBytes(r.FullPath); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { e.Missing = true; return null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A folder of that name is no content file either.
+            if (Directory.Exists(r.FullPath)) { e.Missing = true; return null; }
             e.Own.Add(new ContentError(Display(r.FullPath), 0, 0, "", "cannot read the file: " + ex.Message));
             e.All.AddRange(e.Own);
             return null;

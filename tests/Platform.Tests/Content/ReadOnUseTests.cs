@@ -83,6 +83,28 @@ public class ReadOnUseTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_stage_with_no_file_or_a_folder_in_its_place_is_a_dangling_reference_of_the_list_either_way(bool onUse)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "on-use-lost-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        Directory.CreateDirectory(Path.Combine(root, "levels", "folder.json"));
+        File.WriteAllText(Path.Combine(root, "templates", "lost.json"),
+            "{ \"name\": \"Campaign\", \"components\": [ { \"type\": \"StageList\",\n" +
+            "  \"Stages\": [ { \"Stage\": \"@levels/nowhere\" },\n  { \"Stage\": \"@levels/folder\" } ] } ] }");
+        try
+        {
+            var lib = new ContentLibrary(root, new[] { typeof(StageList).Assembly }, TestLayers.Table) { ReadOnUse = onUse };
+            var e = Assert.Throws<ContentException>(() => lib.Template("lost"));
+            Assert.Equal(new[] { (2, "dangling reference '@levels/nowhere'"), (3, "dangling reference '@levels/folder'") },
+                e.Errors.Select(x => (x.Line, x.Message[..x.Message.IndexOf(':')])).ToArray());
+            Assert.All(e.Errors, x => Assert.Equal(Path.GetFileName(root) + "/templates/lost.json", x.File));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void A_stage_that_is_not_json_fails_the_list_that_names_it_by_file_and_line_either_way(bool onUse)
     {
         var lib = Library(onUse);

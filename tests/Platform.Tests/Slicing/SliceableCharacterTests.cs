@@ -16,6 +16,9 @@ public class NotedSliceable : SliceableCharacter
         Notes.Add($"completed {result.SliceId}: {result.Negative!.Name} | {result.Positive!.Name}, original active {SceneObject.ActiveSelf}");
 }
 
+// Run alone, as the other allocation counts: a cut's byte count must not see the runtime's shared tables grow for
+// tests running beside it.
+[Collection("allocation counts")]
 public class SliceableCharacterTests
 {
     static readonly Material Skin = new("skin", Color.Grey), Cloth = new("cloth", Color.Blue), Cut = new("cut", Color.Red);

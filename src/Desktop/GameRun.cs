@@ -20,6 +20,7 @@ public static class GameRun
     public static int Execute(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
         StartProfileEarly(o);
+        GameContent.Prefetch(o.ContentDir, GameScene.TemplateName);
         using var quit = new QuitFlag();
         quit.CatchStopSignals();
 

@@ -9,17 +9,21 @@ public sealed partial class ContentPrefetch
     static readonly byte[] WarmUpFile =
         "// warm-up\n{ \"name\": \"Warm\", \"active\": true, \"position\": [0, 6.5, -1e1], \"components\": [ { \"type\": \"Camera\", \"Loop\": false, \"Clip\": null }, ], }"u8.ToArray();
 
-    void Begin(string? root, IReadOnlyList<string> starts)
+    void Begin(string? root, IReadOnlyList<string> starts, IReadOnlyCollection<string> readOnUseKeys)
     {
-        lock (_gate)
-        {
-            for (int i = 0; i < starts.Count; i++) _requests.Enqueue(new Request(starts[i], null));
-            _running = true;
-        }
+        _running = true;
         StartThread(() =>
         {
             try
             {
+                lock (_gate)
+                {
+                    _files = new(StringComparer.Ordinal);
+                    _working = new(StringComparer.Ordinal);
+                    _readOnUseKeys = new(readOnUseKeys, StringComparer.Ordinal);
+                    _requests = new();
+                    for (int i = 0; i < starts.Count; i++) _requests.Enqueue(new Request(starts[i], null));
+                }
                 WarmUp();
                 FindRoot(root);
             }

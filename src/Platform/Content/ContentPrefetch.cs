@@ -13,19 +13,19 @@ namespace Platform.Content;
 public sealed partial class ContentPrefetch
 {
     readonly object _gate = new();
+    // Made by the prefetch's thread before it tells the folder: the thread that starts it pays only for the start.
     // Every file met so far, by reference key: being made, ready, or the library's (taken, or read by it).
-    readonly Dictionary<string, PrefetchedFile?> _files = new(StringComparer.Ordinal);
-    readonly HashSet<string> _working = new(StringComparer.Ordinal);
-    readonly Queue<Request> _requests = new();
-    readonly HashSet<string> _readOnUseKeys;
+    Dictionary<string, PrefetchedFile?> _files = null!;
+    HashSet<string> _working = null!;
+    Queue<Request> _requests = null!;
+    HashSet<string> _readOnUseKeys = null!;
     readonly Func<string, byte[]> _read;
     string? _root;
     bool _rootKnown, _running, _stopped;
 
     readonly record struct Request(string Reference, byte[]? Bytes);
 
-    ContentPrefetch(IReadOnlyCollection<string> readOnUseKeys, Func<string, byte[]> read) =>
-        (_readOnUseKeys, _read) = (new HashSet<string>(readOnUseKeys, StringComparer.Ordinal), read);
+    ContentPrefetch(Func<string, byte[]> read) => _read = read;
 
     /// <summary>Starts reading ahead from <paramref name="starts"/> ("@kind/name", in the order the start opens
     /// them) in the content folder <paramref name="root"/> (null: the one <see cref="ContentRoot.TryFind"/> finds).</summary>
@@ -36,8 +36,8 @@ public sealed partial class ContentPrefetch
     /// <summary>As the public Start, reading files with <paramref name="read"/> (a test holds a read back with it).</summary>
     internal static ContentPrefetch Start(string? root, IReadOnlyList<string> starts, IReadOnlyCollection<string> readOnUseKeys, Func<string, byte[]> read)
     {
-        var prefetch = new ContentPrefetch(readOnUseKeys, read);
-        prefetch.Begin(root, starts);
+        var prefetch = new ContentPrefetch(read);
+        prefetch.Begin(root, starts, readOnUseKeys);
         return prefetch;
     }
 
@@ -77,7 +77,7 @@ public sealed partial class ContentPrefetch
         lock (_gate)
         {
             _stopped = true;
-            _requests.Clear();
+            _requests?.Clear();
             Monitor.PulseAll(_gate);
         }
     }

@@ -23,8 +23,12 @@ public static class GameContent
 
     /// <summary>The folder as a run reads it: the levels of the list, and their worlds, are read when first played.
     /// Takes the files <see cref="Prefetch"/> read ahead, when it read this folder.</summary>
-    public static ContentLibrary OpenForPlay(string root) =>
-        new(root, Assemblies, GameLayers.Table, GameSounds.Bank) { ReadOnUse = true, Prefetch = Interlocked.Exchange(ref _prefetch, null) };
+    public static ContentLibrary OpenForPlay(string root)
+    {
+        var library = new ContentLibrary(root, Assemblies, GameLayers.Table, GameSounds.Bank) { ReadOnUse = true, Prefetch = Volatile.Read(ref _prefetch) };
+        if (library.Prefetch is { } taken) Interlocked.CompareExchange(ref _prefetch, null, taken);
+        return library;
+    }
 
     /// <summary>Reads every file of the folder and lists its problems, then checks that every level of the list
     /// can be played (<see cref="LevelCheck"/>); 0 when all are fine.</summary>

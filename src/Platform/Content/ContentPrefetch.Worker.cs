@@ -46,13 +46,14 @@ public sealed partial class ContentPrefetch
         {
             if (_stopped) return;
             _requests.Enqueue(request);
+            Monitor.PulseAll(_gate);
             if (_running) return;
             _running = true;
         }
         StartThread(Run);
     }
 
-    // The thread ends when there is nothing left to read; a later request starts another.
+    // The thread ends when there has been nothing to read for a while; a later request starts another.
     static void StartThread(ThreadStart body) => new Thread(body) { IsBackground = true, Name = "content prefetch" }.UnsafeStart();
 
     static void WarmUp()
@@ -92,18 +93,34 @@ public sealed partial class ContentPrefetch
         catch (Exception)
         {
             Stop();
-            lock (_gate) _running = false;
+            lock (_gate)
+            {
+                _running = false;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
+
+    // Out of work, the thread stays a while for a file the library opens (Follow), rather than make it start another.
+    const int LingerMilliseconds = 1000;
 
     bool Next(out Request request)
     {
         lock (_gate)
         {
+            while (!_stopped && _requests.Count == 0)
+            {
+                _lingering = true;
+                Monitor.PulseAll(_gate);
+                bool woken = Monitor.Wait(_gate, LingerMilliseconds);
+                _lingering = false;
+                if (!woken && _requests.Count == 0) break;
+            }
             if (_stopped || !_requests.TryDequeue(out request))
             {
                 request = default;
                 _running = false;
+                Monitor.PulseAll(_gate);
                 return false;
             }
             return true;

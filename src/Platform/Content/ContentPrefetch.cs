@@ -21,7 +21,7 @@ public sealed partial class ContentPrefetch
     HashSet<string> _readOnUseKeys = null!;
     readonly Func<string, byte[]> _read;
     string? _root;
-    bool _rootKnown, _running, _stopped;
+    bool _rootKnown, _running, _lingering, _stopped;
 
     readonly record struct Request(string Reference, byte[]? Bytes);
 
@@ -70,6 +70,13 @@ public sealed partial class ContentPrefetch
     /// <summary>The library opens a file the start only peeked at (its bytes given): its references are read ahead
     /// now, while the library parses and builds it.</summary>
     internal void Follow(string reference, byte[] bytes) => Ask(new Request(reference, bytes));
+
+    /// <summary>Waits until there is nothing left to read ahead.</summary>
+    internal void WaitUntilIdle()
+    {
+        lock (_gate)
+            while (_running && !(_lingering && _requests.Count == 0)) Monitor.Wait(_gate);
+    }
 
     /// <summary>Stops reading ahead after the file in hand; what was made stays to be taken.</summary>
     public void Stop()

@@ -72,6 +72,9 @@ internal sealed partial class FileReader
     {
         lock (PlansGate)
             if (Plans.TryGetValue(type, out var known)) return known;
+        // The class's statics are made now, as content reads it, and not by its first call in play, inside a frame
+        // that must allocate nothing.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         var settings = Cloner.SettingsOf(type);
         var plan = new Slot[settings.Length];
         for (int i = 0; i < plan.Length; i++) plan[i] = new Slot(settings[i]);

@@ -8,9 +8,6 @@ namespace Desktop;
 public sealed partial class QuitFlag : IApplicationQuit, IDisposable
 {
     readonly List<PosixSignalRegistration> _signals = new();
-    readonly object _gate = new();
-    Thread? _registering;
-    bool _disposed;
     volatile bool _requested;
     volatile bool _signalled;
 
@@ -20,29 +17,15 @@ public sealed partial class QuitFlag : IApplicationQuit, IDisposable
 
     public void Quit() => _requested = true;
 
-    /// <summary>From a moment after this call SIGINT and SIGTERM ask the loop to stop instead of ending the process;
-    /// a second one, while the first is still being served, ends it the default way. The handlers are set up on a
-    /// thread of their own, as the runtime's signal handling costs the start a few milliseconds and the game loads
-    /// meanwhile: a signal in the first of them ends the process the default way, as one before the start does,
-    /// with nothing written yet to lose.</summary>
+    /// <summary>From now on SIGINT and SIGTERM ask the loop to stop instead of ending the process; a second one,
+    /// while the first is still being served, ends it the default way.</summary>
     public void CatchStopSignals()
-    {
-        if (_registering is not null) return;
-        _registering = new Thread(Register) { IsBackground = true, Name = "stop signals" };
-        _registering.Start();
-    }
-
-    void Register()
     {
         // A process started from a background job inherits SIGINT ignored, and the runtime then never hears it;
         // the game is stopped by Ctrl+C wherever it was started from.
         UnignoreInterrupt();
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal));
-            _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal));
-        }
+        _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal));
+        _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal));
     }
 
     static void UnignoreInterrupt()
@@ -68,15 +51,9 @@ public sealed partial class QuitFlag : IApplicationQuit, IDisposable
         _requested = true;
     }
 
-    /// <summary>Gives the signals back to their default handling, or stops them from being caught when that has
-    /// not happened yet.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _disposed = true;
-            for (int i = 0; i < _signals.Count; i++) _signals[i].Dispose();
-            _signals.Clear();
-        }
+        for (int i = 0; i < _signals.Count; i++) _signals[i].Dispose();
+        _signals.Clear();
     }
 }

@@ -16,10 +16,13 @@ public static class GameContent
     static ContentPrefetch? _prefetch;
 
     /// <summary>Starts reading, on another core, the files a run's start reads, from the scene template
-    /// <paramref name="scene"/> on, in the folder <paramref name="contentDir"/> (null: the one found next to the
-    /// program); the next <see cref="OpenForPlay"/> of that folder takes them.</summary>
-    public static void Prefetch(string? contentDir, string scene) =>
-        Interlocked.Exchange(ref _prefetch, ContentPrefetch.Start(contentDir, new[] { "@templates/" + scene }, ReadOnUseKeys))?.Stop();
+    /// <paramref name="scene"/> on, in the content folder <paramref name="root"/> (none: nothing is read); the next
+    /// <see cref="OpenForPlay"/> of that folder takes them.</summary>
+    public static void Prefetch(string? root, string scene)
+    {
+        if (root is null) return;
+        Interlocked.Exchange(ref _prefetch, ContentPrefetch.Start(root, new[] { "@templates/" + scene }, ReadOnUseKeys))?.Stop();
+    }
 
     /// <summary>The folder as a run reads it: the levels of the list, and their worlds, are read when first played.
     /// Takes the files <see cref="Prefetch"/> read ahead, when it read this folder.</summary>

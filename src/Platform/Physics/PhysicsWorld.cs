@@ -68,12 +68,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        // Jitter2 meets new contact pairs in the order of a hash seeded per process; the deterministic solver
-        // sorts them by shape ids first, so a run repeats in any process.
-        // One sweep pass per step: Jitter2's further passes re-file every swept body in the broadphase whenever
-        // any of them hit something, which with hundreds of bullets in the air costs more than the rest of the
-        // step; what we sweep (bullets) ends on its first contact, so a second hit in the same step never counts.
-        J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
+        J = JitterWorlds.Take();
         JitterRoom.OneContactTable(J);
         J.BroadPhaseFilter = new LayerFilter(this);
         J.DynamicTree.Filter = TreeAccepts;

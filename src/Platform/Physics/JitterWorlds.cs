@@ -14,6 +14,10 @@ internal static class JitterWorlds
     static Thread? _builder;
     static World? _built;
     static ulong _idsAfter;
+    static int _handedOver;
+
+    /// <summary>Worlds handed over from the thread that made them ahead (for tests).</summary>
+    internal static int HandedOver => Volatile.Read(ref _handedOver);
 
     /// <summary>Starts making a world on another thread, unless one is being made or waits already.</summary>
     public static void BuildAhead()
@@ -25,6 +29,14 @@ internal static class JitterWorlds
             _builder = new Thread(Build, 256 * 1024) { IsBackground = true, Name = "physics world ahead" };
             _builder.Start();
         }
+    }
+
+    /// <summary>Waits until the world being made ahead, if any, is made (for tests).</summary>
+    internal static void WaitForAhead()
+    {
+        Thread? builder;
+        lock (Gate) builder = _builder;
+        builder?.Join();
     }
 
     static void Build()
@@ -52,7 +64,11 @@ internal static class JitterWorlds
         {
             builder.Join();
             var world = Interlocked.Exchange(ref _built, null);
-            if (world is not null && IdCounter(null) == _idsAfter) return world;
+            if (world is not null && IdCounter(null) == _idsAfter)
+            {
+                Interlocked.Increment(ref _handedOver);
+                return world;
+            }
         }
         return Make();
     }

@@ -46,6 +46,9 @@ internal static class JitterWorlds
         {
             var world = Make();
             _idsAfter = IdCounter(null);
+            // As the physics that takes it would, first thing: this finds Jitter2's fields (once per process) too.
+            JitterRoom.OneContactTable(world);
+            JitterRoom.FirstUses();
             Volatile.Write(ref _built, world);
         }
         catch (Exception) { }

@@ -49,6 +49,9 @@ internal static class JitterWorlds
             // As the physics that takes it would, first thing: this finds Jitter2's fields (once per process) too.
             JitterRoom.OneContactTable(world);
             JitterRoom.FirstUses();
+            // This thread's own buffers, thrown away with it; the code they run is ready for the taker's.
+            JitterRoom.NarrowPhaseBuffers();
+            JitterRoom.ConstraintKinds();
             Volatile.Write(ref _built, world);
         }
         catch (Exception) { }

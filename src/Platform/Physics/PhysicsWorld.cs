@@ -75,15 +75,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         _matrix = engine.Layers.CollisionMatrix();
         _triggerMatrix = engine.Layers.TriggerMatrix();
         _rayFilter = RayAccepts;
-        // The narrow phase makes its per-thread buffers at the first deep contact, in the middle of play: one
-        // query of two overlapping balls makes them now, with the world.
-        var ball = SupportPrimitives.CreateSphere(1f);
-        var turn = JQuaternion.Identity;
-        var at = JVector.Zero;
-        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
-        var ahead = new JVector(0f, 0f, 3f);
-        var still = JVector.Zero;
-        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        JitterRoom.NarrowPhaseBuffers();
         // The lists' removals compare with their types' default comparers, made on first use: made now.
         _ = EqualityComparer<Collider>.Default;
         _ = EqualityComparer<PhysicsBody>.Default;

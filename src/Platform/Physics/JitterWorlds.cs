@@ -55,6 +55,7 @@ internal static class JitterWorlds
             Volatile.Write(ref _built, world);
         }
         catch (Exception) { }
+        Platform.Scenes.AheadThreads.Done();
     }
 
     /// <summary>A new empty world for a physics: the one made ahead when it is waiting and still fits, else one made now.</summary>

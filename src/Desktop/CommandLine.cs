@@ -1,132 +1,168 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace Desktop;
 
 /// <summary>The program's command line: its options and their parse into what one start does. Parsed by hand, as a
 /// few flags and named values need nothing more, and a command-line library's types cost every start more than the
-/// rest of the command line does.</summary>
+/// rest of the command line does. A start reads only the options' names and kinds; their help is made for --help.</summary>
 public static partial class CommandLine
 {
     /// <summary>What a start does, in the order they win when several are asked for.</summary>
     public enum Action { Help, Version, CheckContent, Preview, Run }
 
-    enum Kind { Flag, Number, Path, State }
+    enum Kind : byte { Flag, Number, File, Folder, State }
 
-    /// <summary>One option: its names (the first is the one shown in messages), what it takes and its help.</summary>
-    sealed record OptionInfo(string[] Names, Kind Kind, string Description, int Min = 0, string HelpName = "")
-    {
-        public string Name => Names[0];
-    }
+    // The options, by index: the first name is the one shown in messages. Their help is in the same order.
+    const int Headless = 0, Frames = 1, Seed = 2, Level = 3, Screenshot = 4, Input = 5, Record = 6, Summary = 7,
+        DataDir = 8, Content = 9, UiState = 10, Verbose = 11, CheckContentFlag = 12, PreviewFile = 13, HelpFlag = 14,
+        VersionFlag = 15;
 
-    static readonly OptionInfo[] Known =
-    {
-        new(["--headless"], Kind.Flag, "Run without a window, sound or live input, ticking fixed 1/60 s frames."),
-        new(["--frames"], Kind.Number, $"Stop after N frames (else the --input script's own \"frames N\" line; headless default: {Program.HeadlessDefaultFrames}).", 0, "N"),
-        new(["--seed"], Kind.Number, "Seed of the game's random numbers (default: 1).", int.MinValue, "N"),
-        new(["--level"], Kind.Number, "Play entry N of the level list (1 is the first), on a scratch copy of the stored preferences: the stored progress and sound setting are read and never written.", 1, "N"),
-        new(["--screenshot"], Kind.Path, "Save a PNG of the window after the last frame.", HelpName: "FILE"),
-        new(["--input"], Kind.Path, "Play a script instead of live input: one 'frame direction' (up, down, left, right) or 'frame click BUTTON' a line.", HelpName: "FILE"),
-        new(["--record"], Kind.Path, "Write the swipes and button clicks of this run in the --input format, so that the run replays exactly.", HelpName: "FILE"),
-        new(["--summary"], Kind.Path, "At the end of the run, write its summary (frames, digests, screen, level, bots in the column and at the finish, enemies, won or lost, bytes allocated per frame) to FILE as JSON.", HelpName: "FILE"),
-        new(["--data-dir"], Kind.Path, "Folder for preferences, the log and analytics (default: the user's data folder).", HelpName: "DIR"),
-        new(["--content"], Kind.Path, "Read the game's content from DIR instead of the content/ folder next to the program.", HelpName: "DIR"),
-        new(["--ui-state"], Kind.State, "Debug: after the first frame, switch the screens to STATE (Start, Play, Win or Lose) without playing there; for looking at a screen.", HelpName: "STATE"),
-        new(["--verbose"], Kind.Flag, "Also show the log's info lines and the end-of-run digest and screen on the console."),
-        new(["--check-content"], Kind.Flag, "Check every file under content/ and report the problems; exit 0 when there are none."),
-        new(["--preview"], Kind.Path, "Draw the level chosen by --level (default: the first) seen from above to FILE as a PNG, and exit: road, barriers, hazards, finish, and a dot for the leader, each recruit and each enemy. Needs no window.", HelpName: "FILE"),
-        new(["--help", "-h", "-?"], Kind.Flag, "Show help and usage information"),
-        new(["--version"], Kind.Flag, "Show version information"),
-    };
+    static readonly string[][] Names =
+    [
+        ["--headless"], ["--frames"], ["--seed"], ["--level"], ["--screenshot"], ["--input"], ["--record"], ["--summary"],
+        ["--data-dir"], ["--content"], ["--ui-state"], ["--verbose"], ["--check-content"], ["--preview"],
+        ["--help", "-h", "-?"], ["--version"],
+    ];
+
+    static ReadOnlySpan<byte> Kinds =>
+    [
+        (byte)Kind.Flag, (byte)Kind.Number, (byte)Kind.Number, (byte)Kind.Number, (byte)Kind.File, (byte)Kind.File,
+        (byte)Kind.File, (byte)Kind.File, (byte)Kind.Folder, (byte)Kind.Folder, (byte)Kind.State, (byte)Kind.Flag,
+        (byte)Kind.Flag, (byte)Kind.File, (byte)Kind.Flag, (byte)Kind.Flag,
+    ];
+
+    static Kind KindOf(int option) => (Kind)Kinds[option];
+
+    // The least value a number option takes.
+    static int Min(int option) => option switch { Seed => int.MinValue, Level => 1, _ => 0 };
 
     /// <summary>A parsed command line: what to do, the run's options, and every problem found (none to go on).</summary>
     public sealed record Parsed(Action Action, RunOptions Options, string? Preview, IReadOnlyList<string> Errors);
 
     /// <summary>Parses <paramref name="args"/>. Options take their value as the next word or after '='; each is given
     /// at most once. Problems (an unknown word, a missing or bad value) are collected, never thrown.</summary>
-    public static Parsed Parse(IReadOnlyList<string> args)
+    public static Parsed Parse(string[] args)
     {
         var errors = new List<string>();
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var flags = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        var values = new string?[Names.Length];
+        var flags = new bool[Names.Length];
+        for (int i = 0; i < args.Length; i++)
         {
             var word = args[i];
-            int eq = word.StartsWith("--", StringComparison.Ordinal) ? word.IndexOf('=') : -1;
-            var name = eq > 0 ? word[..eq] : word;
-            var option = Find(name);
-            if (option is null)
+            int eq = IsLong(word) ? EqualsAt(word) : -1;
+            var name = eq > 0 ? word.Substring(0, eq) : word;
+            int option = Find(name);
+            if (option < 0)
             {
-                errors.Add(word.StartsWith('-') ? $"unknown option '{name}'." : $"unexpected argument '{word}': options start with --.");
+                errors.Add(word.Length > 0 && word[0] == '-' ? $"unknown option '{name}'." : $"unexpected argument '{word}': options start with --.");
                 continue;
             }
-            if (option.Kind == Kind.Flag)
+            if (KindOf(option) == Kind.Flag)
             {
-                if (eq > 0) errors.Add($"{option.Name} takes no value, not '{word[(eq + 1)..]}'.");
-                flags.Add(option.Name);
+                if (eq > 0) errors.Add($"{Names[option][0]} takes no value, not '{word.Substring(eq + 1)}'.");
+                flags[option] = true;
                 continue;
             }
             string value;
-            if (eq > 0) value = word[(eq + 1)..];
+            if (eq > 0) value = word.Substring(eq + 1);
             // A word that is itself an option is not taken as the value: "--frames --headless" misses the number.
-            else if (i + 1 < args.Count && Find(args[i + 1]) is null) value = args[++i];
+            else if (i + 1 < args.Length && Find(args[i + 1]) < 0) value = args[++i];
             else
             {
-                errors.Add($"{option.Name} needs {(option.Kind == Kind.Number ? "a whole number" : "a value")}.");
+                errors.Add($"{Names[option][0]} needs {(KindOf(option) == Kind.Number ? "a whole number" : "a value")}.");
                 continue;
             }
-            if (!values.TryAdd(option.Name, value)) errors.Add($"{option.Name} is given more than once.");
+            if (values[option] is null) values[option] = value;
+            else errors.Add($"{Names[option][0]} is given more than once.");
         }
 
         var o = new RunOptions
         {
-            Headless = flags.Contains("--headless"),
-            Verbose = flags.Contains("--verbose"),
-            Frames = Number(values, "--frames", errors),
-            Seed = Number(values, "--seed", errors) ?? 1,
-            Level = Number(values, "--level", errors),
-            Screenshot = FileName(values, "--screenshot", errors),
-            Input = FileName(values, "--input", errors),
-            Record = FileName(values, "--record", errors),
-            Summary = FileName(values, "--summary", errors),
-            DataDir = FileName(values, "--data-dir", errors),
-            ContentDir = FileName(values, "--content", errors),
+            Headless = flags[Headless],
+            Verbose = flags[Verbose],
+            Frames = Number(values, Frames, errors),
+            Seed = Number(values, Seed, errors) ?? 1,
+            Level = Number(values, Level, errors),
+            Screenshot = FileName(values, Screenshot, errors),
+            Input = FileName(values, Input, errors),
+            Record = FileName(values, Record, errors),
+            Summary = FileName(values, Summary, errors),
+            DataDir = FileName(values, DataDir, errors),
+            ContentDir = FileName(values, Content, errors),
             UiState = State(values, errors),
         };
-        var preview = FileName(values, "--preview", errors);
-        var action = flags.Contains("--help") ? Action.Help
-            : flags.Contains("--version") ? Action.Version
-            : flags.Contains("--check-content") ? Action.CheckContent
+        var preview = FileName(values, PreviewFile, errors);
+        var action = flags[HelpFlag] ? Action.Help
+            : flags[VersionFlag] ? Action.Version
+            : flags[CheckContentFlag] ? Action.CheckContent
             : preview is not null ? Action.Preview
             : Action.Run;
         return new Parsed(action, o, preview, errors);
     }
 
-    static OptionInfo? Find(string name)
+    static bool IsLong(string word) => word.Length >= 2 && word[0] == '-' && word[1] == '-';
+
+    // Where the value of "--name=value" starts, less one; -1 without '='.
+    static int EqualsAt(string word)
     {
-        foreach (var s in Known)
-            foreach (var n in s.Names)
-                if (n == name) return s;
-        return null;
+        for (int i = 0; i < word.Length; i++)
+            if (word[i] == '=') return i;
+        return -1;
+    }
+
+    // The option's index, or -1 for a word that is no option's name.
+    static int Find(string name)
+    {
+        for (int i = 0; i < Names.Length; i++)
+            foreach (var n in Names[i])
+                if (n == name) return i;
+        return -1;
     }
 
     /// <summary>A whole number of at least the option's minimum; anything else (letters, exponents, numbers too
     /// large) is an error naming the option.</summary>
-    static int? Number(Dictionary<string, string> values, string name, List<string> errors)
+    static int? Number(string?[] values, int option, List<string> errors)
     {
-        if (!values.TryGetValue(name, out var text)) return null;
-        int min = Find(name)!.Min;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
-        errors.Add($"{name} must be a whole number from {min} to {int.MaxValue}, not '{text}'.");
+        if (values[option] is not { } text) return null;
+        int min = Min(option);
+        if (TryWhole(text, out int v) && v >= min) return v;
+        errors.Add($"{Names[option][0]} must be a whole number from {min} to {int.MaxValue}, not '{text}'.");
         return null;
     }
 
-    /// <summary>A file or folder name; an empty one is an error rather than a silent default.</summary>
-    static string? FileName(Dictionary<string, string> values, string name, List<string> errors)
+    /// <summary>Digits with an optional sign, as the invariant culture reads an int with a leading sign allowed,
+    /// read by hand: the culture's number formats cost the start more than the whole command line.</summary>
+    internal static bool TryWhole(string text, out int value)
     {
-        if (!values.TryGetValue(name, out var text)) return null;
+        value = 0;
+        int i = 0;
+        bool negative = false;
+        if (text.Length > 0 && text[0] is '-' or '+')
+        {
+            negative = text[0] == '-';
+            i = 1;
+        }
+        if (i == text.Length) return false;
+        long v = 0;
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is < '0' or > '9') return false;
+            v = v * 10 + (c - '0');
+            if (v > 1L + int.MaxValue) return false;
+        }
+        if (negative) v = -v;
+        if (v > int.MaxValue) return false;
+        value = (int)v;
+        return true;
+    }
+
+    /// <summary>A file or folder name; an empty one is an error rather than a silent default.</summary>
+    static string? FileName(string?[] values, int option, List<string> errors)
+    {
+        if (values[option] is not { } text) return null;
         if (!string.IsNullOrWhiteSpace(text)) return text;
-        errors.Add($"{name} needs a {(Find(name)!.HelpName == "DIR" ? "folder" : "file")} name.");
+        errors.Add($"{Names[option][0]} needs a {(KindOf(option) == Kind.Folder ? "folder" : "file")} name.");
         return null;
     }
 
@@ -134,9 +170,9 @@ public static partial class CommandLine
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool IsState(string text) => GameScene.TryParseState(text, out _);
 
-    static string? State(Dictionary<string, string> values, List<string> errors)
+    static string? State(string?[] values, List<string> errors)
     {
-        if (!values.TryGetValue("--ui-state", out var text)) return null;
+        if (values[UiState] is not { } text) return null;
         if (IsState(text)) return text;
         errors.Add($"--ui-state must be None, Start, Play, Win or Lose, not '{text}'.");
         return null;

@@ -20,6 +20,9 @@ public static class GameRun
     public static int Execute(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
         StartProfileEarly(o);
+        // Known first, so that the content can be read ahead while the rest is set up; a folder that is missing is
+        // told below, after the command line and the data folder are found good.
+        var contentRoot = GameScene.LocateContent(o.ContentDir);
         using var quit = new QuitFlag();
         quit.CatchStopSignals();
 
@@ -50,11 +53,12 @@ public static class GameRun
         int? startLevel = o.Level ?? script?.StartLevel;
         if (o.Frames is null && script?.Frames is { } scriptFrames) o = o with { Frames = scriptFrames };
 
-        foreach (var (option, path) in Outputs(o))
+        var outputs = Outputs(o);
+        for (int i = 0; i < outputs.Length; i++)
         {
-            if (OutputFile.CheckWritable(path) is { } why)
+            if (outputs[i] is { } path && OutputFile.CheckWritable(path) is { } why)
             {
-                stderr.WriteLine($"error: cannot write {option} {path}: {why}");
+                stderr.WriteLine($"error: cannot write {OutputOptions[i]} {path}: {why}");
                 return Program.ExitFailed;
             }
         }
@@ -82,7 +86,7 @@ public static class GameRun
 
         using (fileSink)
         {
-            var contentRoot = GameScene.FindContent(o.ContentDir, stderr);
+            contentRoot ??= GameScene.FindContent(o.ContentDir, stderr);
             if (contentRoot is null) return Program.ExitFailed;
             if (!GameScene.HasRequiredFiles(contentRoot, stderr)) return Program.ExitFailed;
             var content = GameContent.OpenForPlay(contentRoot);
@@ -190,32 +194,28 @@ public static class GameRun
             return Program.ExitUsage;
         }
         var outputs = Outputs(o);
-        for (int i = 0; i < outputs.Count; i++)
+        for (int i = 0; i < outputs.Length; i++)
         {
-            if (o.Input is not null && OutputFile.Same(outputs[i].Path, o.Input))
+            if (outputs[i] is not { } path) continue;
+            if (o.Input is not null && OutputFile.Same(path, o.Input))
             {
-                stderr.WriteLine($"error: {outputs[i].Option} {outputs[i].Path} is the --input script; writing it would destroy the script. Name another file.");
+                stderr.WriteLine($"error: {OutputOptions[i]} {path} is the --input script; writing it would destroy the script. Name another file.");
                 return Program.ExitUsage;
             }
             for (int j = 0; j < i; j++)
             {
-                if (!OutputFile.Same(outputs[i].Path, outputs[j].Path)) continue;
-                stderr.WriteLine($"error: {outputs[j].Option} and {outputs[i].Option} name the same file {outputs[i].Path}.");
+                if (outputs[j] is not { } other || !OutputFile.Same(path, other)) continue;
+                stderr.WriteLine($"error: {OutputOptions[j]} and {OutputOptions[i]} name the same file {path}.");
                 return Program.ExitUsage;
             }
         }
         return null;
     }
 
-    // A plain list: an iterator and a query over it would load the query library for three names at every start.
-    static List<(string Option, string Path)> Outputs(RunOptions o)
-    {
-        var list = new List<(string Option, string Path)>(3);
-        if (o.Record is not null) list.Add(("--record", o.Record));
-        if (o.Summary is not null) list.Add(("--summary", o.Summary));
-        if (o.Screenshot is not null) list.Add(("--screenshot", o.Screenshot));
-        return list;
-    }
+    // The files a run writes at its end, null where not asked for, by the options that name them. Plain arrays: a
+    // list of pairs loads generic types at every start, most often for no file at all.
+    static readonly string[] OutputOptions = ["--record", "--summary", "--screenshot"];
+    static string?[] Outputs(RunOptions o) => [o.Record, o.Summary, o.Screenshot];
 
     /// <summary>How a run's frame loop ended.</summary>
     sealed record LoopEnd(int Frames, ulong? Run, FrameAllocation Allocation, bool Failed);

@@ -18,18 +18,26 @@ public static class GameScene
     /// telling <paramref name="error"/> which folder is missing.</summary>
     public static string? FindContent(string? given, TextWriter error)
     {
-        if (given is not null)
+        if (LocateContent(given) is { } found) return found;
+        if (given is null)
         {
-            var full = Path.GetFullPath(given);
-            if (Directory.Exists(full)) return full;
-            error.WriteLine(File.Exists(full)
-                ? $"error: the content folder {full} is a file, not a folder"
-                : $"error: the content folder {full} does not exist");
+            error.WriteLine("error: no content/ folder found next to the program or above it; --content DIR names one");
             return null;
         }
-        var found = ContentRoot.TryFind();
-        if (found is null) error.WriteLine("error: no content/ folder found next to the program or above it; --content DIR names one");
-        return found;
+        var full = Path.GetFullPath(given);
+        error.WriteLine(File.Exists(full)
+            ? $"error: the content folder {full} is a file, not a folder"
+            : $"error: the content folder {full} does not exist");
+        return null;
+    }
+
+    /// <summary>The content folder given on the command line, or content/ found next to the program; null, saying
+    /// nothing, when there is none (<see cref="FindContent"/> says why).</summary>
+    public static string? LocateContent(string? given)
+    {
+        if (given is null) return ContentRoot.TryFind();
+        var full = Path.GetFullPath(given);
+        return Directory.Exists(full) ? full : null;
     }
 
     /// <summary>True when the folder holds every required file; else names each missing one on <paramref name="output"/>.</summary>

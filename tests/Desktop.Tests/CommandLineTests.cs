@@ -43,6 +43,31 @@ public class CommandLineTests
     public void Bad_words_and_values_are_each_named(string[] args, string[] errors) =>
         Assert.Equal(errors, CommandLine.Parse(args).Errors);
 
+    // Read as the invariant culture reads an int with a sign: ASCII digits only, no spaces, no digit groups.
+    [Theory]
+    [InlineData("+7", 7)]
+    [InlineData("-0", 0)]
+    [InlineData("007", 7)]
+    [InlineData("-2147483648", int.MinValue)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData("2147483648", null)]
+    [InlineData("-2147483649", null)]
+    [InlineData("99999999999999999999", null)]
+    [InlineData("-", null)]
+    [InlineData("+", null)]
+    [InlineData("--5", null)]
+    [InlineData(" 5", null)]
+    [InlineData("5 ", null)]
+    [InlineData("1,000", null)]
+    [InlineData("\u0663", null)] // an Arabic-Indic three
+    public void A_number_is_an_optional_sign_and_ascii_digits_within_range(string text, int? seed)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        var p = CommandLine.Parse(["--seed=" + text]);
+        Assert.Equal(seed ?? 1, p.Options.Seed);
+        Assert.Equal(seed is null ? 1 : 0, p.Errors.Count);
+    }
+
     [Fact]
     public void The_help_names_each_option_once_with_what_it_takes()
     {

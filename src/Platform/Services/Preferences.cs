@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace Platform.Services;
 
@@ -11,7 +10,8 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
-    readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    readonly PreferenceStore _values = new();
+    PreferenceValues? _view;
     readonly string? _path;
     readonly Log _log;
 
@@ -36,18 +36,17 @@ public sealed class Preferences
     public string? FilePath => _path;
     /// <summary>Where a corrupt file was moved on open, if one was.</summary>
     public string? SetAsidePath { get; private set; }
-    public IReadOnlyDictionary<string, int> Values => _values;
+    /// <summary>Every key and its value, in ordinal key order.</summary>
+    public IReadOnlyDictionary<string, int> Values => _view ??= new PreferenceValues(_values);
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGet(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _values.TryGet(key, out _);
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
-        Save();
+        if (_values.Set(key, value)) Save();
     }
 
     public void DeleteKey(string key)
@@ -79,31 +78,13 @@ public sealed class Preferences
             // Parsed as bytes: going through a string first costs the start-up more than the whole read.
             var json = bytes.AsSpan(bom);
             if (!System.Text.Unicode.Utf8.IsValid(json)) throw new FormatException("the file is not valid UTF-8");
-            Parse(json, _values);
+            PreferencesReader.Read(json, _values);
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             SetAside(e.Message);
         }
-    }
-
-    // Read token by token: a whole document tree is more than one flat object of integers needs, and its types
-    // cost the start more than the read. Duplicate keys keep the last value, as a document tree does.
-    static void Parse(ReadOnlySpan<byte> json, SortedDictionary<string, int> into)
-    {
-        var r = new Utf8JsonReader(json);
-        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new FormatException("the file is not a JSON object");
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            var name = r.GetString()!;
-            r.Read();
-            if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var v)) throw new FormatException($"'{name}' is not an integer");
-            into[name] = v;
-        }
-        if (r.TokenType != JsonTokenType.EndObject) throw new FormatException("the file is not a JSON object");
-        // Anything after the object is an error too.
-        if (r.Read()) throw new FormatException("the file holds more than one JSON object");
     }
 
     static bool IsLink(string path)
@@ -153,15 +134,14 @@ public sealed class Preferences
 
     // One indented object, a key a line, written by hand: a JSON writer's text encoder costs the run that saves
     // more than the whole file.
-    static string Text(SortedDictionary<string, int> values)
+    static string Text(PreferenceStore values)
     {
         if (values.Count == 0) return "{}";
         var sb = new StringBuilder(32 + 32 * values.Count).Append('{');
-        var sep = "";
-        foreach (var (k, v) in values)
+        for (int i = 0; i < values.Count; i++)
         {
-            JsonText.AppendString(sb.Append(sep).Append(Environment.NewLine).Append("  "), k).Append(": ").Append(v.ToString(CultureInfo.InvariantCulture));
-            sep = ",";
+            JsonText.AppendString(sb.Append(i > 0 ? "," : "").Append(Environment.NewLine).Append("  "), values.KeyAt(i))
+                .Append(": ").Append(values.ValueAt(i).ToString(CultureInfo.InvariantCulture));
         }
         return sb.Append(Environment.NewLine).Append('}').ToString();
     }

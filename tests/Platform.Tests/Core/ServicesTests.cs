@@ -130,7 +130,8 @@ public sealed class ServicesTests : IDisposable
         p.SetInt(key, value);
         var again = Preferences.Open(_dir, MakeLog());
         Assert.Null(again.SetAsidePath);
-        Assert.Equal(new Dictionary<string, int> { ["Plain"] = 5, [key] = value }, again.Values);
+        // In ordinal key order, as the file is written.
+        Assert.Equal(new Dictionary<string, int> { ["Plain"] = 5, [key] = value }.OrderBy(kv => kv.Key, StringComparer.Ordinal), again.Values);
         Assert.Empty(_sink.Lines);
     }
 

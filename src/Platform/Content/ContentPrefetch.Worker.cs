@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Platform.Scenes;
 
 namespace Platform.Content;
 
@@ -46,15 +47,19 @@ public sealed partial class ContentPrefetch
         {
             if (_stopped) return;
             _requests.Enqueue(request);
-            Monitor.PulseAll(_gate);
             if (_running) return;
             _running = true;
         }
         StartThread(Run);
     }
 
-    // The thread ends when there has been nothing to read for a while; a later request starts another.
-    static void StartThread(ThreadStart body) => new Thread(body) { IsBackground = true, Name = "content prefetch" }.UnsafeStart();
+    // The thread ends when there is nothing left to read, telling what the runtime compiled on it (the start-up
+    // profile's test leaves that out); a later request starts another.
+    static void StartThread(ThreadStart body) => AheadThread.Start(() =>
+    {
+        body();
+        AheadThreads.Done();
+    });
 
     static void WarmUp()
     {
@@ -101,21 +106,10 @@ public sealed partial class ContentPrefetch
         }
     }
 
-    // Out of work, the thread stays a while for a file the library opens (Follow), rather than make it start another.
-    const int LingerMilliseconds = 1000;
-
     bool Next(out Request request)
     {
         lock (_gate)
         {
-            while (!_stopped && _requests.Count == 0)
-            {
-                _lingering = true;
-                Monitor.PulseAll(_gate);
-                bool woken = Monitor.Wait(_gate, LingerMilliseconds);
-                _lingering = false;
-                if (!woken && _requests.Count == 0) break;
-            }
             if (_stopped || !_requests.TryDequeue(out request))
             {
                 request = default;

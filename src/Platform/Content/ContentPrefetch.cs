@@ -21,7 +21,7 @@ public sealed partial class ContentPrefetch
     HashSet<string> _readOnUseKeys = null!;
     readonly Func<string, byte[]> _read;
     string? _root;
-    bool _rootKnown, _running, _lingering, _stopped;
+    bool _rootKnown, _running, _stopped;
 
     readonly record struct Request(string Reference, byte[]? Bytes);
 
@@ -75,7 +75,7 @@ public sealed partial class ContentPrefetch
     internal void WaitUntilIdle()
     {
         lock (_gate)
-            while (_running && !(_lingering && _requests.Count == 0)) Monitor.Wait(_gate);
+            while (_running) Monitor.Wait(_gate);
     }
 
     /// <summary>Stops reading ahead after the file in hand; what was made stays to be taken.</summary>

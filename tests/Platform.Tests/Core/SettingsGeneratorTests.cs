@@ -119,6 +119,20 @@ public class SettingsGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData("Held", "Fixture.Held")]
+    [InlineData("Fixture.Held", "Fixture.Held")]
+    [InlineData("Inner", "Fixture.Outer+Inner")]
+    [InlineData("Outer.Inner", "Fixture.Outer+Inner")]
+    [InlineData("Fixture.Outer.Inner", "Fixture.Outer+Inner")]
+    public void A_component_of_an_assembly_with_generated_code_is_found_by_each_name_it_may_be_written_by(string name, string reflectionName)
+    {
+        var assembly = Compiled.Value.Assembly;
+        RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        Assert.True(new Platform.Content.TypeIndex(new[] { assembly }).TryFind(name, out var type, out var error), error);
+        Assert.Equal(assembly.GetType(reflectionName), type);
+    }
+
     [Fact]
     public void The_generated_shapes_and_enum_tables_are_those_the_types_give_and_make_typed_lists()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -14,7 +15,7 @@ internal static partial class FileHandles
         // On Linux and macOS opening a FIFO for reading waits for a writer unless O_NONBLOCK is given; elsewhere a
         // plain open does not wait.
         int nonBlock = OperatingSystem.IsLinux() ? 0x800 : OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 0x4 : 0;
-        if (nonBlock == 0) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (nonBlock == 0) return FrameworkOpen(path, write: false);
         int cloexec = OperatingSystem.IsLinux() ? 0x80000 : OperatingSystem.IsMacOS() ? 0x1000000 : 0x100000;
         return Checked(open(path, nonBlock | cloexec), path);
     }
@@ -24,10 +25,16 @@ internal static partial class FileHandles
     public static SafeFileHandle OpenToWrite(string path)
     {
         // Only Linux passes open's third argument as an ordinary one on every architecture.
-        if (!OperatingSystem.IsLinux()) return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        if (!OperatingSystem.IsLinux()) return FrameworkOpen(path, write: true);
         const int WriteOnly = 0x1, Create = 0x40, NonBlock = 0x800, CloseOnExec = 0x80000, ReadWriteAll = 0x1b6;
         return Checked(open(path, WriteOnly | Create | NonBlock | CloseOnExec, ReadWriteAll), path);
     }
+
+    // Apart, and never inlined: where the OS opens the file, the framework's file types are never loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static SafeFileHandle FrameworkOpen(string path, bool write) => write
+        ? File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)
+        : File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
     static SafeFileHandle Checked(int fd, string path)
     {

@@ -19,7 +19,7 @@ namespace Platform.Generators;
 /// null) and what the class requires on its object and in its tree, so that reading content looks up no attribute
 /// and no nullability at run time.</summary>
 [Generator]
-public sealed class SettingsCopyGenerator : IIncrementalGenerator
+public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
 {
     const string Scenes = "Platform.Scenes";
 
@@ -409,6 +409,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 }
             sb.AppendLine("        }");
         }
+        var enums = new Enums();
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
@@ -462,6 +463,7 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                 sb.AppendLine("            }");
                 sb.AppendLine("        }");
             }
+            EmitReading(sb, i, level, Of, enums);
             if (level.Members) continue;
             for (int j = 0; j < fields.Count; j++)
             {
@@ -472,12 +474,13 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
                   .Append('(').Append(tn).AppendLine(" o);");
             }
         }
+        enums.Emit(sb);
         sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
     }
 
-    // The runtime's entry for one level: its copy, restore, setting names, constructor call, facts and setter.
+    // The runtime's entry for one level: its copy, restore, setting names, constructor call, facts, setter, getter and shapes.
     static void Registration(StringBuilder sb, int i, Level level, INamedTypeSymbol component)
     {
         var (type, fields) = (level.Type, level.Fields);
@@ -485,7 +488,8 @@ public sealed class SettingsCopyGenerator : IIncrementalGenerator
           .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
         for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
         sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields, component) ?? "null")
-          .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").AppendLine(");");
+          .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").Append(", ").Append(fields.Count > 0 ? "Get" + i : "null")
+          .Append(", ").Append(fields.Count > 0 ? "Shapes" + i : "null").AppendLine(");");
     }
 
     // The object written to: a struct in its box, so that the boxed value itself changes.

@@ -5,13 +5,16 @@ namespace Platform.Content;
 
 /// <summary>The names and values of an enum type as content writes them, read once per type from its constant
 /// fields. The runtime's own enum parsing builds and sorts a table of every enum it meets through code the start would
-/// otherwise compile for it; a few fields read here give content the same answers.</summary>
+/// otherwise compile for it; a few fields read here give content the same answers. An enum a setting of generated code
+/// has comes with its table written at compile time, so it is not read at all.</summary>
 internal sealed class EnumTable
 {
     static readonly ConcurrentDictionary<Type, EnumTable> Tables = new();
 
     readonly Type _type;
     readonly ulong[] _bits;
+    // Makes a value of bits without the runtime's boxing by type; null when read by reflection.
+    readonly Func<ulong, object>? _box;
     // Boxed once each, when first given.
     readonly object?[] _values;
 
@@ -22,6 +25,23 @@ internal sealed class EnumTable
     public bool Flags { get; }
 
     public static EnumTable Of(Type enumType) => Tables.GetOrAdd(enumType, static t => new EnumTable(t));
+
+    /// <summary>Takes the table written at compile time for <paramref name="enumType"/>, unless one is known.</summary>
+    internal static void Register(Type enumType, string[] names, ulong[] bits, bool flags, Func<ulong, object> box) =>
+        Tables.TryAdd(enumType, new EnumTable(enumType, names, bits, flags, box));
+
+    /// <summary>The table of <paramref name="enumType"/> read from its fields, whatever is registered.</summary>
+    internal static EnumTable Reflected(Type enumType) => new(enumType);
+
+    EnumTable(Type type, string[] names, ulong[] bits, bool flags, Func<ulong, object> box)
+    {
+        if (names.Length != bits.Length) throw new ArgumentException($"{names.Length} names for {bits.Length} values of {type.Name}", nameof(bits));
+        (_type, Names, _bits, Flags, _box) = (type, names, bits, flags, box);
+        _values = new object?[names.Length];
+    }
+
+    /// <summary>The bits of every name, in the order of <see cref="Names"/>.</summary>
+    internal IReadOnlyList<ulong> AllBits => _bits;
 
     EnumTable(Type type)
     {
@@ -72,8 +92,10 @@ internal sealed class EnumTable
     public object Value(ulong bits)
     {
         int i = Array.IndexOf(_bits, bits);
-        if (i < 0) return Enum.ToObject(_type, bits);
+        if (i < 0) return Box(bits);
         // Another thread may box the same value at once; either box is the value.
-        return _values[i] ??= Enum.ToObject(_type, bits);
+        return _values[i] ??= Box(bits);
     }
+
+    object Box(ulong bits) => _box is not null ? _box(bits) : Enum.ToObject(_type, bits);
 }

@@ -195,7 +195,7 @@ internal sealed partial class FileReader
         bool b => b,
         string s => s.Length > 0,
         ICollection c => c.Count > 0,
-        ValueType v => !v.Equals(Activator.CreateInstance(v.GetType())),
+        ValueType v => !v.Equals(ValueShape.Of(v.GetType()).Zero),
         _ => true,
     };
 
@@ -238,7 +238,7 @@ internal sealed partial class FileReader
         for (int k = 0; k < conditions.Length; k++)
         {
             var cond = conditions[k];
-            if (!IsOn(cond.Field.GetValue(c))) continue;
+            if (!IsOn(ValueOf(c, cond.Field))) continue;
             var turnedOn = Given(c, cond.Field);
             Node? anyGiven = turnedOn;
             for (int i = 0; anyGiven is null && i < cond.Settings.Count; i++) anyGiven = Given(c, cond.Settings[i]);
@@ -249,7 +249,7 @@ internal sealed partial class FileReader
                 if (c.SceneObject.GetComponent(t) is null)
                     Error(anyGiven ?? at, Join(path, cond.Field.Name), $"'{cond.Field.Name}' is on, so {type} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
             foreach (var f in cond.Settings)
-                if (!IsOn(f.GetValue(c)))
+                if (!IsOn(ValueOf(c, f)))
                     Error(Given(c, f) ?? turnedOn ?? anyGiven ?? at, Join(path, f.Name), $"'{cond.Field.Name}' is on, so {type} needs '{f.Name}' ({TypeWord(f.FieldType)}); it is missing");
         }
     }
@@ -313,13 +313,13 @@ internal sealed partial class FileReader
     }
 
     /// <summary>The declared limits of one setting's value: range, sign, the components a referenced object carries.</summary>
-    bool CheckSetting(FieldInfo field, object? value, Node at, string path)
+    bool CheckSetting(Slot slot, object? value, Node at, string path)
     {
-        var rules = RulesOf(field);
+        var rules = slot.Rules;
         if (value is null)
         {
             if (!rules.Required || at.Kind != NodeKind.Null) return true;
-            Error(at, path, $"'{field.Name}' must not be null");
+            Error(at, path, $"'{slot.Name}' must not be null");
             return false;
         }
         if (rules.Positive || rules.Min > -MaxMagnitude || rules.Max < MaxMagnitude)
@@ -331,7 +331,7 @@ internal sealed partial class FileReader
                 if (fits) continue;
                 var shown = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var wanted = rules.Positive ? "above 0" : $"from {rules.Min} to {rules.Max}";
-                Error(at, path + part, $"{shown} is out of range: '{field.Name}' must be {wanted}");
+                Error(at, path + part, $"{shown} is out of range: '{slot.Name}' must be {wanted}");
                 return false;
             }
         }
@@ -340,7 +340,7 @@ internal sealed partial class FileReader
             foreach (var t in rules.Carries)
             {
                 if (so.GetComponent(t) is not null || _lib.UnreadRootDeclares(so, t)) continue;
-                Error(at, path, $"'{at.Text}' has no {t.Name} on its root object, and '{field.Name}' needs one{MadeFrom(so, at)}");
+                Error(at, path, $"'{at.Text}' has no {t.Name} on its root object, and '{slot.Name}' needs one{MadeFrom(so, at)}");
                 return false;
             }
         }
@@ -367,10 +367,12 @@ internal sealed partial class FileReader
     /// <summary>Required settings the content left out, once every setting of the object is in.</summary>
     void CheckRequired(object target, Type type, Node at, string path)
     {
-        foreach (var field in Cloner.SettingsOf(type))
+        var plan = PlanOf(type);
+        for (int i = 0; i < plan.Length; i++)
         {
-            if (field.FieldType.IsValueType || field.GetValue(target) is not null || !RulesOf(field).Required) continue;
-            Error(at, Join(path, field.Name), $"{type.Name} needs '{field.Name}' ({TypeWord(field.FieldType)}); it is missing");
+            var slot = plan[i];
+            if (slot.Shape.IsValueType || slot.Get(target) is not null || !slot.Rules.Required) continue;
+            Error(at, Join(path, slot.Name), $"{type.Name} needs '{slot.Name}' ({TypeWord(slot.Shape.Type)}); it is missing");
         }
     }
 

@@ -184,7 +184,7 @@ internal sealed partial class FileReader
         switch (p.Name)
         {
             case "active":
-                if (Convert(v, typeof(bool), fp, out var a)) obj.SetActiveSelfRaw((bool)a!);
+                if (Convert(v, BoolShape, fp, out var a)) obj.SetActiveSelfRaw((bool)a!);
                 break;
             case "tag":
                 if (v.Kind == NodeKind.String && v.Text!.Length > 0) obj.Tag = v.Text;
@@ -197,14 +197,14 @@ internal sealed partial class FileReader
                 if (ReadLayer(v, fp, out int deep)) _subtreeLayers.Add((obj, deep));
                 break;
             case "position":
-                if (Convert(v, typeof(Vector3), fp, out var pos)) obj.Transform.LocalPosition = (Vector3)pos!;
+                if (Convert(v, Vector3Shape, fp, out var pos)) obj.Transform.LocalPosition = (Vector3)pos!;
                 break;
             case "rotation":
-                if (Convert(v, typeof(Quaternion), fp, out var rot)) obj.Transform.LocalRotation = (Quaternion)rot!;
+                if (Convert(v, RotationShape, fp, out var rot)) obj.Transform.LocalRotation = (Quaternion)rot!;
                 break;
             case "scale":
                 if (v.Kind == NodeKind.Number) { if (Bounded(v, v.Number, fp)) obj.Transform.LocalScale = new Vector3((float)v.Number); }
-                else if (Convert(v, typeof(Vector3), fp, out var s)) obj.Transform.LocalScale = (Vector3)s!;
+                else if (Convert(v, Vector3Shape, fp, out var s)) obj.Transform.LocalScale = (Vector3)s!;
                 NoteScale(obj, v, fp);
                 break;
         }
@@ -414,7 +414,7 @@ internal sealed partial class FileReader
     bool ApplyFields(object target, Type type, Node n, string path, bool skipType, bool checkRequired = false)
     {
         if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of settings of {type.Name}, found {n.Describe()}"); return false; }
-        var settings = Cloner.SettingsOf(type);
+        var settings = PlanOf(type);
         // What a condition of the component reads is noted where this file gives it.
         var conditions = target is Component ? ConditionsOf(target.GetType()) : NoConditions;
         bool ok = true;
@@ -428,25 +428,25 @@ internal sealed partial class FileReader
                 if (p.Name == "type" && skipType) continue;
                 if (p.Name == "enabled")
                 {
-                    if (Convert(p.Value, typeof(bool), Join(path, "enabled"), out var en)) c.SetEnabledRaw((bool)en!);
+                    if (Convert(p.Value, BoolShape, Join(path, "enabled"), out var en)) c.SetEnabledRaw((bool)en!);
                     else ok = false;
                     continue;
                 }
             }
-            FieldInfo? field = null;
+            Slot? slot = null;
             for (int i = 0; i < settings.Length; i++)
-                if (settings[i].Name == p.Name) { field = settings[i]; break; }
-            if (field is null)
+                if (settings[i].Name == p.Name) { slot = settings[i]; break; }
+            if (slot is null)
             {
                 ok = false;
                 if (HasHiddenField(type, p.Name)) Error(p, Join(path, p.Name), $"'{p.Name}' of {type.Name} is runtime state, not a setting");
                 else Error(p, Join(path, p.Name), $"unknown field '{p.Name}' of {type.Name}" + Suggest.Nearest(p.Name, settings.Select(f => f.Name)));
                 continue;
             }
-            if (ConvertSetting(field, p.Value, Join(path, p.Name), out var value) && CheckSetting(field, value, p.Value, Join(path, p.Name)))
+            if (ConvertSetting(slot, p.Value, Join(path, p.Name), out var value) && CheckSetting(slot, value, p.Value, Join(path, p.Name)))
             {
-                GeneratedSettings.SetValue(field, target, value);
-                if (conditions.Length > 0) NoteGiven((Component)target, conditions, field, p.Value, path);
+                slot.Set(target, value);
+                if (conditions.Length > 0) NoteGiven((Component)target, conditions, slot.Field, p.Value, path);
             }
             else ok = false;
         }
@@ -454,20 +454,16 @@ internal sealed partial class FileReader
         return ok;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, bool> ReadsOnUse = new();
-
     // A template reference marked to be read on use gets its template unread, when the library reads on use.
-    bool ConvertSetting(FieldInfo field, Node n, string path, out object? value)
+    bool ConvertSetting(Slot slot, Node n, string path, out object? value)
     {
-        if (field.FieldType == typeof(SceneObject) && _lib.ReadOnUse && n.Kind == NodeKind.String && n.Text!.StartsWith('@')
-            && ReadsOnUse.GetOrAdd(field, static f => GeneratedSettings.TryFieldFacts(f, out var rules, out _)
-                ? Array.Exists(rules, a => a is ReadOnUseAttribute) : f.IsDefined(typeof(ReadOnUseAttribute), false))
+        if (slot.Shape.Type == typeof(SceneObject) && _lib.ReadOnUse && n.Kind == NodeKind.String && n.Text!.StartsWith('@') && slot.ReadOnUse
             && ContentRef.TryParse(n.Text, _lib.RootFull, out var r, out _) && r.Kind is ContentKinds.Templates or ContentKinds.Levels)
         {
             value = _lib.ResolveOnUse(r, this, n, path);
             return value is not null;
         }
-        return Convert(n, field.FieldType, path, out value);
+        return Convert(n, slot.Shape, path, out value);
     }
 
     static bool HasHiddenField(Type type, string name)
@@ -498,147 +494,126 @@ internal sealed partial class FileReader
         return false;
     }
 
-    bool Convert(Node n, Type t, string path, out object? value)
+    static readonly ValueShape BoolShape = ValueShape.Of(typeof(bool)), Vector3Shape = ValueShape.Of(typeof(Vector3)), RotationShape = ValueShape.Of(typeof(Quaternion));
+
+    bool Convert(Node n, Type t, string path, out object? value) => Convert(n, ValueShape.Of(t), path, out value);
+
+    bool Convert(Node n, ValueShape shape, string path, out object? value)
     {
         value = null;
-        var underlying = Nullable.GetUnderlyingType(t);
-        if (underlying is not null)
+        var t = shape.Type;
+        switch (shape.Kind)
         {
-            if (n.Kind == NodeKind.Null) return true;
-            return Convert(n, underlying, path, out value);
+            case ValueKind.Nullable:
+                if (n.Kind == NodeKind.Null) return true;
+                return Convert(n, shape.Element!, path, out value);
+            case ValueKind.Event: return ConvertEvent(n, path, out value);
+            case ValueKind.Call:
+                value = ConvertCall(n, path);
+                return value is not null;
+            case ValueKind.Reference: return ConvertReference(n, t, path, out value);
         }
-        if (t == typeof(AuthoredEvent)) return ConvertEvent(n, path, out value);
-        if (t == typeof(AuthoredCall))
-        {
-            value = ConvertCall(n, path);
-            return value is not null;
-        }
-        if (IsReference(t)) return ConvertReference(n, t, path, out value);
         if (n.Kind == NodeKind.Null)
         {
-            if (t.IsValueType) return Fail(n, path, t);
+            if (shape.IsValueType) return Fail(n, path, t);
             return true;
         }
-        if (t == typeof(string))
+        switch (shape.Kind)
         {
-            if (n.Kind != NodeKind.String) return Fail(n, path, t);
-            value = n.Text;
-            return true;
-        }
-        if (t == typeof(bool))
-        {
-            if (n.Kind is not (NodeKind.True or NodeKind.False)) return Fail(n, path, t);
-            value = n.Kind == NodeKind.True;
-            return true;
-        }
-        if (t == typeof(float) || t == typeof(double))
-        {
-            if (n.Kind != NodeKind.Number) return Fail(n, path, t);
-            if (!Bounded(n, n.Number, path)) return false;
-            value = t == typeof(float) ? (object)(float)n.Number : n.Number;
-            return true;
-        }
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
-        {
-            if (n.Kind != NodeKind.Number || n.Number != Math.Floor(n.Number)) return Fail(n, path, t);
-            try { value = WholeNumber(n.Number, t); }
-            catch (OverflowException) { Error(n, path, $"{n.Text} is out of range for a {t.Name}"); return false; }
-            return true;
-        }
-        if (t.IsEnum) return ConvertEnum(n, t, path, out value);
-        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion))
-        {
-            int count = t == typeof(Vector2) ? 2 : t == typeof(Vector4) ? 4 : 3;
-            if (!Numbers(n, count, count, out var f)) return Fail(n, path, t);
-            if (!BoundedItems(n, path)) return false;
-            value = count switch
+            case ValueKind.Text:
+                if (n.Kind != NodeKind.String) return Fail(n, path, t);
+                value = n.Text;
+                return true;
+            case ValueKind.Bool:
+                if (n.Kind is not (NodeKind.True or NodeKind.False)) return Fail(n, path, t);
+                value = n.Kind == NodeKind.True;
+                return true;
+            case ValueKind.Float or ValueKind.Double:
+                if (n.Kind != NodeKind.Number) return Fail(n, path, t);
+                if (!Bounded(n, n.Number, path)) return false;
+                value = shape.Kind == ValueKind.Float ? (object)(float)n.Number : n.Number;
+                return true;
+            case ValueKind.Int32 or ValueKind.Int64 or ValueKind.Int16 or ValueKind.Byte or ValueKind.UInt32 or ValueKind.UInt16 or ValueKind.SByte or ValueKind.UInt64:
+                if (n.Kind != NodeKind.Number || n.Number != Math.Floor(n.Number)) return Fail(n, path, t);
+                try { value = WholeNumber(n.Number, shape.Kind); }
+                catch (OverflowException) { Error(n, path, $"{n.Text} is out of range for a {t.Name}"); return false; }
+                return true;
+            case ValueKind.Enum: return ConvertEnum(n, t, path, out value);
+            case ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion:
             {
-                2 => new Vector2(f[0], f[1]),
-                4 => new Vector4(f[0], f[1], f[2], f[3]),
-                _ when t == typeof(Quaternion) => MathX.Euler(f[0], f[1], f[2]),
-                _ => new Vector3(f[0], f[1], f[2]),
-            };
-            return true;
-        }
-        if (t == typeof(Color))
-        {
-            if (n.Kind == NodeKind.String && Color.TryParseHex(n.Text!, out var hex) && n.Text!.StartsWith('#')) { value = hex; return true; }
-            if (Numbers(n, 3, 4, out var f)) { if (!BoundedItems(n, path)) return false; value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f); return true; }
-            return Fail(n, path, t);
-        }
-        if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            var elem = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
-            if (n.Kind != NodeKind.Array) { Error(n, path, $"expected a list, found {n.Describe()}"); return false; }
-            if (n.Items!.Count > MaxListItems) { Error(n, path, $"{n.Items.Count} items in one list, more than {MaxListItems}"); return false; }
-            var items = new object?[n.Items!.Count];
-            bool ok = true;
-            bool nullable = Nullable.GetUnderlyingType(elem) is not null;
-            for (int i = 0; i < items.Length; i++)
-            {
-                // Lists are walked without null checks: an empty entry is never meant.
-                if (n.Items[i].Kind == NodeKind.Null && !nullable) { Error(n.Items[i], $"{path}[{i}]", "a list item must not be null"); ok = false; continue; }
-                ok &= Convert(n.Items[i], elem, $"{path}[{i}]", out items[i]);
+                int count = shape.Kind == ValueKind.Vector2 ? 2 : shape.Kind == ValueKind.Vector4 ? 4 : 3;
+                if (!Numbers(n, count, count, out var f)) return Fail(n, path, t);
+                if (!BoundedItems(n, path)) return false;
+                value = shape.Kind switch
+                {
+                    ValueKind.Vector2 => new Vector2(f[0], f[1]),
+                    ValueKind.Vector4 => new Vector4(f[0], f[1], f[2], f[3]),
+                    ValueKind.Quaternion => MathX.Euler(f[0], f[1], f[2]),
+                    _ => new Vector3(f[0], f[1], f[2]),
+                };
+                return true;
             }
-            if (!ok) return false;
-            if (t.IsArray)
+            case ValueKind.Color:
             {
-                var arr = Array.CreateInstance(elem, items.Length);
-                for (int i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
-                value = arr;
+                if (n.Kind == NodeKind.String && Color.TryParseHex(n.Text!, out var hex) && n.Text!.StartsWith('#')) { value = hex; return true; }
+                if (Numbers(n, 3, 4, out var f)) { if (!BoundedItems(n, path)) return false; value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f); return true; }
+                return Fail(n, path, t);
             }
-            else
+            case ValueKind.Array or ValueKind.List:
             {
-                var list = Lists.New(t, items.Length);
-                foreach (var item in items) list.Add(item);
-                value = list;
+                var elem = shape.Element!;
+                if (n.Kind != NodeKind.Array) { Error(n, path, $"expected a list, found {n.Describe()}"); return false; }
+                if (n.Items!.Count > MaxListItems) { Error(n, path, $"{n.Items.Count} items in one list, more than {MaxListItems}"); return false; }
+                var items = new object?[n.Items!.Count];
+                bool ok = true;
+                bool nullable = elem.Kind == ValueKind.Nullable;
+                for (int i = 0; i < items.Length; i++)
+                {
+                    // Lists are walked without null checks: an empty entry is never meant.
+                    if (n.Items[i].Kind == NodeKind.Null && !nullable) { Error(n.Items[i], $"{path}[{i}]", "a list item must not be null"); ok = false; continue; }
+                    ok &= Convert(n.Items[i], elem, $"{path}[{i}]", out items[i]);
+                }
+                if (!ok) return false;
+                value = shape.Make(items);
+                return true;
             }
-            return true;
-        }
-        if (t == typeof(object))
-        {
-            switch (n.Kind)
+            case ValueKind.Any:
+                switch (n.Kind)
+                {
+                    case NodeKind.True or NodeKind.False: value = n.Kind == NodeKind.True; return true;
+                    case NodeKind.String: value = n.Text; return true;
+                    case NodeKind.Number when !Bounded(n, n.Number, path): return false;
+                    case NodeKind.Number: value = n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) < int.MaxValue ? (object)(int)n.Number : (float)n.Number; return true;
+                }
+                Error(n, path, $"expected true, false, a number or a text, found {n.Describe()}");
+                return false;
+            case ValueKind.Record:
             {
-                case NodeKind.True or NodeKind.False: value = n.Kind == NodeKind.True; return true;
-                case NodeKind.String: value = n.Text; return true;
-                case NodeKind.Number when !Bounded(n, n.Number, path): return false;
-                case NodeKind.Number: value = n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) < int.MaxValue ? (object)(int)n.Number : (float)n.Number; return true;
+                if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of {t.Name} fields, found {n.Describe()}"); return false; }
+                object record;
+                try { record = GeneratedSettings.Create(t, nonPublic: true); }
+                catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
+                if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
+                value = record;
+                return true;
             }
-            Error(n, path, $"expected true, false, a number or a text, found {n.Describe()}");
-            return false;
-        }
-        if (IsRecord(t))
-        {
-            if (n.Kind != NodeKind.Object) { Error(n, path, $"expected an object of {t.Name} fields, found {n.Describe()}"); return false; }
-            object record;
-            try { record = GeneratedSettings.Create(t, nonPublic: true); }
-            catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
-            if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
-            value = record;
-            return true;
         }
         Error(n, path, $"a field of type {t.Name} cannot be set from content" + (t.IsClass ? " (a plain record needs [Serializable])" : ""));
         return false;
     }
 
     // The number is whole already; a checked cast refuses one out of the type's range.
-    static object WholeNumber(double v, Type t) => Type.GetTypeCode(t) switch
+    static object WholeNumber(double v, ValueKind kind) => kind switch
     {
-        TypeCode.Int32 => checked((int)v),
-        TypeCode.Int64 => checked((long)v),
-        TypeCode.Int16 => checked((short)v),
-        TypeCode.Byte => checked((byte)v),
-        TypeCode.UInt32 => checked((uint)v),
-        TypeCode.UInt16 => checked((ushort)v),
-        TypeCode.SByte => checked((sbyte)v),
+        ValueKind.Int32 => checked((int)v),
+        ValueKind.Int64 => checked((long)v),
+        ValueKind.Int16 => checked((short)v),
+        ValueKind.Byte => checked((byte)v),
+        ValueKind.UInt32 => checked((uint)v),
+        ValueKind.UInt16 => checked((ushort)v),
+        ValueKind.SByte => checked((sbyte)v),
         _ => checked((ulong)v),
     };
-
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Records = new();
-
-    static bool IsRecord(Type t) => Records.GetOrAdd(t, static t =>
-        (t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)) ||
-        (t.IsValueType && !t.IsPrimitive && !t.IsEnum));
 
     static bool Numbers(Node n, int min, int max, out float[] values)
     {
@@ -672,9 +647,6 @@ internal sealed partial class FileReader
         value = table.Value(bits);
         return true;
     }
-
-    static bool IsReference(Type t) =>
-        typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || AssetKind(t) is not null;
 
     static string? AssetKind(Type t) =>
         t == typeof(Material) ? ContentKinds.Materials :

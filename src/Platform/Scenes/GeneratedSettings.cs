@@ -13,7 +13,15 @@ namespace Platform.Scenes;
 public static class GeneratedSettings
 {
     internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
-        string[] Fields, Func<object>? New, Facts? Facts, Action<object, int, object?>? Set);
+        string[] Fields, Func<object>? New, Facts? Facts, Action<object, int, object?>? Set, Func<object, int, object?>? Get,
+        Func<Platform.Content.ValueShape?[]>? MakeShapes)
+    {
+        Platform.Content.ValueShape?[]? _shapes;
+
+        /// <summary>The shape of each declared setting, made the first time content reads the class; an item is null
+        /// where the generator could not state it.</summary>
+        public Platform.Content.ValueShape?[]? Shapes => MakeShapes is null ? null : _shapes ??= MakeShapes();
+    }
 
     /// <summary>What content must give a class, written at compile time from its code: the requirements its type
     /// reports with inheritance (<see cref="RequireComponentAttribute"/>, <see cref="RequireInTreeAttribute"/>), the
@@ -33,10 +41,12 @@ public static class GeneratedSettings
     static readonly ConcurrentDictionary<Type, Entry?> Levels = new();
 
     /// <summary>Registers the generated copy and restore (from the first argument to the second) of the settings
-    /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its public parameterless constructor
-    /// when it has one.</summary>
+    /// <paramref name="type"/> declares, named in <paramref name="fields"/>, its public parameterless constructor when
+    /// it has one, and what content reading needs: <paramref name="set"/> and <paramref name="get"/> reach a setting by
+    /// its index, <paramref name="shapes"/> makes the shapes of the settings' types.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
-        string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set) => Levels[type] = new Entry(copy, restore, fields, create, facts, set);
+        string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set, Func<object, int, object?>? get,
+        Func<Platform.Content.ValueShape?[]>? shapes) => Levels[type] = new Entry(copy, restore, fields, create, facts, set, get, shapes);
 
     /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
     /// with room for a number of items, for content reading and cloning.</summary>

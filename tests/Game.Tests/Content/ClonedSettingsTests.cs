@@ -73,6 +73,30 @@ public class ClonedSettingsTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    [Fact]
+    public void The_generated_shape_of_every_setting_and_the_table_of_every_enum_it_holds_are_those_its_type_gives()
+    {
+        var wrong = new List<string>();
+        foreach (var t in CopiedTypes())
+            foreach (var slot in FileReader.PlanOf(t))
+            {
+                var at = $"{t.FullName}.{slot.Name}";
+                if (!slot.Generated) { wrong.Add($"{at}: read through reflection"); continue; }
+                var reflected = ValueShape.Reflected(slot.Field.FieldType, alone: true);
+                if (!slot.Shape.SameAs(reflected)) wrong.Add($"{at}: {slot.Shape}, by reflection {reflected}");
+                for (var s = slot.Shape; s is not null; s = s.Element)
+                {
+                    if (s.Kind != ValueKind.Enum) continue;
+                    var (table, read) = (EnumTable.Of(s.Type), EnumTable.Reflected(s.Type));
+                    if (!table.Names.SequenceEqual(read.Names) || !table.AllBits.SequenceEqual(read.AllBits) || table.Flags != read.Flags)
+                        wrong.Add($"{at}: {s.Type.Name} [{string.Join(", ", table.Names)}], by reflection [{string.Join(", ", read.Names)}]");
+                    foreach (var bits in table.AllBits)
+                        if (!table.Value(bits).Equals(Enum.ToObject(s.Type, bits))) wrong.Add($"{at}: {s.Type.Name} {bits} makes {table.Value(bits)}");
+                }
+            }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     // A value of the setting's type unlike its default, for the plain types settings mostly have.
     static object? Distinct(Type t, int seed) =>
         t == typeof(string) ? "s" + seed : t == typeof(int) ? 1000 + seed : t == typeof(float) ? 0.5f + seed : t == typeof(bool) ? true :
@@ -92,8 +116,13 @@ public class ClonedSettingsTests
                 var target = GeneratedSettings.Create(t);
                 var before = settings.Select(f => f.GetValue(target)).ToArray();
                 GeneratedSettings.SetValue(settings[i], target, value);
+                var plan = FileReader.PlanOf(t);
                 for (int k = 0; k < settings.Length; k++)
+                {
                     Assert.Equal(k == i ? value : before[k], settings[k].GetValue(target));
+                    // The reader's generated read of each setting sees the same.
+                    Assert.Equal(settings[k].GetValue(target), plan[k].Get(target));
+                }
                 set++;
             }
         }

@@ -41,6 +41,20 @@ public class SettingsGeneratorTests
             public class Open : Component { public int Count; }
             [System.Serializable] public struct Key { public float Time; public int Index; public string Label; }
             public class Untouched : Component { public int Count; }
+            public enum Side : short { Right = 1, None = 0, Left = -1 }
+            [System.Flags] public enum Marks : byte { None = 0, A = 1, B = 2, Both = 3 }
+            public class Shaped : Component
+            {
+                public Side Side;
+                public Marks Marks;
+                public int? Limit;
+                public Side?[] Sides = new Side?[0];
+                public System.Collections.Generic.List<Key> Keys = new();
+                public Key One;
+                public Held? Other;
+                public object? Any;
+                public System.IDisposable? Unreadable;
+            }
         }
         """;
 
@@ -105,13 +119,46 @@ public class SettingsGeneratorTests
         }
     }
 
+    [Fact]
+    public void The_generated_shapes_and_enum_tables_are_those_the_types_give_and_make_typed_lists()
+    {
+        var assembly = Compiled.Value.Assembly;
+        RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        var plan = Platform.Content.FileReader.PlanOf(assembly.GetType("Fixture.Shaped", throwOnError: true)!);
+        Assert.Equal(new[] { "Side", "Marks", "Limit", "Sides", "Keys", "One", "Other", "Any", "Unreadable" }, plan.Select(s => s.Name));
+        foreach (var slot in plan)
+        {
+            Assert.True(slot.Generated, slot.Name);
+            var reflected = Platform.Content.ValueShape.Reflected(slot.Field.FieldType, alone: true);
+            Assert.True(slot.Shape.SameAs(reflected), $"{slot.Name}: {slot.Shape}, by reflection {reflected}");
+        }
+        foreach (var name in new[] { "Fixture.Side", "Fixture.Marks" })
+        {
+            var type = assembly.GetType(name)!;
+            var (table, read) = (Platform.Content.EnumTable.Of(type), Platform.Content.EnumTable.Reflected(type));
+            Assert.Equal(read.Names, table.Names);
+            Assert.Equal(read.AllBits, table.AllBits);
+            Assert.Equal(read.Flags, table.Flags);
+            foreach (var bits in table.AllBits.Append(6UL)) Assert.Equal(Enum.ToObject(type, bits), table.Value(bits));
+        }
+        var sides = plan.Single(s => s.Name == "Sides").Shape;
+        var side = assembly.GetType("Fixture.Side")!;
+        var made = (Array)sides.Make(new object?[] { Enum.ToObject(side, -1), null });
+        Assert.Equal(typeof(Nullable<>).MakeGenericType(side).MakeArrayType(), made.GetType());
+        Assert.Equal(new object?[] { Enum.ToObject(side, -1), null }, made.Cast<object?>());
+        var key = assembly.GetType("Fixture.Key")!;
+        var keys = (System.Collections.IList)plan.Single(s => s.Name == "Keys").Shape.Make(new[] { Activator.CreateInstance(key) });
+        Assert.Equal(typeof(List<>).MakeGenericType(key), keys.GetType());
+        Assert.Single(keys);
+    }
+
     static object Value(Type t, int i) => t == typeof(float) ? 2.5f + i : t == typeof(int) ? 40 + i : "label" + i;
 
     [Fact]
     public void A_class_is_registered_only_as_it_is_asked_for_and_a_name_without_generated_code_finds_nothing()
     {
         var assembly = Compiled.Value.Assembly;
-        Assert.Equal(new[] { "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Untouched" },
+        Assert.Equal(new[] { "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Shaped", "Fixture.Untouched" },
             GeneratedSettings.ComponentsOf(assembly)!.Order(StringComparer.Ordinal));
         var untouched = assembly.GetType("Fixture.Untouched")!;
         Assert.False(GeneratedSettings.IsRegistered(untouched));

@@ -1,0 +1,97 @@
+using System.Reflection;
+using Platform.Scenes;
+
+namespace Platform.Content;
+
+// What reading needs of each setting of a type, found once per type: the settings in the order content's errors list
+// them, each with its shape and how to read and write it, from the generated code of its class where there is one.
+internal sealed partial class FileReader
+{
+    /// <summary>One setting as the reader fills it in.</summary>
+    internal sealed class Slot
+    {
+        readonly Func<object, int, object?>? _get;
+        readonly Action<object, int, object?>? _set;
+        readonly int _index;
+        FieldRules? _rules;
+        // 2 read on use, 1 not, 0 not known yet.
+        int _readOnUse;
+
+        public FieldInfo Field { get; }
+        public string Name { get; }
+        public ValueShape Shape { get; }
+
+        /// <summary>Whether the shape and the reading and writing come from the class's generated code.</summary>
+        public bool Generated => _get is not null && _set is not null && _shapeGenerated;
+        readonly bool _shapeGenerated;
+
+        public Slot(FieldInfo field)
+        {
+            Field = field;
+            Name = field.Name;
+            var level = field.DeclaringType is { } declaring ? GeneratedSettings.Of(declaring) : null;
+            int i = level is null ? -1 : Array.IndexOf(level.Fields, field.Name);
+            if (i >= 0)
+            {
+                (_get, _set, _index) = (level!.Get, level.Set, i);
+                if (level.Shapes is { } shapes && i < shapes.Length && shapes[i] is { } generated) (Shape, _shapeGenerated) = (generated, true);
+            }
+            Shape ??= ValueShape.Of(field.FieldType);
+        }
+
+        /// <summary>The setting's value in <paramref name="target"/> (a struct's box).</summary>
+        public object? Get(object target) => _get is not null ? _get(target, _index) : Field.GetValue(target);
+
+        /// <summary>Sets the setting in <paramref name="target"/> (a struct's box).</summary>
+        public void Set(object target, object? value)
+        {
+            if (_set is not null) _set(target, _index, value);
+            else Field.SetValue(target, value);
+        }
+
+        public FieldRules Rules => _rules ??= RulesOf(Field);
+
+        /// <summary>A template reference marked to be read on use.</summary>
+        public bool ReadOnUse
+        {
+            get
+            {
+                if (_readOnUse == 0)
+                    _readOnUse = (GeneratedSettings.TryFieldFacts(Field, out var rules, out _)
+                        ? Array.Exists(rules, a => a is ReadOnUseAttribute) : Field.IsDefined(typeof(ReadOnUseAttribute), false)) ? 2 : 1;
+                return _readOnUse == 2;
+            }
+        }
+    }
+
+    static readonly Dictionary<Type, Slot[]> Plans = new();
+    static readonly object PlansGate = new();
+
+    /// <summary>The settings of <paramref name="type"/> as content gives them, derived class first.</summary>
+    internal static Slot[] PlanOf(Type type)
+    {
+        lock (PlansGate)
+            if (Plans.TryGetValue(type, out var known)) return known;
+        // The class's statics are made now, as content reads it, and not by its first call in play, inside a frame
+        // that must allocate nothing.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        var settings = Cloner.SettingsOf(type);
+        var plan = new Slot[settings.Length];
+        for (int i = 0; i < plan.Length; i++) plan[i] = new Slot(settings[i]);
+        lock (PlansGate)
+        {
+            if (Plans.TryGetValue(type, out var known)) return known;
+            Plans.Add(type, plan);
+            return plan;
+        }
+    }
+
+    /// <summary>The value of one of <paramref name="target"/>'s settings.</summary>
+    static object? ValueOf(object target, FieldInfo field)
+    {
+        var plan = PlanOf(target.GetType());
+        for (int i = 0; i < plan.Length; i++)
+            if (plan[i].Field == field) return plan[i].Get(target);
+        return field.GetValue(target);
+    }
+}

@@ -43,14 +43,15 @@ public static class StartupProfile
     }
 
     /// <summary>Call on the main thread once the first frame is done: a profile that was played has had methods
-    /// compiled for it on another thread by then. Later, the runtime's own recompiling of hot methods on its
-    /// background thread would blur the count; the window's sound making, which compiles on a thread of its own
-    /// from the start, blurs it there, so only a headless run finds a damaged profile and writes it anew.</summary>
+    /// compiled for it on another thread by then. The game's own threads that work ahead compile too, and report
+    /// it: theirs are left out. Later, the runtime's own recompiling of hot methods on its background thread would
+    /// blur the count; the window's sound making, which compiles on a thread of its own from the start, blurs it
+    /// there, so only a headless run finds a damaged profile and writes it anew.</summary>
     public static void AfterFirstFrame()
     {
         if (!Started) return;
         _reachedFirstFrame = true;
-        _played = JitInfo.GetCompiledMethodCount(currentThread: false) > JitInfo.GetCompiledMethodCount(currentThread: true);
+        _played = JitInfo.GetCompiledMethodCount(currentThread: false) - AheadThreads.Compiled > JitInfo.GetCompiledMethodCount(currentThread: true);
     }
 
     static void DeleteOthers(string folder)

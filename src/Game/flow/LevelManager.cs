@@ -40,6 +40,8 @@ public class LevelManager : Singleton<LevelManager>
 
     protected override void Awake()
     {
+        // The level's physics world is made on another core while the level is read.
+        Platform.Physics.Physics.BuildAhead();
         editorMode = false;
         ResetIfOutside(PREFS_KEY_LEVEL_ID, MaxCompletedCount);
         ResetIfOutside(PREFS_KEY_LAST_INDEX, Math.Max(0, Levels.Count - 1));

@@ -4,6 +4,8 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 
 namespace Platform.Physics;
 
@@ -178,6 +180,28 @@ internal static class JitterRoom
         // A joint's limits, set up as its ragdoll falls.
         _ = BallSocketJoint.SwingRange(45f);
         _ = BallSocketJoint.TwistRange(-45f, 45f);
+    }
+
+    /// <summary>Makes the calling thread's narrow-phase buffers, which Jitter2 makes at a thread's first deep contact,
+    /// in the middle of play: one query of two overlapping balls and one sweep of them.</summary>
+    public static void NarrowPhaseBuffers()
+    {
+        var ball = SupportPrimitives.CreateSphere(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
+        var ahead = new JVector(0f, 0f, 3f);
+        var still = JVector.Zero;
+        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+    }
+
+    /// <summary>Runs, on a blank constraint of each kind a rig holds, the size test that Jitter2 makes as it creates
+    /// one: its first run compiles it for the kind's data type. Makes nothing in any world.</summary>
+    public static void ConstraintKinds()
+    {
+        _ = ((Constraint)RuntimeHelpers.GetUninitializedObject(typeof(BallSocket))).IsSmallConstraint;
+        _ = ((Constraint)RuntimeHelpers.GetUninitializedObject(typeof(ConeLimit))).IsSmallConstraint;
+        _ = ((Constraint)RuntimeHelpers.GetUninitializedObject(typeof(TwistAngle))).IsSmallConstraint;
     }
 
     /// <summary>Reads the working data of one of each constraint a rig holds, as a joint set up in play does: the

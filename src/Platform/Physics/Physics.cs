@@ -45,6 +45,10 @@ public static class Physics
     /// kind in the pool for each such character, plus <paramref name="extra"/> a kind for those cloned later.</summary>
     public static void ReserveRagdolls(SceneObject root, int extra = 0) => World.ReserveRagdolls(root, extra);
 
+    /// <summary>Starts making, on another core, the empty physics world that the next engine to need physics takes,
+    /// so that a level loading meanwhile does not wait for it; the world is the same as one made when needed.</summary>
+    public static void BuildAhead() => JitterWorlds.BuildAhead();
+
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !World.LayersCollide(layerA, layerB);

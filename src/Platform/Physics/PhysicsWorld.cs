@@ -68,27 +68,14 @@ public sealed partial class PhysicsWorld : IEngineModule
     PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        // Jitter2 meets new contact pairs in the order of a hash seeded per process; the deterministic solver
-        // sorts them by shape ids first, so a run repeats in any process.
-        // One sweep pass per step: Jitter2's further passes re-file every swept body in the broadphase whenever
-        // any of them hit something, which with hundreds of bullets in the air costs more than the rest of the
-        // step; what we sweep (bullets) ends on its first contact, so a second hit in the same step never counts.
-        J = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
+        J = JitterWorlds.Take();
         JitterRoom.OneContactTable(J);
         J.BroadPhaseFilter = new LayerFilter(this);
         J.DynamicTree.Filter = TreeAccepts;
         _matrix = engine.Layers.CollisionMatrix();
         _triggerMatrix = engine.Layers.TriggerMatrix();
         _rayFilter = RayAccepts;
-        // The narrow phase makes its per-thread buffers at the first deep contact, in the middle of play: one
-        // query of two overlapping balls makes them now, with the world.
-        var ball = SupportPrimitives.CreateSphere(1f);
-        var turn = JQuaternion.Identity;
-        var at = JVector.Zero;
-        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
-        var ahead = new JVector(0f, 0f, 3f);
-        var still = JVector.Zero;
-        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        JitterRoom.NarrowPhaseBuffers();
         // The lists' removals compare with their types' default comparers, made on first use: made now.
         _ = EqualityComparer<Collider>.Default;
         _ = EqualityComparer<PhysicsBody>.Default;

@@ -106,11 +106,12 @@ internal static partial class Cloner
         for (int i = 0; i < settings.Length; i++)
         {
             var value = settings[i].GetValue(holder);
+            // How each value is copied is settled now, not at its first reuse in play.
+            if (value is not null) KindOf(value.GetType());
             if (value is Array array)
             {
-                var element = array.GetType().GetElementType()!;
-                if (element.IsValueType) HasReferences(element);
-                else for (int k = 0; k < array.Length; k++) PrepareRecord(array.GetValue(k), depth);
+                if (!array.GetType().GetElementType()!.IsValueType)
+                    for (int k = 0; k < array.Length; k++) PrepareRecord(array.GetValue(k), depth);
             }
             else if (value is IList list) for (int k = 0; k < list.Count; k++) PrepareRecord(list[k], depth);
             else PrepareRecord(value, depth);
@@ -119,7 +120,9 @@ internal static partial class Cloner
 
     static void PrepareRecord(object? value, int depth)
     {
-        if (value is not null && IsRecord(value.GetType())) PrepareValues(value, depth + 1);
+        if (value is null) return;
+        KindOf(value.GetType());
+        if (IsRecord(value.GetType())) PrepareValues(value, depth + 1);
     }
 
     static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Restorers = new();
@@ -136,9 +139,18 @@ internal static partial class Cloner
     {
         if (value is Array src && current is Array dst && !ReferenceEquals(src, dst) && dst.GetType() == src.GetType() && dst.Length == src.Length)
         {
-            var element = src.GetType().GetElementType()!;
-            if (element.IsValueType && !HasReferences(element)) Array.Copy(src, dst, src.Length);
-            else for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map), i);
+            switch (KindOf(src.GetType()))
+            {
+                case ValueKind.PlainArray: Array.Copy(src, dst, src.Length); break;
+                case ValueKind.ReferenceArray:
+                {
+                    var from = (object?[])src;
+                    var to = (object?[])dst;
+                    for (int i = 0; i < from.Length; i++) to[i] = CopyValue(from[i], map);
+                    break;
+                }
+                default: for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), map), i); break;
+            }
             return dst;
         }
         if (value is IList list && current is IList held && !ReferenceEquals(list, held) && held.GetType() == list.GetType() && IsList(list.GetType()))

@@ -79,37 +79,93 @@ internal static partial class Cloner
                 return map.TryGetValue(value, out var inside) ? inside : value;
         }
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || (type.IsValueType && !HasReferences(type))) return value;
-        if (value is Delegate) return null;
-        if (value is Array arr)
+        switch (KindOf(type))
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
-            return copy;
+            case ValueKind.Shared: return value;
+            case ValueKind.Dropped: return null;
+            case ValueKind.PlainArray: return ((Array)value).Clone();
+            case ValueKind.ReferenceArray:
+            {
+                // Elements of a reference type: the clone's array reads and writes as object[] without boxing.
+                var copy = (object?[])((Array)value).Clone();
+                for (int i = 0; i < copy.Length; i++) copy[i] = CopyValue(copy[i], map);
+                return copy;
+            }
+            case ValueKind.StructArray:
+            {
+                var arr = (Array)value;
+                var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case ValueKind.List:
+            {
+                var list = (IList)value;
+                var copy = Lists.New(type, list.Count);
+                for (int i = 0; i < list.Count; i++) copy.Add(CopyValue(list[i], map));
+                return copy;
+            }
+            case ValueKind.Record:
+            {
+                // A plain record held by value: each clone gets its own copy.
+                if (map.TryGetValue(value, out var done)) return done;
+                var copy = GeneratedSettings.Create(type, nonPublic: true);
+                map[value] = copy;
+                CopierOf(type).Copy(value, copy, map);
+                return copy;
+            }
+            default:
+            {
+                object boxed = value; // struct with references: copy field by field
+                foreach (var f in SettingsOf(type)) f.SetValue(boxed, CopyValue(f.GetValue(value), map));
+                return boxed;
+            }
         }
-        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var copy = Lists.New(type, list.Count);
-            for (int i = 0; i < list.Count; i++) copy.Add(CopyValue(list[i], map));
-            return copy;
-        }
-        if (IsRecord(type))
-        {
-            // A plain record held by value: each clone gets its own copy.
-            if (map.TryGetValue(value, out var done)) return done;
-            var copy = GeneratedSettings.Create(type, nonPublic: true);
-            map[value] = copy;
-            CopierOf(type).Copy(value, copy, map);
-            return copy;
-        }
-        if (type.IsValueType)
-        {
-            object boxed = value; // struct with references: copy field by field
-            foreach (var f in SettingsOf(type)) f.SetValue(boxed, CopyValue(f.GetValue(value), map));
-            return boxed;
-        }
-        return value; // an asset shared by reference
     }
+
+    /// <summary>How <see cref="CopyValue"/> copies a value of one type.</summary>
+    enum ValueKind : byte
+    {
+        /// <summary>Taken as it is: a plain value, or an asset shared by reference.</summary>
+        Shared,
+        /// <summary>A delegate: bound to the original's objects, so the copy has none.</summary>
+        Dropped,
+        /// <summary>An array of plain values.</summary>
+        PlainArray,
+        /// <summary>An array of a reference type.</summary>
+        ReferenceArray,
+        /// <summary>An array of structs that hold references.</summary>
+        StructArray,
+        /// <summary>A <c>List&lt;T&gt;</c>.</summary>
+        List,
+        /// <summary>A plain record, copied for each clone.</summary>
+        Record,
+        /// <summary>A struct that holds references.</summary>
+        Struct,
+    }
+
+    // A clone copies thousands of values of a few dozen types: each type is looked at once.
+    static readonly ConcurrentDictionary<Type, ValueKind> Kinds = new();
+
+    static ValueKind KindOf(Type type) => Kinds.TryGetValue(type, out var kind) ? kind : Kinds.GetOrAdd(type, static t => Classify(t));
+
+    static ValueKind Classify(Type type)
+    {
+        if (IsPlain(type)) return ValueKind.Shared;
+        if (typeof(Delegate).IsAssignableFrom(type)) return ValueKind.Dropped;
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            // string elements and other shared values come out as they are, so the array is copied whole.
+            if (IsPlain(element) || element == typeof(string)) return ValueKind.PlainArray;
+            return element.IsValueType ? ValueKind.StructArray : ValueKind.ReferenceArray;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ValueKind.List;
+        if (IsRecord(type)) return ValueKind.Record;
+        return type.IsValueType ? ValueKind.Struct : ValueKind.Shared;
+    }
+
+    static bool IsPlain(Type type) => type.IsPrimitive || type.IsEnum || (type.IsValueType && !HasReferences(type));
 
     static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 

@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
+
+namespace Platform.Physics;
+
+/// <summary>Makes the empty Jitter2 worlds the engines' physics run on, one of them ahead of its use on another
+/// core: a world's construction is a few milliseconds of Jitter2's first use (its storage, type loads, code made for
+/// its tables) that a loading level would otherwise wait for. The world made ahead is handed to the next physics
+/// made, once, and only when it is exactly what that physics would have made itself: same settings, and no id taken
+/// since it was made, so its bodies number as they would have.</summary>
+internal static class JitterWorlds
+{
+    static readonly object Gate = new();
+    static Thread? _builder;
+    static World? _built;
+    static ulong _idsAfter;
+    static int _handedOver;
+
+    /// <summary>Worlds handed over from the thread that made them ahead (for tests).</summary>
+    internal static int HandedOver => Volatile.Read(ref _handedOver);
+
+    /// <summary>Starts making a world on another thread, unless one is being made or waits already.</summary>
+    public static void BuildAhead()
+    {
+        lock (Gate)
+        {
+            if (_builder is not null) return;
+            // A small stack: the thread only runs Jitter2's constructor.
+            _builder = new Thread(Build, 256 * 1024) { IsBackground = true, Name = "physics world ahead" };
+            _builder.Start();
+        }
+    }
+
+    /// <summary>Waits until the world being made ahead, if any, is made (for tests).</summary>
+    internal static void WaitForAhead()
+    {
+        Thread? builder;
+        lock (Gate) builder = _builder;
+        builder?.Join();
+    }
+
+    static void Build()
+    {
+        // A world that cannot be made ahead is made on the caller's thread, which then meets its error itself.
+        try
+        {
+            var world = Make();
+            _idsAfter = IdCounter(null);
+            // As the physics that takes it would, first thing: this finds Jitter2's fields (once per process) too.
+            JitterRoom.OneContactTable(world);
+            JitterRoom.FirstUses();
+            // This thread's own buffers, thrown away with it; the code they run is ready for the taker's.
+            JitterRoom.NarrowPhaseBuffers();
+            JitterRoom.ConstraintKinds();
+            Volatile.Write(ref _built, world);
+        }
+        catch (Exception) { }
+        Platform.Scenes.AheadThreads.Done();
+    }
+
+    /// <summary>A new empty world for a physics: the one made ahead when it is waiting and still fits, else one made now.</summary>
+    public static World Take()
+    {
+        Thread? builder;
+        lock (Gate)
+        {
+            builder = _builder;
+            _builder = null;
+        }
+        if (builder is not null)
+        {
+            builder.Join();
+            var world = Interlocked.Exchange(ref _built, null);
+            if (world is not null && IdCounter(null) == _idsAfter)
+            {
+                Interlocked.Increment(ref _handedOver);
+                return world;
+            }
+        }
+        return Make();
+    }
+
+    // Jitter2 meets new contact pairs in the order of a hash seeded per process; the deterministic solver
+    // sorts them by shape ids first, so a run repeats in any process.
+    // One sweep pass per step: Jitter2's further passes re-file every swept body in the broadphase whenever
+    // any of them hit something, which with hundreds of bullets in the air costs more than the rest of the
+    // step; what we sweep (bullets) ends on its first contact, so a second hit in the same step never counts.
+    static World Make() => new() { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
+
+    // The process-wide counter Jitter2 numbers its bodies and shapes from.
+    [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "_idCounter")]
+    static extern ref ulong IdCounter(World? world);
+}

@@ -1,0 +1,15 @@
+namespace Platform.Scenes;
+
+/// <summary>What the runtime compiled on the game's own threads that make things ahead of the main thread (a
+/// physics world, content read early). A count of the methods compiled off the main thread tells whether the
+/// start-up profile was played on spare cores only once these are left out.</summary>
+public static class AheadThreads
+{
+    static long _compiled;
+
+    /// <summary>Methods the runtime has compiled on such threads, as each reported when its work was done.</summary>
+    public static long Compiled => Interlocked.Read(ref _compiled);
+
+    /// <summary>Call on such a thread as its work ends: counts what the runtime compiled on it.</summary>
+    public static void Done() => Interlocked.Add(ref _compiled, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+}

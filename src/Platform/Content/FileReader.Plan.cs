@@ -64,26 +64,20 @@ internal sealed partial class FileReader
         }
     }
 
-    static readonly Dictionary<Type, Slot[]> Plans = new();
-    static readonly object PlansGate = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Slot[]> Plans = new();
 
     /// <summary>The settings of <paramref name="type"/> as content gives them, derived class first.</summary>
-    internal static Slot[] PlanOf(Type type)
+    internal static Slot[] PlanOf(Type type) => Plans.TryGetValue(type, out var known) ? known : Plans.GetOrAdd(type, static t => MakePlan(t));
+
+    static Slot[] MakePlan(Type type)
     {
-        lock (PlansGate)
-            if (Plans.TryGetValue(type, out var known)) return known;
         // The class's statics are made now, as content reads it, and not by its first call in play, inside a frame
         // that must allocate nothing.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         var settings = Cloner.SettingsOf(type);
         var plan = new Slot[settings.Length];
         for (int i = 0; i < plan.Length; i++) plan[i] = new Slot(settings[i]);
-        lock (PlansGate)
-        {
-            if (Plans.TryGetValue(type, out var known)) return known;
-            Plans.Add(type, plan);
-            return plan;
-        }
+        return plan;
     }
 
     /// <summary>The value of one of <paramref name="target"/>'s settings.</summary>

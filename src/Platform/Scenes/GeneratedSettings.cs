@@ -84,11 +84,12 @@ public static class GeneratedSettings
     /// <summary>What an assembly's generated code gives as it loads: its component classes' names and its finder,
     /// which registers the level of the class of a full name (and the generic bases' levels that come with it) and
     /// says whether it had one; both null for an assembly without generated code.</summary>
-    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find)
+    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find, Func<string, Type?>? typeOf)
     {
         public System.Reflection.Assembly Assembly { get; } = assembly;
         public string[]? Components { get; } = components;
         public Func<string, bool>? Find { get; } = find;
+        public Func<string, Type?>? TypeOf { get; } = typeOf;
     }
 
     // A handful of assemblies at most (the runtime's, the game's, a test's), so a small array replaced whole on each
@@ -98,9 +99,10 @@ public static class GeneratedSettings
 
     /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
     /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
-    /// generated level of a class by its full name when the runtime first asks for that class.</summary>
-    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find) =>
-        Add(new Generated(assembly, reflectionNames, find));
+    /// generated level of a class by its full name when the runtime first asks for that class, and
+    /// <paramref name="typeOf"/>, which gives the component class of such a name (null for one it cannot name).</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Func<string, Type?> typeOf) =>
+        Add(new Generated(assembly, reflectionNames, find, typeOf));
 
     static Generated Add(Generated generated)
     {
@@ -125,6 +127,11 @@ public static class GeneratedSettings
         }
     }
 
+    /// <summary>The component class of <paramref name="assembly"/> named <paramref name="reflectionName"/> (as
+    /// <see cref="System.Reflection.Assembly.GetType(string)"/> takes it), as its generated code names it; null when that
+    /// code does not.</summary>
+    internal static Type? ComponentType(System.Reflection.Assembly assembly, string reflectionName) => GeneratedOf(assembly).TypeOf?.Invoke(reflectionName);
+
     /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
     internal static string[]? ComponentsOf(System.Reflection.Assembly assembly) => GeneratedOf(assembly).Components;
 
@@ -135,7 +142,7 @@ public static class GeneratedSettings
             if (all[i].Assembly == assembly) return all[i];
         // Registered by the assembly's module initializer, which runs when code of the assembly first does.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-        return Add(new Generated(assembly, null, null));
+        return Add(new Generated(assembly, null, null, null));
     }
 
     /// <summary>The generated entry of the class itself (its declared settings only), if there is one; registered by

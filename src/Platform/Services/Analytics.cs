@@ -70,7 +70,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using var file = File.OpenHandle(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var file = FileHandles.OpenToWrite(_path);
             // One write of the whole line at the end, so a reader never sees half an event.
             RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
         }

@@ -144,7 +144,7 @@ public sealed class FileSink : ILogSink, IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // A bare handle: a buffered stream and a text writer over it cost the start more than the lines they write.
-        _file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _file = FileHandles.OpenToWrite(path);
         try { _end = RandomAccess.GetLength(_file); }
         catch (NotSupportedException)
         {

@@ -201,6 +201,47 @@ public sealed class ServicesTests : IDisposable
         Assert.DoesNotContain("<color", text);
     }
 
+    [Fact]
+    public void The_file_log_appends_to_what_is_there_and_makes_the_file_for_new_lines_only()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "game.log");
+        File.WriteAllText(path, "earlier line\n");
+        using (var sink = new FileSink(path)) new Log(sink).Info("first");
+        using (var sink = new FileSink(path)) new Log(sink).Warning("second");
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("earlier line", lines[0]);
+        Assert.EndsWith(" info    first", lines[1]);
+        Assert.EndsWith(" warning second", lines[2]);
+    }
+
+    public static TheoryData<string, Action<string>> OddLogFiles() => new()
+    {
+        { "a FIFO nobody reads", path => Assert.Equal(0, mkfifo(path, 0x1b6)) },
+        { "a folder", path => Directory.CreateDirectory(path) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddLogFiles))]
+    public void A_log_file_that_is_not_a_regular_file_is_refused_without_waiting(string what, Action<string> make)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "game.log");
+        make(path);
+        Exception? error = null;
+        // On a thread of its own, so that a hang fails the test instead of stopping the run.
+        var open = new Thread(() =>
+        {
+            try { new FileSink(path).Dispose(); }
+            catch (Exception e) { error = e; }
+        }) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(20)), $"opening {what} did not return");
+        Assert.True(error is IOException or UnauthorizedAccessException, $"{what}: {error?.GetType().Name ?? "no error"}");
+    }
+
     public sealed class Target : Component
     {
         public readonly List<string> Calls = new();

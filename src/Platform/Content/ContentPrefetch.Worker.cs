@@ -182,7 +182,8 @@ public sealed partial class ContentPrefetch
         lock (_gate)
         {
             _working.Remove(key);
-            _files[key] = file;
+            // Unless the library gave up waiting and read it itself.
+            if (!_files.ContainsKey(key)) _files[key] = file;
             Monitor.PulseAll(_gate);
         }
     }

@@ -3,8 +3,8 @@ namespace Platform.Content;
 /// <summary>Reads and parses, on a thread of its own, the content files a start is about to read, in the order it
 /// reads them, so that a start spends the main thread building content rather than reading and parsing it. Only
 /// pure data is made ahead (bytes, trees, root peeks, or the exception each step threw), and each file is handed
-/// over once: a library takes a file that is ready, waits for the one being made, and reads for itself one not yet
-/// begun, which the prefetch then leaves alone. So a library gives the same values and the same errors at the
+/// over once: a library takes a file that is ready, waits a moment for the one being made, and reads for itself one
+/// not yet begun (or not made in that moment), which the prefetch then leaves alone. So a library gives the same values and the same errors at the
 /// same point with or without it.</summary>
 /// <remarks>From the start files it follows the references of every file it parses: a template's instances first,
 /// then its settings, as a library meets them. A reference written under one of the read-on-use keys is a file
@@ -25,18 +25,26 @@ public sealed partial class ContentPrefetch
 
     readonly record struct Request(string Reference, byte[]? Bytes);
 
-    ContentPrefetch(Func<string, byte[]> read) => _read = read;
+    // How long a library waits for the file in hand. Longer than the prefetch takes for any file, short enough that a
+    // thread the system has put aside on a busy machine does not hold the library up: it then reads the file itself.
+    static readonly TimeSpan HandWait = TimeSpan.FromMilliseconds(1);
+    readonly long _handWait;
+
+    ContentPrefetch(Func<string, byte[]> read, TimeSpan handWait) =>
+        (_read, _handWait) = (read, (long)(handWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
 
     /// <summary>Starts reading ahead from <paramref name="starts"/> ("@kind/name", in the order the start opens
     /// them) in the content folder <paramref name="root"/> (null: the one <see cref="ContentRoot.TryFind"/> finds).</summary>
     /// <param name="readOnUseKeys">The names of the settings marked read-on-use, whose files a start only peeks.</param>
     public static ContentPrefetch Start(string? root, IReadOnlyList<string> starts, IReadOnlyCollection<string> readOnUseKeys) =>
-        Start(root, starts, readOnUseKeys, File.ReadAllBytes);
+        Start(root, starts, readOnUseKeys, File.ReadAllBytes, HandWait);
 
-    /// <summary>As the public Start, reading files with <paramref name="read"/> (a test holds a read back with it).</summary>
-    internal static ContentPrefetch Start(string? root, IReadOnlyList<string> starts, IReadOnlyCollection<string> readOnUseKeys, Func<string, byte[]> read)
+    /// <summary>As the public Start, reading files with <paramref name="read"/> (a test holds a read back with it) and
+    /// waiting at most <paramref name="handWait"/> for the file in hand.</summary>
+    internal static ContentPrefetch Start(string? root, IReadOnlyList<string> starts, IReadOnlyCollection<string> readOnUseKeys,
+        Func<string, byte[]> read, TimeSpan handWait)
     {
-        var prefetch = new ContentPrefetch(read);
+        var prefetch = new ContentPrefetch(read, handWait);
         prefetch.Begin(root, starts, readOnUseKeys);
         return prefetch;
     }
@@ -54,14 +62,25 @@ public sealed partial class ContentPrefetch
         }
     }
 
-    /// <summary>The file of <paramref name="key"/> ("kind/name") when it was made ahead, waiting for it while it is
-    /// being made; null when it was not begun, and then it is the caller's to read: the prefetch leaves it alone.
-    /// A file is handed over once.</summary>
+    /// <summary>The file of <paramref name="key"/> ("kind/name") when it was made ahead, waiting for it a while when
+    /// it is being made; null when it was not begun, or not made in that while, and then it is the caller's to read:
+    /// the prefetch leaves it alone and drops what it made of it. A file is handed over once.</summary>
     internal PrefetchedFile? Take(string key)
     {
         lock (_gate)
         {
-            while (_working.Contains(key)) Monitor.Wait(_gate);
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + _handWait;
+            while (_working.Contains(key))
+            {
+                long left = until - System.Diagnostics.Stopwatch.GetTimestamp();
+                if (left <= 0) break;
+                Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
+            }
+            if (_working.Contains(key))
+            {
+                _files[key] = null;
+                return null;
+            }
             _files.TryGetValue(key, out var file);
             // Known from here on as the library's, so the prefetch neither begins it nor keeps what it made.
             _files[key] = null;

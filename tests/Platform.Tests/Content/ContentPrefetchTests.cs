@@ -41,8 +41,8 @@ public class ContentPrefetchTests
         }
     }
 
-    static ContentPrefetch Start(Reader reader, string start = "@templates/campaign", string folder = "on-use") =>
-        ContentPrefetch.Start(Fixtures.Root(folder), new[] { start }, Keys, reader.ReadFile);
+    static ContentPrefetch Start(Reader reader, string start = "@templates/campaign", string folder = "on-use", double handWaitSeconds = 30) =>
+        ContentPrefetch.Start(Fixtures.Root(folder), new[] { start }, Keys, reader.ReadFile, TimeSpan.FromSeconds(handWaitSeconds));
 
     [Fact]
     public void Ready_files_are_taken_as_made_the_peeked_ones_unparsed_and_nothing_else_is_read()
@@ -102,6 +102,20 @@ public class ContentPrefetchTests
         reader.Release.Set();
         Assert.True(load.Join(TimeSpan.FromSeconds(30)));
         Assert.Equal("Ahead Campaign", result);
+    }
+
+    [Fact]
+    public void A_file_held_past_the_wait_is_read_by_the_library_and_what_the_prefetch_made_of_it_dropped()
+    {
+        _ = new Engine();
+        var reader = new Reader { HoldAt = "campaign" };
+        var prefetch = Start(reader, handWaitSeconds: 0.05);
+        Assert.True(reader.Holding.Wait(TimeSpan.FromSeconds(30)));
+        var lib = Library(prefetch);
+        Assert.Equal("Campaign", lib.Template("campaign").Name);
+        reader.Release.Set();
+        prefetch.WaitUntilIdle();
+        Assert.Null(prefetch.Take("templates/campaign"));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public static class GameRun
         // Known first, so that the content can be read ahead while the rest is set up; a folder that is missing is
         // told below, after the command line and the data folder are found good.
         var contentRoot = GameScene.LocateContent(o.ContentDir);
+        GameContent.Prefetch(contentRoot, GameScene.TemplateName);
         using var quit = new QuitFlag();
         quit.CatchStopSignals();
 

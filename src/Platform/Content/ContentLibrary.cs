@@ -21,6 +21,8 @@ public sealed class ContentLibrary
         public byte[]? Unread;
         // The component types its root lists, for the rules on what a referenced root carries.
         public IReadOnlyList<string> UnreadRootTypes = Array.Empty<string>();
+        // The file as the prefetch made it, from its read until its parse.
+        public PrefetchedFile? Ahead;
         public List<ContentError> Own = new();
         public List<ContentError> All = new();
     }
@@ -29,6 +31,7 @@ public sealed class ContentLibrary
     readonly List<string> _loading = new();
     readonly Dictionary<SceneObject, ContentRef> _unreadRoots = new(ReferenceEqualityComparer.Instance);
     readonly string _displayBase;
+    ContentPrefetch? _prefetch;
 
     /// <param name="root">The content folder.</param>
     /// <param name="assemblies">Assemblies whose component types content may name, besides the runtime's (the
@@ -57,6 +60,15 @@ public sealed class ContentLibrary
     /// reads the level it plays, not the whole list. Unset (the default, and what the content check uses), every
     /// file is read when it is first named.</summary>
     public bool ReadOnUse { get; init; }
+
+    /// <summary>Files read and parsed ahead on another thread (<see cref="ContentPrefetch"/>), taken instead of
+    /// reading them here until the engine's first frame: the frame loop never waits for another thread. One that
+    /// reads another folder is not used.</summary>
+    public ContentPrefetch? Prefetch
+    {
+        get => _prefetch;
+        init => _prefetch = value is not null && value.Serves(RootFull) ? value : null;
+    }
 
     /// <summary>Number of files read so far.</summary>
     public int FilesRead { get; private set; }
@@ -163,7 +175,7 @@ public sealed class ContentLibrary
             _entries[r.Key] = e;
             return Resolve(r, from, at, path, forInstance: false);
         }
-        var peek = bytes is null ? null : JsonTree.TryPeekRoot(bytes);
+        var peek = bytes is null ? null : e.Ahead is { } ahead && ahead.TryPeek(bytes, out var made) ? made : JsonTree.TryPeekRoot(bytes);
         if (peek is null || peek.HasTemplate)
         {
             // A root made from another template is built now: filling it in place would need that template's copy.
@@ -201,6 +213,7 @@ public sealed class ContentLibrary
         if (e.Unread is { } bytes)
         {
             var template = (SceneObject)e.Value!;
+            Ahead()?.Follow(r.Reference, bytes);
             var root = ParseBytes(r, e, bytes);
             e.Unread = null;
             e.UnreadRootTypes = Array.Empty<string>();
@@ -253,7 +266,7 @@ public sealed class ContentLibrary
     {
         byte[] bytes;
         // Read without asking first whether the file is there: a start reads some eighty files, all there.
-        try { bytes = File.ReadAllBytes(r.FullPath); }
+        try { bytes = TakeAhead(r, e) ?? File.ReadAllBytes(r.FullPath); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { e.Missing = true; return null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -267,10 +280,32 @@ public sealed class ContentLibrary
         return bytes;
     }
 
+    // The prefetch, while the engine has not run a frame.
+    ContentPrefetch? Ahead()
+    {
+        if (_prefetch is null) return null;
+        if (Engine.CurrentOrNull is { Time.FrameCount: > 0 }) _prefetch = null;
+        return _prefetch;
+    }
+
+    // The file's bytes as the prefetch read them (it throws what reading them threw), or null when it did not.
+    byte[]? TakeAhead(ContentRef r, Entry e)
+    {
+        if (Ahead()?.Take(r.Key) is not { } file) return null;
+        file.ReadError?.Throw();
+        e.Ahead = file;
+        return file.Bytes;
+    }
+
     /// <summary>The file's tree, or null with the entry holding the syntax error.</summary>
     Node? ParseBytes(ContentRef r, Entry e, byte[] bytes)
     {
-        try { return JsonTree.Parse(bytes); }
+        try
+        {
+            var ahead = e.Ahead;
+            e.Ahead = null;
+            return ahead is not null && ahead.TryTree(bytes, out var tree) ? tree! : JsonTree.Parse(bytes);
+        }
         catch (JsonTree.SyntaxError s)
         {
             e.Own.Add(new ContentError(Display(r.FullPath), s.Line, s.Column, "", s.Message));

@@ -47,10 +47,17 @@ internal sealed class TypeIndex
         {
             foreach (var reflectionName in listed)
             {
-                int dot = reflectionName.LastIndexOf('.');
-                var nesting = reflectionName[(dot + 1)..].Split('+');
-                var simple = nesting[^1];
-                yield return (simple, reflectionName.Replace('+', '.'), nesting.Length > 1 ? nesting[^2] + "." + simple : null, reflectionName);
+                // "Namespace.Outer+Inner": the simple name after the last '+' (or '.'), the one it is nested in before it.
+                int plus = reflectionName.LastIndexOf('+');
+                if (plus < 0)
+                {
+                    var name = reflectionName[(reflectionName.LastIndexOf('.') + 1)..];
+                    yield return (name, reflectionName, null, reflectionName);
+                    continue;
+                }
+                var simple = reflectionName[(plus + 1)..];
+                int outer = Math.Max(reflectionName.LastIndexOf('+', plus - 1), reflectionName.LastIndexOf('.', plus - 1)) + 1;
+                yield return (simple, reflectionName.Replace('+', '.'), reflectionName[outer..plus] + "." + simple, reflectionName);
             }
             yield break;
         }
@@ -113,7 +120,8 @@ internal sealed class TypeIndex
             foreach (var (a, reflectionName) in list)
             {
                 Type? t;
-                try { t = a.GetType(reflectionName, throwOnError: false); }
+                // Named by the assembly's generated code where it can, which parses no name.
+                try { t = GeneratedSettings.ComponentType(a, reflectionName) ?? a.GetType(reflectionName, throwOnError: false); }
                 catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
                 if (IsComponent(t) && !found.Contains(t!)) found.Add(t!);
             }

@@ -16,10 +16,10 @@ namespace Platform.Content;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public sealed class ValueShape
 {
-    static readonly Dictionary<Type, ValueShape> Known = new();
+    // Read far more than written, from any thread: a dictionary that takes no lock to read.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> Known = new();
     // The types the reader itself names; a type's reflected shape starts from these.
     static readonly Dictionary<Type, ValueShape> Builtins = new();
-    static readonly object Gate = new();
 
     readonly Func<object?[], object>? _make;
     readonly Func<object>? _zeroOf;
@@ -76,24 +76,13 @@ public sealed class ValueShape
     {
         var shape = new ValueShape(type, kind, isValueType, null, null, null);
         Builtins.Add(type, shape);
-        Known.Add(type, shape);
+        Known[type] = shape;
     }
 
     // The first shape made for a type is the one every caller gets.
-    static ValueShape Intern(ValueShape shape)
-    {
-        lock (Gate)
-        {
-            if (Known.TryGetValue(shape.Type, out var known)) return known;
-            Known.Add(shape.Type, shape);
-            return shape;
-        }
-    }
+    static ValueShape Intern(ValueShape shape) => Known.GetOrAdd(shape.Type, shape);
 
-    static ValueShape? Find(Type type)
-    {
-        lock (Gate) return Known.TryGetValue(type, out var known) ? known : null;
-    }
+    static ValueShape? Find(Type type) => Known.TryGetValue(type, out var known) ? known : null;
 
     /// <summary>A type without items nor constants: a number, a vector, a reference, one content cannot give.</summary>
     public static ValueShape Plain(Type type, ValueKind kind, bool isValueType) =>

@@ -176,6 +176,9 @@ internal static class JitterRoom
         _ = EqualityComparer<BallSocketJoint>.Default;
         _ = EqualityComparer<Collider>.Default;
         _ = EqualityComparer<RigidBody>.Default;
+        // The world's shapes by id and its trigger pairs by key.
+        _ = EqualityComparer<ulong>.Default;
+        _ = EqualityComparer<long>.Default;
         RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
         // A joint's limits, set up as its ragdoll falls.
         _ = BallSocketJoint.SwingRange(45f);

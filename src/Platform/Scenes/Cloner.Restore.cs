@@ -105,6 +105,9 @@ internal static partial class Cloner
         var settings = SettingsOf(type);
         for (int i = 0; i < settings.Length; i++)
         {
+            // A plain value or a text asks nothing of a restore: not read (a reflected read boxes it).
+            var declared = settings[i].FieldType;
+            if (declared == typeof(string) || (declared.IsValueType && KindOf(declared) == ValueKind.Shared)) continue;
             var value = settings[i].GetValue(holder);
             // How each value is copied is settled now, not at its first reuse in play.
             if (value is not null) KindOf(value.GetType());

@@ -32,7 +32,7 @@ public class ClonedSettingsTests
         foreach (var t in CopiedTypes())
         {
             if (GeneratedSettings.Chain(t, restore: false) is null) { missing.Add(t.FullName!); continue; }
-            if (!t.IsAbstract && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null) && GeneratedSettings.Of(t)!.New is null) missing.Add(t.FullName + " (its constructor)");
+            if (!t.IsAbstract && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null) && !GeneratedSettings.Of(t)!.Creatable) missing.Add(t.FullName + " (its constructor)");
             for (var level = t; level != typeof(Component) && level != typeof(object) && level != typeof(ValueType); level = level.BaseType!)
             {
                 var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);
@@ -108,7 +108,7 @@ public class ClonedSettingsTests
         int set = 0;
         foreach (var t in CopiedTypes())
         {
-            if (t.IsAbstract || GeneratedSettings.Of(t)?.New is null) continue;
+            if (t.IsAbstract || GeneratedSettings.Of(t) is not { Creatable: true }) continue;
             var settings = Cloner.SettingsOf(t);
             for (int i = 0; i < settings.Length; i++)
             {
@@ -139,6 +139,13 @@ public class ClonedSettingsTests
                 .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.IsGenericType && !t.FullName!.Contains('<') && !t.FullName.Contains('`'))
                 .Select(t => t.FullName!).Order(StringComparer.Ordinal);
             Assert.Equal(found, listed);
+            // Each is the class the name loads, straight from the generated code where it can name it.
+            foreach (var name in listed)
+            {
+                var loaded = a.GetType(name, throwOnError: true)!;
+                var named = GeneratedSettings.ComponentType(a, name);
+                Assert.True(named == loaded || (named is null && loaded.IsNestedPrivate), $"{name}: {named}");
+            }
         }
     }
 

@@ -119,6 +119,20 @@ public class SettingsGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData("Held", "Fixture.Held")]
+    [InlineData("Fixture.Held", "Fixture.Held")]
+    [InlineData("Inner", "Fixture.Outer+Inner")]
+    [InlineData("Outer.Inner", "Fixture.Outer+Inner")]
+    [InlineData("Fixture.Outer.Inner", "Fixture.Outer+Inner")]
+    public void A_component_of_an_assembly_with_generated_code_is_found_by_each_name_it_may_be_written_by(string name, string reflectionName)
+    {
+        var assembly = Compiled.Value.Assembly;
+        RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        Assert.True(new Platform.Content.TypeIndex(new[] { assembly }).TryFind(name, out var type, out var error), error);
+        Assert.Equal(assembly.GetType(reflectionName), type);
+    }
+
     [Fact]
     public void The_generated_shapes_and_enum_tables_are_those_the_types_give_and_make_typed_lists()
     {
@@ -160,6 +174,8 @@ public class SettingsGeneratorTests
         var assembly = Compiled.Value.Assembly;
         Assert.Equal(new[] { "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Shaped", "Fixture.Untouched" },
             GeneratedSettings.ComponentsOf(assembly)!.Order(StringComparer.Ordinal));
+        Assert.Equal(assembly.GetType("Fixture.Outer+Inner"), GeneratedSettings.ComponentType(assembly, "Fixture.Outer+Inner"));
+        Assert.Null(GeneratedSettings.ComponentType(assembly, "Fixture.Outer"));
         var untouched = assembly.GetType("Fixture.Untouched")!;
         Assert.False(GeneratedSettings.IsRegistered(untouched));
         Assert.NotNull(GeneratedSettings.Of(untouched));

@@ -84,6 +84,8 @@ public class ClonedSettingsTests
                 if (!slot.Generated) { wrong.Add($"{at}: read through reflection"); continue; }
                 var reflected = ValueShape.Reflected(slot.Field.FieldType, alone: true);
                 if (!slot.Shape.SameAs(reflected)) wrong.Add($"{at}: {slot.Shape}, by reflection {reflected}");
+                if (slot.Rules != FileReader.ReflectedRules(slot.Field)) wrong.Add($"{at}: {slot.Rules}, by reflection {FileReader.ReflectedRules(slot.Field)}");
+                if (slot.ReadOnUse != slot.Field.IsDefined(typeof(ReadOnUseAttribute), false)) wrong.Add($"{at}: read on use {slot.ReadOnUse}");
                 for (var s = slot.Shape; s is not null; s = s.Element)
                 {
                     if (s.Kind != ValueKind.Enum) continue;

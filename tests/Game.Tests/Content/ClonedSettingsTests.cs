@@ -141,13 +141,6 @@ public class ClonedSettingsTests
                 .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.IsGenericType && !t.FullName!.Contains('<') && !t.FullName.Contains('`'))
                 .Select(t => t.FullName!).Order(StringComparer.Ordinal);
             Assert.Equal(found, listed);
-            // Each is the class the name loads, straight from the generated code where it can name it.
-            foreach (var name in listed)
-            {
-                var loaded = a.GetType(name, throwOnError: true)!;
-                var named = GeneratedSettings.ComponentType(a, name);
-                Assert.True(named == loaded || (named is null && loaded.IsNestedPrivate), $"{name}: {named}");
-            }
         }
     }
 

@@ -375,7 +375,14 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
         sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterAssembly(typeof(SettingsCopies).Assembly, new string[] {");
         for (int i = 0; i < components.Count; i++)
             sb.Append(i == 0 ? " " : ", ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(components[i]), quote: true));
-        sb.AppendLine(" }, Find, TypeOf);");
+        sb.AppendLine(" }, Find, TypeOf, new global::Platform.Scenes.GeneratedSettings.Reading(NewOf, SetOf, GetOf, ShapesOf));");
+        sb.AppendLine();
+        // A level's constructor call, setter, getter and shapes by its number: four delegates for the assembly, none
+        // made as each class registers.
+        Dispatch(sb, "object NewOf(int level)", levels, l => Creatable(l.Type), i => "return New" + i + "();", "throw new global::System.ArgumentOutOfRangeException(nameof(level))");
+        Dispatch(sb, "void SetOf(int level, object target, int index, object value)", levels, l => l.Fields.Count > 0, i => "Set" + i + "(target, index, value); return;", "throw new global::System.ArgumentOutOfRangeException(nameof(level))");
+        Dispatch(sb, "object GetOf(int level, object target, int index)", levels, l => l.Fields.Count > 0, i => "return Get" + i + "(target, index);", "throw new global::System.ArgumentOutOfRangeException(nameof(level))");
+        Dispatch(sb, "global::Platform.Content.ValueShape[] ShapesOf(int level)", levels, l => l.Fields.Count > 0, i => "return Shapes" + i + "();", "return null;");
         sb.AppendLine();
         // The component classes by the names the runtime loads them by, so content finds them without parsing names;
         // each case calls a method of its own, as the finder's do.
@@ -497,16 +504,29 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
         return sb.ToString();
     }
 
-    // The runtime's entry for one level: its copy, restore, setting names, constructor call, facts, setter, getter and shapes.
+    // A switch on the level's number that calls the level's own method, for the levels that have one.
+    static void Dispatch(StringBuilder sb, string signature, List<Level> levels, Func<Level, bool> has, Func<int, string> call, string otherwise)
+    {
+        sb.Append("        static ").AppendLine(signature);
+        sb.AppendLine("        {");
+        sb.AppendLine("            switch (level)");
+        sb.AppendLine("            {");
+        for (int i = 0; i < levels.Count; i++)
+            if (has(levels[i])) sb.Append("                case ").Append(i).Append(": ").AppendLine(call(i));
+        sb.Append("                default: ").Append(otherwise).AppendLine(";");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
+        sb.AppendLine();
+    }
+
+    // The runtime's entry for one level: its copy, restore, setting names, number, whether it can be made, and facts.
     static void Registration(StringBuilder sb, int i, Level level, INamedTypeSymbol component)
     {
         var (type, fields) = (level.Type, level.Fields);
         sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
           .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
         for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
-        sb.Append(" }, ").Append(Creatable(type) ? "New" + i : "null").Append(", ").Append(Facts(type, fields, component) ?? "null")
-          .Append(", ").Append(fields.Count > 0 ? "Set" + i : "null").Append(", ").Append(fields.Count > 0 ? "Get" + i : "null")
-          .Append(", ").Append(fields.Count > 0 ? "Shapes" + i : "null").AppendLine(");");
+        sb.Append(" }, ").Append(i).Append(", ").Append(Creatable(type) ? "true" : "false").Append(", ").Append(Facts(type, fields, component) ?? "null").AppendLine(");");
     }
 
     // The object written to: a struct in its box, so that the boxed value itself changes.

@@ -10,8 +10,8 @@ internal sealed partial class FileReader
     /// <summary>One setting as the reader fills it in.</summary>
     internal sealed class Slot
     {
-        readonly Func<object, int, object?>? _get;
-        readonly Action<object, int, object?>? _set;
+        // The class's generated level, when it has one and the setting is among its declared ones.
+        readonly GeneratedSettings.Entry? _level;
         readonly int _index;
         FieldRules? _rules;
         // 2 read on use, 1 not, 0 not known yet.
@@ -22,7 +22,7 @@ internal sealed partial class FileReader
         public ValueShape Shape { get; }
 
         /// <summary>Whether the shape and the reading and writing come from the class's generated code.</summary>
-        public bool Generated => _get is not null && _set is not null && _shapeGenerated;
+        public bool Generated => _level is not null && _shapeGenerated;
         readonly bool _shapeGenerated;
 
         public Slot(FieldInfo field)
@@ -33,19 +33,19 @@ internal sealed partial class FileReader
             int i = level is null ? -1 : Array.IndexOf(level.Fields, field.Name);
             if (i >= 0)
             {
-                (_get, _set, _index) = (level!.Get, level.Set, i);
-                if (level.Shapes is { } shapes && i < shapes.Length && shapes[i] is { } generated) (Shape, _shapeGenerated) = (generated, true);
+                (_level, _index) = (level, i);
+                if (level!.Shapes is { } shapes && i < shapes.Length && shapes[i] is { } generated) (Shape, _shapeGenerated) = (generated, true);
             }
             Shape ??= ValueShape.Of(field.FieldType);
         }
 
         /// <summary>The setting's value in <paramref name="target"/> (a struct's box).</summary>
-        public object? Get(object target) => _get is not null ? _get(target, _index) : Field.GetValue(target);
+        public object? Get(object target) => _level is not null ? _level.Get(target, _index) : Field.GetValue(target);
 
         /// <summary>Sets the setting in <paramref name="target"/> (a struct's box).</summary>
         public void Set(object target, object? value)
         {
-            if (_set is not null) _set(target, _index, value);
+            if (_level is not null) _level.Set(target, _index, value);
             else Field.SetValue(target, value);
         }
 

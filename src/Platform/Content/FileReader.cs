@@ -443,7 +443,8 @@ internal sealed partial class FileReader
                 else Error(p, Join(path, p.Name), $"unknown field '{p.Name}' of {type.Name}" + Suggest.Nearest(p.Name, settings.Select(f => f.Name)));
                 continue;
             }
-            if (ConvertSetting(slot, p.Value, Join(path, p.Name), out var value) && CheckSetting(slot, value, p.Value, Join(path, p.Name)))
+            var fp = Join(path, p.Name);
+            if (ConvertSetting(slot, p.Value, fp, out var value) && CheckSetting(slot, value, p.Value, fp))
             {
                 slot.Set(target, value);
                 if (conditions.Length > 0) NoteGiven((Component)target, conditions, slot.Field, p.Value, path);

@@ -12,15 +12,37 @@ namespace Platform.Scenes;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class GeneratedSettings
 {
+    /// <summary>One class's generated level: its copy and restore, its declared settings' names, its facts, and its
+    /// number in its assembly's generated code, through which the constructor call, the setter, the getter and the
+    /// settings' shapes are reached, so that registering a class makes no delegate for them.</summary>
     internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
-        string[] Fields, Func<object>? New, Facts? Facts, Action<object, int, object?>? Set, Func<object, int, object?>? Get,
-        Func<Platform.Content.ValueShape?[]>? MakeShapes)
+        string[] Fields, bool Creatable, Facts? Facts, Reading Code, int Level)
     {
         Platform.Content.ValueShape?[]? _shapes;
 
+        /// <summary>A new instance through the public parameterless constructor; only when <see cref="Creatable"/>.</summary>
+        public object New() => Code.Create(Level);
+
+        /// <summary>Sets the declared setting at <paramref name="index"/> of <see cref="Fields"/>.</summary>
+        public void Set(object target, int index, object? value) => Code.Set(Level, target, index, value);
+
+        /// <summary>The declared setting at <paramref name="index"/> of <see cref="Fields"/>.</summary>
+        public object? Get(object target, int index) => Code.Get(Level, target, index);
+
         /// <summary>The shape of each declared setting, made the first time content reads the class; an item is null
         /// where the generator could not state it.</summary>
-        public Platform.Content.ValueShape?[]? Shapes => MakeShapes is null ? null : _shapes ??= MakeShapes();
+        public Platform.Content.ValueShape?[] Shapes => _shapes ??= Fields.Length == 0 ? Array.Empty<Platform.Content.ValueShape?>() : Code.Shapes(Level);
+    }
+
+    /// <summary>An assembly's generated code for every level it has, by the level's number: the constructor call, the
+    /// setter and getter of a setting by its index, the shapes of the settings' types.</summary>
+    public sealed class Reading(Func<int, object> create, Action<int, object, int, object?> set, Func<int, object, int, object?> get,
+        Func<int, Platform.Content.ValueShape?[]> shapes)
+    {
+        internal Func<int, object> Create { get; } = create;
+        internal Action<int, object, int, object?> Set { get; } = set;
+        internal Func<int, object, int, object?> Get { get; } = get;
+        internal Func<int, Platform.Content.ValueShape?[]> Shapes { get; } = shapes;
     }
 
     /// <summary>What content must give a class, written at compile time from its code: the requirements its type
@@ -41,12 +63,13 @@ public static class GeneratedSettings
     static readonly ConcurrentDictionary<Type, Entry?> Levels = new();
 
     /// <summary>Registers the generated copy and restore (from the first argument to the second) of the settings
-    /// <paramref name="type"/> declares, named in <paramref name="fields"/>, its public parameterless constructor when
-    /// it has one, and what content reading needs: <paramref name="set"/> and <paramref name="get"/> reach a setting by
-    /// its index, <paramref name="shapes"/> makes the shapes of the settings' types.</summary>
+    /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its number <paramref name="level"/> in
+    /// its assembly's generated code (see <see cref="RegisterAssembly"/>), which calls its public parameterless
+    /// constructor when <paramref name="creatable"/>.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
-        string[] fields, Func<object>? create, Facts? facts, Action<object, int, object?>? set, Func<object, int, object?>? get,
-        Func<Platform.Content.ValueShape?[]>? shapes) => Levels[type] = new Entry(copy, restore, fields, create, facts, set, get, shapes);
+        string[] fields, int level, bool creatable, Facts? facts) =>
+        Levels[type] = new Entry(copy, restore, fields, creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
+            $"{type.Name} is registered before its assembly's generated code"), level);
 
     /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
     /// with room for a number of items, for content reading and cloning.</summary>
@@ -56,10 +79,10 @@ public static class GeneratedSettings
     /// through reflection. A struct's setting is set in <paramref name="target"/>, its box, either way.</summary>
     internal static void SetValue(System.Reflection.FieldInfo field, object target, object? value)
     {
-        if (field.DeclaringType is { } declaring && Of(declaring) is { Set: { } set } e)
+        if (field.DeclaringType is { } declaring && Of(declaring) is { } e)
         {
             int i = Array.IndexOf(e.Fields, field.Name);
-            if (i >= 0) { set(target, i, value); return; }
+            if (i >= 0) { e.Set(target, i, value); return; }
         }
         field.SetValue(target, value);
     }
@@ -70,8 +93,8 @@ public static class GeneratedSettings
     /// <see cref="System.Reflection.TargetInvocationException"/> either way.</summary>
     internal static object Create(Type type, bool nonPublic = false)
     {
-        if (Of(type)?.New is not { } create) return Activator.CreateInstance(type, nonPublic)!;
-        try { return create(); }
+        if (Of(type) is not { Creatable: true } level) return Activator.CreateInstance(type, nonPublic)!;
+        try { return level.New(); }
         catch (Exception e) { throw new System.Reflection.TargetInvocationException(e); }
     }
 
@@ -84,8 +107,9 @@ public static class GeneratedSettings
     /// <summary>What an assembly's generated code gives as it loads: its component classes' names and its finder,
     /// which registers the level of the class of a full name (and the generic bases' levels that come with it) and
     /// says whether it had one; both null for an assembly without generated code.</summary>
-    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find, Func<string, Type?>? typeOf)
+    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find, Func<string, Type?>? typeOf, Reading? code)
     {
+        public Reading? Code { get; } = code;
         public System.Reflection.Assembly Assembly { get; } = assembly;
         public string[]? Components { get; } = components;
         public Func<string, bool>? Find { get; } = find;
@@ -100,9 +124,10 @@ public static class GeneratedSettings
     /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
     /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
     /// generated level of a class by its full name when the runtime first asks for that class, and
-    /// <paramref name="typeOf"/>, which gives the component class of such a name (null for one it cannot name).</summary>
-    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Func<string, Type?> typeOf) =>
-        Add(new Generated(assembly, reflectionNames, find, typeOf));
+    /// <paramref name="typeOf"/>, which gives the component class of such a name (null for one it cannot name), and
+    /// <paramref name="code"/>, the code of its levels by their numbers.</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Func<string, Type?> typeOf, Reading code) =>
+        Add(new Generated(assembly, reflectionNames, find, typeOf, code));
 
     static Generated Add(Generated generated)
     {
@@ -142,7 +167,7 @@ public static class GeneratedSettings
             if (all[i].Assembly == assembly) return all[i];
         // Registered by the assembly's module initializer, which runs when code of the assembly first does.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-        return Add(new Generated(assembly, null, null, null));
+        return Add(new Generated(assembly, null, null, null, null));
     }
 
     /// <summary>The generated entry of the class itself (its declared settings only), if there is one; registered by

@@ -32,7 +32,7 @@ public class ClonedSettingsTests
         foreach (var t in CopiedTypes())
         {
             if (GeneratedSettings.Chain(t, restore: false) is null) { missing.Add(t.FullName!); continue; }
-            if (!t.IsAbstract && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null) && GeneratedSettings.Of(t)!.New is null) missing.Add(t.FullName + " (its constructor)");
+            if (!t.IsAbstract && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null) && !GeneratedSettings.Of(t)!.Creatable) missing.Add(t.FullName + " (its constructor)");
             for (var level = t; level != typeof(Component) && level != typeof(object) && level != typeof(ValueType); level = level.BaseType!)
             {
                 var generated = GeneratedSettings.Of(level)!.Fields.Order(StringComparer.Ordinal);
@@ -108,7 +108,7 @@ public class ClonedSettingsTests
         int set = 0;
         foreach (var t in CopiedTypes())
         {
-            if (t.IsAbstract || GeneratedSettings.Of(t)?.New is null) continue;
+            if (t.IsAbstract || GeneratedSettings.Of(t) is not { Creatable: true }) continue;
             var settings = Cloner.SettingsOf(t);
             for (int i = 0; i < settings.Length; i++)
             {

@@ -3,13 +3,10 @@ using Platform.Scenes;
 
 namespace Platform.Content;
 
-// The prefetch's own thread: finds the folder, pays the JSON reader's first use, then reads the start's files.
+// The prefetch's own thread: finds the folder, then reads the start's files. The first file's parse pays the JSON
+// reader's first use here rather than on the library's thread; a separate warm-up before it gained nothing.
 public sealed partial class ContentPrefetch
 {
-    // The keys and token kinds content files are made of, so that the first file's parse finds the reader warm.
-    static readonly byte[] WarmUpFile =
-        "// warm-up\n{ \"name\": \"Warm\", \"active\": true, \"position\": [0, 6.5, -1e1], \"components\": [ { \"type\": \"Camera\", \"Loop\": false, \"Clip\": null }, ], }"u8.ToArray();
-
     void Begin(string? root, IReadOnlyList<string> starts, IReadOnlyCollection<string> readOnUseKeys)
     {
         _running = true;
@@ -25,7 +22,6 @@ public sealed partial class ContentPrefetch
                     _requests = new();
                     for (int i = 0; i < starts.Count; i++) _requests.Enqueue(new Request(starts[i], null));
                 }
-                WarmUp();
                 FindRoot(root);
             }
             finally
@@ -60,17 +56,6 @@ public sealed partial class ContentPrefetch
         body();
         AheadThreads.Done();
     });
-
-    static void WarmUp()
-    {
-        try
-        {
-            var tree = JsonTree.Parse(WarmUpFile);
-            _ = tree.Properties![^1].Column;
-            _ = JsonTree.TryPeekRoot(WarmUpFile);
-        }
-        catch (Exception) { }
-    }
 
     void FindRoot(string? given)
     {

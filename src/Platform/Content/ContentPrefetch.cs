@@ -42,12 +42,14 @@ public sealed partial class ContentPrefetch
     }
 
     /// <summary>True when this prefetch reads the folder <paramref name="rootFull"/> (as ContentLibrary.Root gives
-    /// it); waits for the prefetch to have found its folder.</summary>
+    /// it); waits for the prefetch to have found its folder, but not for a thread that never ran: then the library
+    /// reads everything itself.</summary>
     internal bool Serves(string rootFull)
     {
         lock (_gate)
         {
-            while (!_rootKnown) Monitor.Wait(_gate);
+            while (!_rootKnown)
+                if (!Monitor.Wait(_gate, 2000)) return false;
             return _root == rootFull;
         }
     }

@@ -1,10 +1,10 @@
-using System.Runtime.InteropServices;
+using Platform.Services;
 
 namespace Desktop;
 
 /// <summary>The files a run reads and writes (script, recording, summary, screenshot): checked before the run,
 /// so a run is not played only to fail at its end, and written whole or not at all.</summary>
-public static partial class OutputFile
+public static class OutputFile
 {
     /// <summary>The path with every symbolic link on the way resolved, for telling whether two names are one file.</summary>
     public static string Canonical(string path) => Resolve(Path.GetFullPath(path), 0);
@@ -123,14 +123,10 @@ public static partial class OutputFile
         var buffer = stackalloc byte[256]; // struct statx, the same layout on every Linux architecture
         try
         {
-            if (Statx(AtFdCwd, full, 0, StatxType, buffer) != 0) return false; // missing: a new file
+            if (Libc.Statx(AtFdCwd, full, 0, StatxType, buffer) != 0) return false; // missing: a new file
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return false; }
         int type = *(ushort*)(buffer + 28) & TypeMask; // stx_mode
         return type != Regular && type != Folder;
     }
-
-    // Marshalled by generated code, compiled ahead with the rest, as a stub the runtime makes is compiled when first called.
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static unsafe partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Platform.Services;
 
 namespace Desktop;
 
@@ -6,7 +6,7 @@ namespace Desktop;
 /// left to do for the game but write a start-up profile, so a run that must not write one (it has a good one, or
 /// it stopped before its first frame) ends at once; every file the game writes is written and closed before this,
 /// with no buffer left to flush.</summary>
-public static partial class ProcessEnd
+public static class ProcessEnd
 {
     /// <summary>Returns <paramref name="exitCode"/> for an orderly shutdown when the start-up profile must be
     /// written, or where ending at once is not available; else ends the process with it now.</summary>
@@ -17,12 +17,9 @@ public static partial class ProcessEnd
         // Console text goes through the standard streams' own writers, which pass each write on; flushed anyway.
         LazyConsoleWriter.Out.Flush();
         LazyConsoleWriter.Error.Flush();
-        try { _exit(exitCode); }
+        try { Libc.Exit(exitCode); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
         return exitCode;
     }
-
-    [LibraryImport("libc", EntryPoint = "_exit")]
-    private static partial void _exit(int status);
 }

@@ -5,7 +5,7 @@ namespace Desktop;
 
 /// <summary>A quit request that the frame loop reads at the end of each frame: from the game's exit action, or
 /// from SIGINT (Ctrl+C) and SIGTERM, so a stopped run still saves its recording, summary and preferences.</summary>
-public sealed partial class QuitFlag : IApplicationQuit, IDisposable
+public sealed class QuitFlag : IApplicationQuit, IDisposable
 {
     readonly List<PosixSignalRegistration> _signals = new();
     volatile bool _requested;
@@ -31,17 +31,13 @@ public sealed partial class QuitFlag : IApplicationQuit, IDisposable
     static void UnignoreInterrupt()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        try { signal(SigInt, SigDfl); }
+        try { Libc.Signal(SigInt, SigDfl); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }
 
     const int SigInt = 2;
     static readonly IntPtr SigDfl = IntPtr.Zero;
-
-    // Marshalled by generated code, compiled ahead with the rest: a stub the runtime makes is compiled at every start.
-    [LibraryImport("libc", EntryPoint = "signal")]
-    private static partial IntPtr signal(int signum, IntPtr handler);
 
     void OnStopSignal(PosixSignalContext context)
     {

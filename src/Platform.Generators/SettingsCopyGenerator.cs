@@ -375,7 +375,7 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
         sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterAssembly(typeof(SettingsCopies).Assembly, new string[] {");
         for (int i = 0; i < components.Count; i++)
             sb.Append(i == 0 ? " " : ", ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(components[i]), quote: true));
-        sb.AppendLine(" }, Find, TypeOf, new global::Platform.Scenes.GeneratedSettings.Reading(NewOf, SetOf, GetOf, ShapesOf));");
+        sb.AppendLine(" }, Find, new global::Platform.Scenes.GeneratedSettings.Reading(NewOf, SetOf, GetOf, ShapesOf));");
         sb.AppendLine();
         // A level's constructor call, setter, getter and shapes by its number: four delegates for the assembly, none
         // made as each class registers.
@@ -383,23 +383,6 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
         Dispatch(sb, "void SetOf(int level, object target, int index, object value)", levels, l => l.Fields.Count > 0, i => "Set" + i + "(target, index, value); return;", "throw new global::System.ArgumentOutOfRangeException(nameof(level))");
         Dispatch(sb, "object GetOf(int level, object target, int index)", levels, l => l.Fields.Count > 0, i => "return Get" + i + "(target, index);", "throw new global::System.ArgumentOutOfRangeException(nameof(level))");
         Dispatch(sb, "global::Platform.Content.ValueShape[] ShapesOf(int level)", levels, l => l.Fields.Count > 0, i => "return Shapes" + i + "();", "return null;");
-        sb.AppendLine();
-        // The component classes by the names the runtime loads them by, so content finds them without parsing names;
-        // each case calls a method of its own, as the finder's do.
-        sb.AppendLine("        static global::System.Type TypeOf(string name)");
-        sb.AppendLine("        {");
-        sb.AppendLine("            switch (name)");
-        sb.AppendLine("            {");
-        for (int i = 0; i < components.Count; i++)
-            if (Accessible(components[i]))
-                sb.Append("                case ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(components[i]), quote: true))
-                  .Append(": return T").Append(i).AppendLine("();");
-        sb.AppendLine("                default: return null;");
-        sb.AppendLine("            }");
-        sb.AppendLine("        }");
-        for (int i = 0; i < components.Count; i++)
-            if (Accessible(components[i]))
-                sb.Append("        static global::System.Type T").Append(i).Append("() => typeof(").Append(components[i].ToDisplayString(Name)).AppendLine(");");
         sb.AppendLine();
         // Each case calls a method of its own, so that compiling this one names no class.
         sb.AppendLine("        static bool Find(string name)");

@@ -49,7 +49,8 @@ internal sealed partial class FileReader
             else Field.SetValue(target, value);
         }
 
-        public FieldRules Rules => _rules ??= RulesOf(Field);
+        // From the level's generated facts when it has them, without looking the field up again.
+        public FieldRules Rules => _rules ??= _level?.Facts is { } facts ? GeneratedRules(Field, facts.FieldRules[_index], facts.NotNull[_index]) : RulesOf(Field);
 
         /// <summary>A template reference marked to be read on use.</summary>
         public bool ReadOnUse
@@ -57,8 +58,9 @@ internal sealed partial class FileReader
             get
             {
                 if (_readOnUse == 0)
-                    _readOnUse = (GeneratedSettings.TryFieldFacts(Field, out var rules, out _)
-                        ? Array.Exists(rules, a => a is ReadOnUseAttribute) : Field.IsDefined(typeof(ReadOnUseAttribute), false)) ? 2 : 1;
+                    _readOnUse = (_level?.Facts is { } facts ? Array.Exists(facts.FieldRules[_index], static a => a is ReadOnUseAttribute)
+                        : GeneratedSettings.TryFieldFacts(Field, out var rules, out _) ? Array.Exists(rules, static a => a is ReadOnUseAttribute)
+                        : Field.IsDefined(typeof(ReadOnUseAttribute), false)) ? 2 : 1;
                 return _readOnUse == 2;
             }
         }

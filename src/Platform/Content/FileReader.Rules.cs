@@ -298,22 +298,22 @@ internal sealed partial class FileReader
     readonly Dictionary<SceneObject, string> _madeFrom = new(ReferenceEqualityComparer.Instance);
     int _objects;
 
-    bool Bounded(Node n, double value, string path)
+    bool Bounded(Node n, double value, FieldPath path)
     {
         if (double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude) return true;
         Error(n, path, $"{n.Text ?? value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is too large (numbers in content stay within ±{MaxMagnitude:0})");
         return false;
     }
 
-    bool BoundedItems(Node n, string path)
+    bool BoundedItems(Node n, FieldPath path)
     {
         bool ok = true;
-        for (int i = 0; i < n.Items!.Count; i++) ok &= Bounded(n.Items[i], n.Items[i].Number, $"{path}[{i}]");
+        for (int i = 0; i < n.Items!.Count; i++) ok &= Bounded(n.Items[i], n.Items[i].Number, path.Item(i));
         return ok;
     }
 
     /// <summary>The declared limits of one setting's value: range, sign, the components a referenced object carries.</summary>
-    bool CheckSetting(Slot slot, object? value, Node at, string path)
+    bool CheckSetting(Slot slot, object? value, Node at, FieldPath path)
     {
         var rules = slot.Rules;
         if (value is null)
@@ -331,7 +331,7 @@ internal sealed partial class FileReader
                 if (fits) continue;
                 var shown = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var wanted = rules.Positive ? "above 0" : $"from {rules.Min} to {rules.Max}";
-                Error(at, path + part, $"{shown} is out of range: '{slot.Name}' must be {wanted}");
+                Error(at, path.ToString() + part, $"{shown} is out of range: '{slot.Name}' must be {wanted}");
                 return false;
             }
         }

@@ -42,6 +42,7 @@ internal sealed partial class FileReader
 
     void Error(int line, int column, string path, string message) => Errors.Add(new ContentError(_file, line, column, path, message));
     void Error(Node at, string path, string message) => Error(at.Line, at.Column, path, message);
+    void Error(Node at, FieldPath path, string message) => Error(at.Line, at.Column, path.ToString(), message);
     void Error(in Property at, string path, string message) => Error(at.Line, at.Column, path, message);
 
     internal void DependencyFailed(Node at, string path, string reference, IReadOnlyList<ContentError> errors)
@@ -305,7 +306,7 @@ internal sealed partial class FileReader
     }
 
     /// <summary>A descendant by names; names on a path must be unique among their siblings.</summary>
-    SceneObject? FindPath(SceneObject from, string path, int line, int column, string fieldPath)
+    SceneObject? FindPath(SceneObject from, string path, int line, int column, FieldPath fieldPath)
     {
         var cur = from;
         foreach (var part in path.Split('/'))
@@ -320,12 +321,12 @@ internal sealed partial class FileReader
             {
                 var names = new List<string>();
                 for (int i = 0; i < children.Count; i++) names.Add(children[i].Name);
-                Error(line, column, fieldPath, $"dangling reference: '{cur.Name}' has no child '{part}' (path '{path}')" + Suggest.Nearest(part, names));
+                Error(line, column, fieldPath.ToString(), $"dangling reference: '{cur.Name}' has no child '{part}' (path '{path}')" + Suggest.Nearest(part, names));
                 return null;
             }
             if (count > 1)
             {
-                Error(line, column, fieldPath, $"ambiguous reference: '{cur.Name}' has {count} children named '{part}' (path '{path}')");
+                Error(line, column, fieldPath.ToString(), $"ambiguous reference: '{cur.Name}' has {count} children named '{part}' (path '{path}')");
                 return null;
             }
             cur = next!;
@@ -334,7 +335,7 @@ internal sealed partial class FileReader
     }
 
     /// <summary>"#path" or "#path:Type" inside this file; false when it does not resolve (reported, unless a failed template is in the way).</summary>
-    bool ResolveLocal(Node at, string fieldPath, out SceneObject obj, out Component? component, out bool hasType)
+    bool ResolveLocal(Node at, FieldPath fieldPath, out SceneObject obj, out Component? component, out bool hasType)
     {
         obj = null!;
         component = null;
@@ -428,7 +429,7 @@ internal sealed partial class FileReader
                 if (p.Name == "type" && skipType) continue;
                 if (p.Name == "enabled")
                 {
-                    if (Convert(p.Value, BoolShape, Join(path, "enabled"), out var en)) c.SetEnabledRaw((bool)en!);
+                    if (Convert(p.Value, BoolShape, new FieldPath(path, "enabled"), out var en)) c.SetEnabledRaw((bool)en!);
                     else ok = false;
                     continue;
                 }
@@ -443,7 +444,7 @@ internal sealed partial class FileReader
                 else Error(p, Join(path, p.Name), $"unknown field '{p.Name}' of {type.Name}" + Suggest.Nearest(p.Name, settings.Select(f => f.Name)));
                 continue;
             }
-            var fp = Join(path, p.Name);
+            var fp = new FieldPath(path, p.Name);
             if (ConvertSetting(slot, p.Value, fp, out var value) && CheckSetting(slot, value, p.Value, fp))
             {
                 slot.Set(target, value);
@@ -456,12 +457,12 @@ internal sealed partial class FileReader
     }
 
     // A template reference marked to be read on use gets its template unread, when the library reads on use.
-    bool ConvertSetting(Slot slot, Node n, string path, out object? value)
+    bool ConvertSetting(Slot slot, Node n, FieldPath path, out object? value)
     {
         if (slot.Shape.Type == typeof(SceneObject) && _lib.ReadOnUse && n.Kind == NodeKind.String && n.Text!.StartsWith('@') && slot.ReadOnUse
             && ContentRef.TryParse(n.Text, _lib.RootFull, out var r, out _) && r.Kind is ContentKinds.Templates or ContentKinds.Levels)
         {
-            value = _lib.ResolveOnUse(r, this, n, path);
+            value = _lib.ResolveOnUse(r, this, n, path.ToString());
             return value is not null;
         }
         return Convert(n, slot.Shape, path, out value);
@@ -489,7 +490,7 @@ internal sealed partial class FileReader
         return $"a {t.Name}";
     }
 
-    bool Fail(Node n, string path, Type t)
+    bool Fail(Node n, FieldPath path, Type t)
     {
         Error(n, path, $"expected {TypeWord(t)}, found {n.Describe()}");
         return false;
@@ -497,9 +498,9 @@ internal sealed partial class FileReader
 
     static readonly ValueShape BoolShape = ValueShape.Of(typeof(bool)), Vector3Shape = ValueShape.Of(typeof(Vector3)), RotationShape = ValueShape.Of(typeof(Quaternion));
 
-    bool Convert(Node n, Type t, string path, out object? value) => Convert(n, ValueShape.Of(t), path, out value);
+    bool Convert(Node n, Type t, FieldPath path, out object? value) => Convert(n, ValueShape.Of(t), path, out value);
 
-    bool Convert(Node n, ValueShape shape, string path, out object? value)
+    bool Convert(Node n, ValueShape shape, FieldPath path, out object? value)
     {
         value = null;
         var t = shape.Type;
@@ -508,9 +509,9 @@ internal sealed partial class FileReader
             case ValueKind.Nullable:
                 if (n.Kind == NodeKind.Null) return true;
                 return Convert(n, shape.Element!, path, out value);
-            case ValueKind.Event: return ConvertEvent(n, path, out value);
+            case ValueKind.Event: return ConvertEvent(n, path.ToString(), out value);
             case ValueKind.Call:
-                value = ConvertCall(n, path);
+                value = ConvertCall(n, path.ToString());
                 return value is not null;
             case ValueKind.Reference: return ConvertReference(n, t, path, out value);
         }
@@ -571,8 +572,8 @@ internal sealed partial class FileReader
                 for (int i = 0; i < items.Length; i++)
                 {
                     // Lists are walked without null checks: an empty entry is never meant.
-                    if (n.Items[i].Kind == NodeKind.Null && !nullable) { Error(n.Items[i], $"{path}[{i}]", "a list item must not be null"); ok = false; continue; }
-                    ok &= Convert(n.Items[i], elem, $"{path}[{i}]", out items[i]);
+                    if (n.Items[i].Kind == NodeKind.Null && !nullable) { Error(n.Items[i], path.Item(i), "a list item must not be null"); ok = false; continue; }
+                    ok &= Convert(n.Items[i], elem, path.Item(i), out items[i]);
                 }
                 if (!ok) return false;
                 value = shape.Make(items);
@@ -594,7 +595,7 @@ internal sealed partial class FileReader
                 object record;
                 try { record = GeneratedSettings.Create(t, nonPublic: true); }
                 catch (MissingMethodException) { Error(n, path, $"{t.Name} has no constructor without arguments, so content cannot make one"); return false; }
-                if (!ApplyFields(record, t, n, path, skipType: false, checkRequired: true)) return false;
+                if (!ApplyFields(record, t, n, path.ToString(), skipType: false, checkRequired: true)) return false;
                 value = record;
                 return true;
             }
@@ -629,7 +630,7 @@ internal sealed partial class FileReader
         return true;
     }
 
-    bool ConvertEnum(Node n, Type t, string path, out object? value)
+    bool ConvertEnum(Node n, Type t, FieldPath path, out object? value)
     {
         value = null;
         if (n.Kind != NodeKind.String) return Fail(n, path, t);
@@ -664,7 +665,7 @@ internal sealed partial class FileReader
         _ => $"a {t.Name} reference (#path, #path:{t.Name} or @templates/name)",
     };
 
-    bool ConvertReference(Node n, Type t, string path, out object? value)
+    bool ConvertReference(Node n, Type t, FieldPath path, out object? value)
     {
         value = null;
         if (n.Kind == NodeKind.Null) return true; // a reference may be left out
@@ -683,13 +684,13 @@ internal sealed partial class FileReader
         if (!ContentRef.TryParse(n.Text, _lib.RootFull, out var r, out var err)) { Error(n, path, err); return false; }
         bool kindFits = assetKind is null ? r.Kind is ContentKinds.Templates or ContentKinds.Levels : r.Kind == assetKind;
         if (!kindFits) { Error(n, path, $"expected {RefWord(t)}, found '{n.Text}'"); return false; }
-        var loaded = _lib.Resolve(r, this, n, path, forInstance: false);
+        var loaded = _lib.Resolve(r, this, n, path.ToString(), forInstance: false);
         if (loaded is null) return false;
         if (assetKind is not null) { value = loaded; return true; }
         return PickFromObject(n, t, path, (SceneObject)loaded, null, false, out value);
     }
 
-    bool PickFromObject(Node n, Type t, string path, SceneObject obj, Component? comp, bool hasType, out object? value)
+    bool PickFromObject(Node n, Type t, FieldPath path, SceneObject obj, Component? comp, bool hasType, out object? value)
     {
         value = null;
         if (t == typeof(SceneObject) || t == typeof(Transform))

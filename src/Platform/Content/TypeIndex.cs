@@ -120,8 +120,7 @@ internal sealed class TypeIndex
             foreach (var (a, reflectionName) in list)
             {
                 Type? t;
-                // Named by the assembly's generated code where it can, which parses no name.
-                try { t = GeneratedSettings.ComponentType(a, reflectionName) ?? a.GetType(reflectionName, throwOnError: false); }
+                try { t = a.GetType(reflectionName, throwOnError: false); }
                 catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
                 if (IsComponent(t) && !found.Contains(t!)) found.Add(t!);
             }

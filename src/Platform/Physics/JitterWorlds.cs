@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Jitter2;
+using Platform.Content;
 
 namespace Platform.Physics;
 
@@ -11,7 +12,8 @@ namespace Platform.Physics;
 internal static class JitterWorlds
 {
     static readonly object Gate = new();
-    static Thread? _builder;
+    // A world asked for ahead and not taken yet; made once the thread is done.
+    static bool _asked, _made;
     static World? _built;
     static ulong _idsAfter;
     static int _handedOver;
@@ -24,58 +26,71 @@ internal static class JitterWorlds
     {
         lock (Gate)
         {
-            if (_builder is not null) return;
-            // A small stack: the thread only runs Jitter2's constructor.
-            _builder = new Thread(Build, 256 * 1024) { IsBackground = true, Name = "physics world ahead" };
-            _builder.Start();
+            if (_asked) return;
+            _asked = true;
+            _made = false;
+        }
+        // Started without waiting for the thread to run: the caller goes on reading the level at once.
+        try { AheadThread.Start(Build); }
+        catch (Exception)
+        {
+            // No thread to be had: the world is made when it is needed, as without this.
+            lock (Gate) _asked = false;
         }
     }
 
     /// <summary>Waits until the world being made ahead, if any, is made (for tests).</summary>
     internal static void WaitForAhead()
     {
-        Thread? builder;
-        lock (Gate) builder = _builder;
-        builder?.Join();
+        lock (Gate)
+            while (_asked && !_made) Monitor.Wait(Gate);
     }
 
     static void Build()
     {
+        World? world = null;
+        ulong ids = 0;
         // A world that cannot be made ahead is made on the caller's thread, which then meets its error itself.
         try
         {
-            var world = Make();
-            _idsAfter = IdCounter(null);
+            world = Make();
+            ids = IdCounter(null);
             // As the physics that takes it would, first thing: this finds Jitter2's fields (once per process) too.
             JitterRoom.OneContactTable(world);
             JitterRoom.FirstUses();
             // This thread's own buffers, thrown away with it; the code they run is ready for the taker's.
             JitterRoom.NarrowPhaseBuffers();
             JitterRoom.ConstraintKinds();
-            Volatile.Write(ref _built, world);
         }
-        catch (Exception) { }
+        catch (Exception) { world = null; }
+        // Told before the world is handed over, so that whoever takes it sees this thread's compiles counted.
         Platform.Scenes.AheadThreads.Done();
+        lock (Gate)
+        {
+            _built = world;
+            _idsAfter = ids;
+            _made = true;
+            Monitor.PulseAll(Gate);
+        }
     }
 
     /// <summary>A new empty world for a physics: the one made ahead when it is waiting and still fits, else one made now.</summary>
     public static World Take()
     {
-        Thread? builder;
+        World? world;
+        ulong ids;
         lock (Gate)
         {
-            builder = _builder;
-            _builder = null;
+            if (!_asked) return Make();
+            while (!_made) Monitor.Wait(Gate);
+            (world, ids) = (_built, _idsAfter);
+            _built = null;
+            _asked = false;
         }
-        if (builder is not null)
+        if (world is not null && IdCounter(null) == ids)
         {
-            builder.Join();
-            var world = Interlocked.Exchange(ref _built, null);
-            if (world is not null && IdCounter(null) == _idsAfter)
-            {
-                Interlocked.Increment(ref _handedOver);
-                return world;
-            }
+            Interlocked.Increment(ref _handedOver);
+            return world;
         }
         return Make();
     }

@@ -107,13 +107,12 @@ public static class GeneratedSettings
     /// <summary>What an assembly's generated code gives as it loads: its component classes' names and its finder,
     /// which registers the level of the class of a full name (and the generic bases' levels that come with it) and
     /// says whether it had one; both null for an assembly without generated code.</summary>
-    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find, Func<string, Type?>? typeOf, Reading? code)
+    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find, Reading? code)
     {
         public Reading? Code { get; } = code;
         public System.Reflection.Assembly Assembly { get; } = assembly;
         public string[]? Components { get; } = components;
         public Func<string, bool>? Find { get; } = find;
-        public Func<string, Type?>? TypeOf { get; } = typeOf;
     }
 
     // A handful of assemblies at most (the runtime's, the game's, a test's), so a small array replaced whole on each
@@ -124,10 +123,9 @@ public static class GeneratedSettings
     /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
     /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
     /// generated level of a class by its full name when the runtime first asks for that class, and
-    /// <paramref name="typeOf"/>, which gives the component class of such a name (null for one it cannot name), and
     /// <paramref name="code"/>, the code of its levels by their numbers.</summary>
-    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Func<string, Type?> typeOf, Reading code) =>
-        Add(new Generated(assembly, reflectionNames, find, typeOf, code));
+    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Reading code) =>
+        Add(new Generated(assembly, reflectionNames, find, code));
 
     static Generated Add(Generated generated)
     {
@@ -152,11 +150,6 @@ public static class GeneratedSettings
         }
     }
 
-    /// <summary>The component class of <paramref name="assembly"/> named <paramref name="reflectionName"/> (as
-    /// <see cref="System.Reflection.Assembly.GetType(string)"/> takes it), as its generated code names it; null when that
-    /// code does not.</summary>
-    internal static Type? ComponentType(System.Reflection.Assembly assembly, string reflectionName) => GeneratedOf(assembly).TypeOf?.Invoke(reflectionName);
-
     /// <summary>The component classes of an assembly, as generated with it; null when it has no generated code.</summary>
     internal static string[]? ComponentsOf(System.Reflection.Assembly assembly) => GeneratedOf(assembly).Components;
 
@@ -167,7 +160,7 @@ public static class GeneratedSettings
             if (all[i].Assembly == assembly) return all[i];
         // Registered by the assembly's module initializer, which runs when code of the assembly first does.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-        return Add(new Generated(assembly, null, null, null, null));
+        return Add(new Generated(assembly, null, null, null));
     }
 
     /// <summary>The generated entry of the class itself (its declared settings only), if there is one; registered by

@@ -7,7 +7,7 @@ namespace Platform.Services;
 /// <summary>Bare file handles for the few small files the game keeps in its data folder, opened straight from the OS
 /// where the flags are known: the framework's file opening sets up checks, locks and file-system queries that cost
 /// the start more than the files' lines. Neither open waits on a FIFO; the callers refuse what is not a regular file.</summary>
-internal static partial class FileHandles
+internal static class FileHandles
 {
     /// <summary>Opens <paramref name="path"/> to read, without waiting for a writer when it is a FIFO.</summary>
     public static SafeFileHandle OpenToRead(string path)
@@ -17,7 +17,7 @@ internal static partial class FileHandles
         int nonBlock = OperatingSystem.IsLinux() ? 0x800 : OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 0x4 : 0;
         if (nonBlock == 0) return FrameworkOpen(path, write: false);
         int cloexec = OperatingSystem.IsLinux() ? 0x80000 : OperatingSystem.IsMacOS() ? 0x1000000 : 0x100000;
-        return Checked(open(path, nonBlock | cloexec), path);
+        return Checked(Libc.Open(path, nonBlock | cloexec), path);
     }
 
     /// <summary>Opens <paramref name="path"/> to write, made when missing (read and write for all, less the umask, as
@@ -27,7 +27,7 @@ internal static partial class FileHandles
         // Only Linux passes open's third argument as an ordinary one on every architecture.
         if (!OperatingSystem.IsLinux()) return FrameworkOpen(path, write: true);
         const int WriteOnly = 0x1, Create = 0x40, NonBlock = 0x800, CloseOnExec = 0x80000, ReadWriteAll = 0x1b6;
-        return Checked(open(path, WriteOnly | Create | NonBlock | CloseOnExec, ReadWriteAll), path);
+        return Checked(Libc.OpenLinux(path, WriteOnly | Create | NonBlock | CloseOnExec, ReadWriteAll), path);
     }
 
     // Apart, and never inlined: where the OS opens the file, the framework's file types are never loaded.
@@ -50,11 +50,4 @@ internal static partial class FileHandles
             _ => new IOException(message),
         };
     }
-
-    // Marshalled by generated code, which is compiled ahead with the rest: a runtime-made stub is compiled at the start.
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int open(string path, int flags, int mode);
 }

@@ -84,6 +84,8 @@ public class ClonedSettingsTests
                 if (!slot.Generated) { wrong.Add($"{at}: read through reflection"); continue; }
                 var reflected = ValueShape.Reflected(slot.Field.FieldType, alone: true);
                 if (!slot.Shape.SameAs(reflected)) wrong.Add($"{at}: {slot.Shape}, by reflection {reflected}");
+                if (slot.Rules != FileReader.ReflectedRules(slot.Field)) wrong.Add($"{at}: {slot.Rules}, by reflection {FileReader.ReflectedRules(slot.Field)}");
+                if (slot.ReadOnUse != slot.Field.IsDefined(typeof(ReadOnUseAttribute), false)) wrong.Add($"{at}: read on use {slot.ReadOnUse}");
                 for (var s = slot.Shape; s is not null; s = s.Element)
                 {
                     if (s.Kind != ValueKind.Enum) continue;
@@ -139,13 +141,6 @@ public class ClonedSettingsTests
                 .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.IsGenericType && !t.FullName!.Contains('<') && !t.FullName.Contains('`'))
                 .Select(t => t.FullName!).Order(StringComparer.Ordinal);
             Assert.Equal(found, listed);
-            // Each is the class the name loads, straight from the generated code where it can name it.
-            foreach (var name in listed)
-            {
-                var loaded = a.GetType(name, throwOnError: true)!;
-                var named = GeneratedSettings.ComponentType(a, name);
-                Assert.True(named == loaded || (named is null && loaded.IsNestedPrivate), $"{name}: {named}");
-            }
         }
     }
 

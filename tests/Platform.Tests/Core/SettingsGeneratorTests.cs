@@ -174,8 +174,6 @@ public class SettingsGeneratorTests
         var assembly = Compiled.Value.Assembly;
         Assert.Equal(new[] { "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Shaped", "Fixture.Untouched" },
             GeneratedSettings.ComponentsOf(assembly)!.Order(StringComparer.Ordinal));
-        Assert.Equal(assembly.GetType("Fixture.Outer+Inner"), GeneratedSettings.ComponentType(assembly, "Fixture.Outer+Inner"));
-        Assert.Null(GeneratedSettings.ComponentType(assembly, "Fixture.Outer"));
         var untouched = assembly.GetType("Fixture.Untouched")!;
         Assert.False(GeneratedSettings.IsRegistered(untouched));
         Assert.NotNull(GeneratedSettings.Of(untouched));

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Platform.Services;
 
 namespace Platform.Content;
 
@@ -6,7 +7,7 @@ namespace Platform.Content;
 /// thread is running, which on a busy machine keeps the caller for milliseconds; where the system's thread calls are
 /// there, the thread is made with them and enters the runtime by itself. Elsewhere, or if that fails, it is a
 /// background thread started the usual way.</summary>
-internal static unsafe partial class AheadThread
+internal static unsafe class AheadThread
 {
     public static void Start(ThreadStart body)
     {
@@ -16,10 +17,10 @@ internal static unsafe partial class AheadThread
             try
             {
                 nint thread;
-                if (pthread_create(&thread, 0, &Run, GCHandle.ToIntPtr(handle)) == 0)
+                if (Libc.ThreadCreate(&thread, &Run, GCHandle.ToIntPtr(handle)) == 0)
                 {
                     // Nobody joins it: its resources go back when it ends.
-                    pthread_detach(thread);
+                    Libc.ThreadDetach(thread);
                     return;
                 }
             }
@@ -41,10 +42,4 @@ internal static unsafe partial class AheadThread
         catch (Exception) { }
         return 0;
     }
-
-    [LibraryImport("libc")]
-    private static partial int pthread_create(nint* thread, nint attributes, delegate* unmanaged<nint, nint> start, nint argument);
-
-    [LibraryImport("libc")]
-    private static partial int pthread_detach(nint thread);
 }

@@ -71,6 +71,28 @@ internal static partial class Libc
         return StatxPlain(dirFd, path, flags, mask, buffer);
     }
 
+    /// <summary>pthread_create(3) with default attributes: a thread of the system's running <paramref name="start"/>.</summary>
+    public static unsafe int ThreadCreate(nint* thread, delegate* unmanaged<nint, nint> start, nint argument)
+    {
+        if (BySoname)
+        {
+            try { return ThreadCreateSoname(thread, 0, start, argument); }
+            catch (DllNotFoundException) { _noSoname = true; }
+        }
+        return ThreadCreatePlain(thread, 0, start, argument);
+    }
+
+    /// <summary>pthread_detach(3).</summary>
+    public static int ThreadDetach(nint thread)
+    {
+        if (BySoname)
+        {
+            try { return ThreadDetachSoname(thread); }
+            catch (DllNotFoundException) { _noSoname = true; }
+        }
+        return ThreadDetachPlain(thread);
+    }
+
     // Marshalled by generated code, which is compiled ahead with the rest: a runtime-made stub is compiled at the start.
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     [LibraryImport(Soname, EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
@@ -97,4 +119,14 @@ internal static partial class Libc
     private static unsafe partial int StatxSoname(int dirFd, string path, int flags, uint mask, byte* buffer);
     [LibraryImport(Plain, EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int StatxPlain(int dirFd, string path, int flags, uint mask, byte* buffer);
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    [LibraryImport(Soname, EntryPoint = "pthread_create")]
+    private static unsafe partial int ThreadCreateSoname(nint* thread, nint attributes, delegate* unmanaged<nint, nint> start, nint argument);
+    [LibraryImport(Plain, EntryPoint = "pthread_create")]
+    private static unsafe partial int ThreadCreatePlain(nint* thread, nint attributes, delegate* unmanaged<nint, nint> start, nint argument);
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    [LibraryImport(Soname, EntryPoint = "pthread_detach")]
+    private static partial int ThreadDetachSoname(nint thread);
+    [LibraryImport(Plain, EntryPoint = "pthread_detach")]
+    private static partial int ThreadDetachPlain(nint thread);
 }

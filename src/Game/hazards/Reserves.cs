@@ -20,19 +20,24 @@ static class Reserves
     const int CutHalves = 4;
 
     /// <summary>Reserves for every weapon placed in a level, once, as the level starts; and for the squad's first
-    /// soldier, cloned by the leader, as for any other bot of the level. What makes physics bodies is made now, so
-    /// that the physics meets them in the same order in every run; the bullets (which have none) and the room in
-    /// lists, pools and screens come in the next frame, on a routine of <paramref name="host"/>, while the start
-    /// screen waits for a swipe, so that the level shows sooner.</summary>
+    /// soldier, cloned by the leader, as for any other bot of the level. The bullets come in the next frame, on a
+    /// routine of <paramref name="host"/>, while the start screen waits for a swipe, so that the level shows sooner.</summary>
     public static void ForLevel(SceneObject level, Component host)
     {
-        host.StartRoutine(NextFrame(level));
+        host.StartRoutine(Bullets(level));
         var throwers = level.GetComponentsInChildren<BotThrowGrenade>(true);
         for (int i = 0; i < throwers.Count; i++) Grenades(throwers[i].GrenadeTemplate);
         var grenadiers = level.GetComponentsInChildren<EnemyThrowGrenade>(true);
         for (int i = 0; i < grenadiers.Count; i++) Grenades(grenadiers[i].GrenadeTemplate);
         var mortars = level.GetComponentsInChildren<MortarInstallation>(true);
         for (int i = 0; i < mortars.Count; i++) mortars[i].ReserveAmmunition();
+        // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now; so is
+        // room for the whole column, its arrivals, each recruit's catch-up and the counter's fade.
+        var bots = level.GetComponentsInChildren<BotBase>(true);
+        var engine = Engine.Current;
+        engine.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
+        engine.Tweens.ReserveFloatTweens(bots.Count + 1);
+        engine.Tweens.ReserveColorTweens(2);
         // A blade cuts a soldier into two bodies, cloned from the soldier's template: copies of it wait for every
         // soldier of the level to be cut, and one more for the squad's first soldier, which comes from the same pool.
         int halves = 0;
@@ -44,39 +49,7 @@ static class Reserves
         // Every character of the level may fall, several at once, and a cut makes two bodies out of one.
         Physics.ReserveRagdolls(level, Math.Max(CutHalves, halves));
         // A death's clean-up and a blast's staged push, for every character at once.
-        Engine.Current.Routines.Reserve(2 * (level.GetComponentsInChildren<EnemyRagdoll>(true).Count + Math.Max(CutHalves, halves)));
-        var mines = level.GetComponentsInChildren<Mine>(true);
-        for (int i = 0; i < mines.Count; i++)
-            if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
-    }
-
-    // A frame after the level starts: room for what play does at once, then every gun's bullets. The bullets have no
-    // bodies, so the physics meets the level's bodies in the same order as when they came first; a shot fired
-    // before they are made makes its own.
-    static IEnumerator NextFrame(SceneObject level)
-    {
-        // A routine started in a frame's first-frame pass resumes in that frame's pass once; the second is the next frame's.
-        yield return null;
-        yield return null;
-        Room(level);
-        var guns = level.GetComponentsInChildren<BotShooting>(true);
-        for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);
-        if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate?.GetComponent<BotShooting>() is { } first)
-            Bullets(first.BulletTemplate, first.TimeBetweenShots);
-        var enemyGuns = level.GetComponentsInChildren<EnemyShooting>(true);
-        for (int i = 0; i < enemyGuns.Count; i++) Bullets(enemyGuns[i].BulletTemplate, enemyGuns[i].RateOfFire);
-    }
-
-    // Room in the engine's lists and pools and on the screens for everything the level may do at once.
-    static void Room(SceneObject level)
-    {
-        // The finish moves, turns and faces every bot at once, and the counter pops: their tweens, made now; so is
-        // room for the whole column, its arrivals, each recruit's catch-up and the counter's fade.
-        var bots = level.GetComponentsInChildren<BotBase>(true);
-        var engine = Engine.Current;
-        engine.Tweens.ReserveTransformTweens(3 * (bots.Count + 1) + 8);
-        engine.Tweens.ReserveFloatTweens(bots.Count + 1);
-        engine.Tweens.ReserveColorTweens(2);
+        engine.Routines.Reserve(2 * (level.GetComponentsInChildren<EnemyRagdoll>(true).Count + Math.Max(CutHalves, halves)));
         int column = bots.Count + 1;
         level.GetComponentInChildren<PlayerSnakeMovement>(true)?.ReserveColumn(column);
         level.GetComponentInChildren<Finish>(true)?.ReserveArrivals(column);
@@ -98,8 +71,26 @@ static class Reserves
             ui.PanelWin?.GetComponent<PanelWin>()?.PrepareText();
             ui.PanelLose?.GetComponent<PanelLose>()?.PrepareText();
         }
+        var mines = level.GetComponentsInChildren<Mine>(true);
+        for (int i = 0; i < mines.Count; i++)
+            if (mines[i].BlastEffect is { } blast) Scene.Reserve(blast, 1);
         // An armed mine blinks on two colour tweens in turn.
-        engine.Tweens.ReserveColorTweens(2 * level.GetComponentsInChildren<Mine>(true).Count);
+        Engine.Current.Tweens.ReserveColorTweens(2 * mines.Count);
+    }
+
+    // Every gun's bullets, a frame after the level starts. They have no bodies, so the physics meets the level's
+    // bodies in the same order as when they came first; a shot fired before they are made makes its own.
+    static IEnumerator Bullets(SceneObject level)
+    {
+        // A routine started in a frame's first-frame pass resumes in that frame's pass once; the second is the next frame's.
+        yield return null;
+        yield return null;
+        var guns = level.GetComponentsInChildren<BotShooting>(true);
+        for (int i = 0; i < guns.Count; i++) Bullets(guns[i].BulletTemplate, guns[i].TimeBetweenShots);
+        if (level.GetComponentInChildren<PlayerSnakeMovement>(true)?.BotTemplate?.GetComponent<BotShooting>() is { } first)
+            Bullets(first.BulletTemplate, first.TimeBetweenShots);
+        var enemyGuns = level.GetComponentsInChildren<EnemyShooting>(true);
+        for (int i = 0; i < enemyGuns.Count; i++) Bullets(enemyGuns[i].BulletTemplate, enemyGuns[i].RateOfFire);
     }
 
     static int Inactive<T>(List<T> renderers) where T : Component

@@ -88,4 +88,17 @@ public class LevelRoutesTests
 
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(p => p, StringComparer.Ordinal)));
     }
+
+    /// <summary>A player who leaves the start screen waiting: the level's room is all made by the warm-up's end, so
+    /// the frames before the first swipe allocate nothing either (the routes swipe early and would not see it).</summary>
+    [Fact]
+    public void Waiting_on_the_start_screen_allocates_nothing_after_the_warm_up()
+    {
+        using var data = new TempDir();
+        var r = ProgramRun.RunWithSummary(new[] { "--headless", "--level", "1", "--frames", "150", "--data-dir", data.Path },
+            timeoutSeconds: RunTimeoutSeconds);
+        Assert.True(r.ExitCode == 0 && r.Summary is not null, r.ToString());
+        Assert.Equal("Start", r.Summary!.UiState);
+        Assert.Equal(0.0, r.Summary.BytesPerFrame);
+    }
 }

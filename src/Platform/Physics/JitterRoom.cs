@@ -186,16 +186,19 @@ internal static class JitterRoom
     }
 
     /// <summary>Makes the calling thread's narrow-phase buffers, which Jitter2 makes at a thread's first deep contact,
-    /// in the middle of play: one query of two overlapping balls and one sweep of them.</summary>
+    /// in the middle of play: one query of two overlapping boxes and one sweep of them. Boxes rather than balls: the
+    /// same buffers, but the deep query settles on a box's few faces at once, where a ball's round side takes the
+    /// search to its last round.</summary>
     public static void NarrowPhaseBuffers()
     {
-        var ball = SupportPrimitives.CreateSphere(1f);
+        var box = SupportPrimitives.CreateBox(new JVector(1f, 1f, 1f));
         var turn = JQuaternion.Identity;
+        var overlap = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.Collision(in box, in box, in turn, in overlap, out _, out _, out _, out _);
         var at = JVector.Zero;
-        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
         var ahead = new JVector(0f, 0f, 3f);
         var still = JVector.Zero;
-        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        NarrowPhase.Sweep(in box, in box, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
     }
 
     /// <summary>Runs, on a blank constraint of each kind a rig holds, the size test that Jitter2 makes as it creates

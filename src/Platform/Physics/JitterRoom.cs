@@ -236,17 +236,17 @@ internal static class JitterRoom
     static readonly Dictionary<Type, MethodInfo> Growers = new();
 
     /// <summary>Finds the growth call of each of a world's lists that <see cref="Ensure"/> grows: a search of their
-    /// types' methods, once per process, made here by the thread that builds a world ahead rather than by the first
-    /// level's start. Grows nothing.</summary>
-    public static void FindGrowers(World world)
+    /// types' methods, once per process, made by the thread that builds a world ahead rather than by the first
+    /// level's start. Reads no world: the lists are of their fields' own types.</summary>
+    public static void FindGrowers()
     {
-        Grower(SortedContacts.GetValue(world)!.GetType());
-        Grower(SortedSmallConstraints.GetValue(world)!.GetType());
-        Grower(SortedConstraints.GetValue(world)!.GetType());
-        Grower(IslandRanges.GetValue(world)!.GetType());
-        Grower(DeferredArbiters.GetValue(world)!.GetType());
-        Grower(BrokenArbiters.GetValue(world)!.GetType());
-        Grower(MovedProxies.GetValue(world.DynamicTree)!.GetType());
+        Grower(SortedContacts.FieldType);
+        Grower(SortedSmallConstraints.FieldType);
+        Grower(SortedConstraints.FieldType);
+        Grower(IslandRanges.FieldType);
+        Grower(DeferredArbiters.FieldType);
+        Grower(BrokenArbiters.FieldType);
+        Grower(MovedProxies.FieldType);
     }
 
     static MethodInfo Grower(Type type)

@@ -57,15 +57,10 @@ internal static class JitterWorlds
             ids = IdCounter(null);
             // As the physics that takes it would, first thing: this finds Jitter2's fields (once per process) too.
             JitterRoom.OneContactTable(world);
-            JitterRoom.FirstUses();
-            JitterRoom.FindGrowers(world);
-            // This thread's own buffers, thrown away with it; the code they run is ready for the taker's.
-            JitterRoom.NarrowPhaseBuffers();
-            JitterRoom.ConstraintKinds();
         }
         catch (Exception) { world = null; }
         // Told before the world is handed over, so that whoever takes it sees this thread's compiles counted.
-        Platform.Scenes.AheadThreads.Done();
+        long reported = Platform.Scenes.AheadThreads.Report(0);
         lock (Gate)
         {
             _built = world;
@@ -73,6 +68,17 @@ internal static class JitterWorlds
             _made = true;
             Monitor.PulseAll(Gate);
         }
+        // The rest touches no world, so the taker need not wait for it: first uses of what the taker runs next, made
+        // here first so that their code and lookups are ready for it. This thread's own buffers go with it.
+        try
+        {
+            JitterRoom.FirstUses();
+            JitterRoom.FindGrowers();
+            JitterRoom.NarrowPhaseBuffers();
+            JitterRoom.ConstraintKinds();
+        }
+        catch (Exception) { /* the taker makes each of these itself as it needs it */ }
+        Platform.Scenes.AheadThreads.Report(reported);
     }
 
     /// <summary>A new empty world for a physics: the one made ahead when it is waiting and still fits, else one made now.</summary>

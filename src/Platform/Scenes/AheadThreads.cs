@@ -11,5 +11,14 @@ public static class AheadThreads
     public static long Compiled => Interlocked.Read(ref _compiled);
 
     /// <summary>Call on such a thread as its work ends: counts what the runtime compiled on it.</summary>
-    public static void Done() => Interlocked.Add(ref _compiled, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+    public static void Done() => Report(0);
+
+    /// <summary>Call on such a thread when part of its work is done and again as it ends, with what the last call
+    /// returned (0 the first time): counts what the runtime compiled on it since, and returns the thread's count.</summary>
+    public static long Report(long reported)
+    {
+        long now = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Interlocked.Add(ref _compiled, now - reported);
+        return now;
+    }
 }

@@ -5,7 +5,7 @@ namespace Desktop;
 /// <summary>Ends the process once a run has written all it writes. The runtime's orderly shutdown then has nothing
 /// left to do for the game but write a start-up profile, so a run that must not write one (it has a good one, or
 /// it stopped before its first frame) ends at once; every file the game writes is written and closed before this,
-/// with no buffer left to flush.</summary>
+/// with no buffer left to flush. What the runtime's shutdown would remove of its own is removed first.</summary>
 public static class ProcessEnd
 {
     /// <summary>Returns <paramref name="exitCode"/> for an orderly shutdown when the start-up profile must be
@@ -17,6 +17,7 @@ public static class ProcessEnd
         // Console text goes through the standard streams' own writers, which pass each write on; flushed anyway.
         LazyConsoleWriter.Out.Flush();
         LazyConsoleWriter.Error.Flush();
+        DiagnosticsSocket.Remove();
         try { Libc.Exit(exitCode); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

@@ -49,9 +49,12 @@ public static class ProgramRun
 
     /// <summary>Starts the built program itself, not through `dotnet run`, so that a signal sent to the process
     /// reaches the game; output is read into the returned buffers.</summary>
-    public static (Process Process, System.Text.StringBuilder Stdout, System.Text.StringBuilder Stderr) Start(string[] args, string? display = null)
+    public static (Process Process, System.Text.StringBuilder Stdout, System.Text.StringBuilder Stderr) Start(string[] args, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = StartInfo(new[] { Path.Combine(RepoRoot, "src", "Desktop", "bin", Configuration, Framework, "Desktop.dll") }, args, display);
+        if (environment is not null)
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         var stdout = new System.Text.StringBuilder();
         var stderr = new System.Text.StringBuilder();

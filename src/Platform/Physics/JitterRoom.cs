@@ -186,16 +186,19 @@ internal static class JitterRoom
     }
 
     /// <summary>Makes the calling thread's narrow-phase buffers, which Jitter2 makes at a thread's first deep contact,
-    /// in the middle of play: one query of two overlapping balls and one sweep of them.</summary>
+    /// in the middle of play: one query of two overlapping boxes and one sweep of them. Boxes rather than balls: the
+    /// same buffers, but the deep query settles on a box's few faces at once, where a ball's round side takes the
+    /// search to its last round.</summary>
     public static void NarrowPhaseBuffers()
     {
-        var ball = SupportPrimitives.CreateSphere(1f);
+        var box = SupportPrimitives.CreateBox(new JVector(1f, 1f, 1f));
         var turn = JQuaternion.Identity;
+        var overlap = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.Collision(in box, in box, in turn, in overlap, out _, out _, out _, out _);
         var at = JVector.Zero;
-        NarrowPhase.Collision(in ball, in ball, in turn, in at, out _, out _, out _, out _);
         var ahead = new JVector(0f, 0f, 3f);
         var still = JVector.Zero;
-        NarrowPhase.Sweep(in ball, in ball, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
+        NarrowPhase.Sweep(in box, in box, in turn, in turn, in at, in ahead, in still, in still, out _, out _, out _, out float _);
     }
 
     /// <summary>Runs, on a blank constraint of each kind a rig holds, the size test that Jitter2 makes as it creates
@@ -232,16 +235,36 @@ internal static class JitterRoom
 
     static readonly Dictionary<Type, MethodInfo> Growers = new();
 
+    /// <summary>Finds the growth call of each of a world's lists that <see cref="Ensure"/> grows: a search of their
+    /// types' methods, once per process, made here by the thread that builds a world ahead rather than by the first
+    /// level's start. Grows nothing.</summary>
+    public static void FindGrowers(World world)
+    {
+        Grower(SortedContacts.GetValue(world)!.GetType());
+        Grower(SortedSmallConstraints.GetValue(world)!.GetType());
+        Grower(SortedConstraints.GetValue(world)!.GetType());
+        Grower(IslandRanges.GetValue(world)!.GetType());
+        Grower(DeferredArbiters.GetValue(world)!.GetType());
+        Grower(BrokenArbiters.GetValue(world)!.GetType());
+        Grower(MovedProxies.GetValue(world.DynamicTree)!.GetType());
+    }
+
+    static MethodInfo Grower(Type type)
+    {
+        lock (Growers)
+        {
+            if (!Growers.TryGetValue(type, out var m))
+                Growers[type] = m = type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+                                    ?? throw new MissingMethodException(type.FullName, "EnsureCapacity");
+            return m;
+        }
+    }
+
     // EnsureCapacity of a list or bag whose element type is Jitter2's own, called through a delegate bound to the
     // one instance: a reflected call of the same method a second time would have the runtime compile a stub for it.
     static void Grow(object target, int capacity)
     {
-        var type = target.GetType();
-        MethodInfo? m;
-        lock (Growers)
-            if (!Growers.TryGetValue(type, out m))
-                Growers[type] = m = type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
-                                    ?? throw new MissingMethodException(type.FullName, "EnsureCapacity");
+        var m = Grower(target.GetType());
         if (m.ReturnType == typeof(void)) m.CreateDelegate<Action<int>>(target)(capacity);
         else m.CreateDelegate<Func<int, int>>(target)(capacity);
     }

@@ -30,15 +30,16 @@ internal static partial class Cloner
     sealed class Copier
     {
         readonly Type _type;
-        readonly FieldInfo[] _fields;
+        // Found only for a class copied through reflection: the generated copy names its fields itself.
+        FieldInfo[]? _fields;
         int _uses;
         Action<object, object, Dictionary<object, object>>? _compiled;
 
         public Copier(Type type)
         {
             _type = type;
-            _fields = SettingsOf(type);
             _compiled = GeneratedSettings.Chain(type, restore: false);
+            if (_compiled is null) _fields = SettingsOf(type);
         }
 
         /// <summary>True once the compiled copy is in use.</summary>
@@ -48,11 +49,12 @@ internal static partial class Cloner
         {
             if (_compiled is { } compiled) { compiled(src, dst, map); return; }
             // Clones run on several engines' threads at once (tests); two compiles of one type are harmless.
-            if (Interlocked.Increment(ref _uses) >= CompileAfter) _compiled = Compile();
-            for (int i = 0; i < _fields.Length; i++) CopyField(_fields[i], src, dst, map);
+            var fields = _fields!;
+            if (Interlocked.Increment(ref _uses) >= CompileAfter) _compiled = Compile(fields);
+            for (int i = 0; i < fields.Length; i++) CopyField(fields[i], src, dst, map);
         }
 
-        Action<object, object, Dictionary<object, object>> Compile() => EmitSettingsMethod(_type, _fields, restore: false);
+        Action<object, object, Dictionary<object, object>> Compile(FieldInfo[] fields) => EmitSettingsMethod(_type, fields, restore: false);
     }
 
     /// <summary>A method that copies (or, with <paramref name="restore"/>, restores in place) the settings of one

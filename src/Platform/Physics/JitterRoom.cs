@@ -235,16 +235,36 @@ internal static class JitterRoom
 
     static readonly Dictionary<Type, MethodInfo> Growers = new();
 
+    /// <summary>Finds the growth call of each of a world's lists that <see cref="Ensure"/> grows: a search of their
+    /// types' methods, once per process, made here by the thread that builds a world ahead rather than by the first
+    /// level's start. Grows nothing.</summary>
+    public static void FindGrowers(World world)
+    {
+        Grower(SortedContacts.GetValue(world)!.GetType());
+        Grower(SortedSmallConstraints.GetValue(world)!.GetType());
+        Grower(SortedConstraints.GetValue(world)!.GetType());
+        Grower(IslandRanges.GetValue(world)!.GetType());
+        Grower(DeferredArbiters.GetValue(world)!.GetType());
+        Grower(BrokenArbiters.GetValue(world)!.GetType());
+        Grower(MovedProxies.GetValue(world.DynamicTree)!.GetType());
+    }
+
+    static MethodInfo Grower(Type type)
+    {
+        lock (Growers)
+        {
+            if (!Growers.TryGetValue(type, out var m))
+                Growers[type] = m = type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
+                                    ?? throw new MissingMethodException(type.FullName, "EnsureCapacity");
+            return m;
+        }
+    }
+
     // EnsureCapacity of a list or bag whose element type is Jitter2's own, called through a delegate bound to the
     // one instance: a reflected call of the same method a second time would have the runtime compile a stub for it.
     static void Grow(object target, int capacity)
     {
-        var type = target.GetType();
-        MethodInfo? m;
-        lock (Growers)
-            if (!Growers.TryGetValue(type, out m))
-                Growers[type] = m = type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)])
-                                    ?? throw new MissingMethodException(type.FullName, "EnsureCapacity");
+        var m = Grower(target.GetType());
         if (m.ReturnType == typeof(void)) m.CreateDelegate<Action<int>>(target)(capacity);
         else m.CreateDelegate<Func<int, int>>(target)(capacity);
     }

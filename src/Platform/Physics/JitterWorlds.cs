@@ -58,6 +58,7 @@ internal static class JitterWorlds
             // As the physics that takes it would, first thing: this finds Jitter2's fields (once per process) too.
             JitterRoom.OneContactTable(world);
             JitterRoom.FirstUses();
+            JitterRoom.FindGrowers(world);
             // This thread's own buffers, thrown away with it; the code they run is ready for the taker's.
             JitterRoom.NarrowPhaseBuffers();
             JitterRoom.ConstraintKinds();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using Platform.Scenes;
 
 namespace Platform.Physics;
@@ -28,26 +27,28 @@ internal static class TriggerListeners
         return c.Listens;
     }
 
-    /// <summary>Looks at the types on <paramref name="obj"/> now (the reflection of a type's first sight), so that a
-    /// collider switched on there later, in the middle of play, is answered from what is known.</summary>
+    /// <summary>Looks at the types on <paramref name="obj"/> now (the first sight of a type), so that a collider switched
+    /// on there later, in the middle of play, is answered from what is known.</summary>
     public static void Learn(SceneObject obj)
     {
-        for (int i = 0; i < obj.ComponentCount; i++) Overrides(obj.GetComponentAt(i).GetType());
+        for (int i = 0; i < obj.ComponentCount; i++) Overrides(obj.GetComponentAt(i));
     }
 
     static bool Any(SceneObject obj)
     {
         for (int i = 0; i < obj.ComponentCount; i++)
-            if (Overrides(obj.GetComponentAt(i).GetType())) return true;
+            if (Overrides(obj.GetComponentAt(i))) return true;
         return false;
     }
 
-    static bool Overrides(Type type) => ByType.GetOrAdd(type, static t =>
-        Declared(t, nameof(Component.OnTriggerEnter)) || Declared(t, nameof(Component.OnTriggerExit)));
-
-    static bool Declared(Type type, string name)
+    static bool Overrides(Component c)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(Collider) });
-        return m is not null && m.DeclaringType != typeof(Component);
+        var type = c.GetType();
+        if (ByType.TryGetValue(type, out bool known)) return known;
+        return ByType.GetOrAdd(type, Declared(c.OnTriggerEnter) || Declared(c.OnTriggerExit));
     }
+
+    // A delegate of a virtual method is bound to the override the object's class runs: the method behind it says
+    // which class declares it, without searching the class's methods by name.
+    static bool Declared(Action<Collider> handler) => handler.Method.DeclaringType != typeof(Component);
 }

@@ -180,8 +180,15 @@ internal static partial class Cloner
 
     static bool IsList(Type type) => PlainLists.GetOrAdd(type, static t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
-    // Text is marked serializable too, but it is a plain value: a copy takes it as it is.
-    static bool IsRecord(Type type) => Records.GetOrAdd(type, static t => !t.IsValueType && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false));
+    // Text is marked serializable too, but it is a plain value: a copy takes it as it is. The mark is a flag of the
+    // type itself, read without looking through its attributes.
+    static bool IsRecord(Type type) => Records.TryGetValue(type, out bool known) ? known :
+        Records.GetOrAdd(type, static t => !t.IsValueType && t != typeof(string) && (t.Attributes & SerializableFlag) != 0);
+
+    // The flag the compiler writes for [Serializable]; marked obsolete only as a warning against formatters.
+#pragma warning disable SYSLIB0050
+    const TypeAttributes SerializableFlag = TypeAttributes.Serializable;
+#pragma warning restore SYSLIB0050
 
     // A record of the source not met yet becomes the copy's record in the same place, when it is of the same kind.
     static void Pair(object? value, object? mine, Dictionary<object, object> map)

@@ -169,9 +169,21 @@ internal static partial class Cloner
 
     static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 
-    internal static bool HasReferences(Type t) => RefCache.GetOrAdd(t, static type =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && (!f.FieldType.IsValueType || HasReferences(f.FieldType))));
+    internal static bool HasReferences(Type t) => RefCache.TryGetValue(t, out bool known) ? known : RefCache.GetOrAdd(t, static type => LooksInside(type));
+
+    // The maths values settings hold most are known to be plain, so their fields are never searched.
+    static bool LooksInside(Type type)
+    {
+        if (type == typeof(System.Numerics.Vector2) || type == typeof(System.Numerics.Vector3) || type == typeof(System.Numerics.Vector4) ||
+            type == typeof(System.Numerics.Quaternion) || type == typeof(Platform.Maths.Color)) return false;
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var ft = fields[i].FieldType;
+            if (!ft.IsPrimitive && !ft.IsEnum && (!ft.IsValueType || HasReferences(ft))) return true;
+        }
+        return false;
+    }
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> Settings = new();
 

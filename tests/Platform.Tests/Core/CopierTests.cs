@@ -11,6 +11,10 @@ public class CopierTests
 
     public struct Plain { public int A; public Vector3 B; }
     public struct Linked { public Probe? Target; public float Weight; }
+    public struct Tinted { public Platform.Maths.Color Color; public Quaternion Turn; public Probe? Target; }
+
+    /// <summary>Not marked serializable: an asset every clone shares.</summary>
+    public sealed class Asset { public Probe? Target; }
 
     [Serializable]
     public sealed class Record { public Probe? Target; public string Note = ""; }
@@ -25,6 +29,8 @@ public class CopierTests
         public Mode Mode;
         public Plain Plain;
         public Linked Linked;
+        public Tinted Tinted;
+        public Asset? Asset;
         public Probe? Inside;
         public Probe? Outside;
         public Transform? InsideTransform;
@@ -56,6 +62,8 @@ public class CopierTests
         e.Mode = Mode.Run;
         e.Plain = new Plain { A = 2, B = new Vector3(1, 2, 3) };
         e.Linked = new Linked { Target = inside, Weight = 0.5f };
+        e.Tinted = new Tinted { Color = new Platform.Maths.Color(1f, 0.5f, 0f), Turn = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), Target = inside };
+        e.Asset = new Asset { Target = inside };
         e.Inside = inside;
         e.Outside = outside;
         e.InsideTransform = child.Transform;
@@ -81,6 +89,8 @@ public class CopierTests
             Assert.True(3 == c.Count && c.Text == "n" && c.Mode == Mode.Run, at);
             Assert.True(e.Plain.Equals(c.Plain), at);
             Assert.True(ReferenceEquals(cInside, c.Linked.Target) && c.Linked.Weight == 0.5f, at);
+            Assert.True(ReferenceEquals(cInside, c.Tinted.Target) && c.Tinted.Color == e.Tinted.Color && c.Tinted.Turn == e.Tinted.Turn, at);
+            Assert.True(ReferenceEquals(e.Asset, c.Asset), at);
             Assert.True(ReferenceEquals(cInside, c.Inside), at);
             Assert.True(ReferenceEquals(outside, c.Outside), at);
             Assert.True(ReferenceEquals(cInside.Transform, c.InsideTransform), at);

@@ -7,7 +7,8 @@ namespace Desktop;
 /// from SIGINT (Ctrl+C) and SIGTERM, so a stopped run still saves its recording, summary and preferences.</summary>
 public sealed class QuitFlag : IApplicationQuit, IDisposable
 {
-    readonly List<PosixSignalRegistration> _signals = new();
+    // SIGINT's and SIGTERM's, once caught: two, held in a plain array, as a list of them is a type the start need not load.
+    readonly PosixSignalRegistration?[] _signals = new PosixSignalRegistration?[2];
     volatile bool _requested;
     volatile bool _signalled;
 
@@ -24,8 +25,8 @@ public sealed class QuitFlag : IApplicationQuit, IDisposable
         // A process started from a background job inherits SIGINT ignored, and the runtime then never hears it;
         // the game is stopped by Ctrl+C wherever it was started from.
         UnignoreInterrupt();
-        _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal));
-        _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal));
+        _signals[0] ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        _signals[1] ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
     }
 
     static void UnignoreInterrupt()
@@ -49,7 +50,10 @@ public sealed class QuitFlag : IApplicationQuit, IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _signals.Count; i++) _signals[i].Dispose();
-        _signals.Clear();
+        for (int i = 0; i < _signals.Length; i++)
+        {
+            _signals[i]?.Dispose();
+            _signals[i] = null;
+        }
     }
 }

@@ -22,6 +22,9 @@ public static class ContentKinds
 /// <summary>A checked reference to a content file: "@kind/name" inside the content root.</summary>
 internal readonly record struct ContentRef(string Kind, string Name, string FullPath)
 {
+    // Taken once: the runtime makes a new array at each call, and a start checks some five thousand characters.
+    static readonly char[] InvalidNameChars = Path.GetInvalidFileNameChars();
+
     public string Key => Kind + "/" + Name;
     public string Reference => "@" + Key;
 
@@ -58,7 +61,7 @@ internal readonly record struct ContentRef(string Kind, string Name, string Full
                 return false;
             }
             foreach (var ch in part)
-                if (char.IsControl(ch) || Array.IndexOf(Path.GetInvalidFileNameChars(), ch) >= 0)
+                if (char.IsControl(ch) || Array.IndexOf(InvalidNameChars, ch) >= 0)
                 {
                     error = $"reference '{text}' has a character that cannot be in a file name";
                     return false;

@@ -41,7 +41,7 @@ public sealed class Engine
     readonly List<Component> _startBatch = new();
     readonly List<SceneObject> _endOfFrame = new();
     readonly List<Component> _endOfFrameComponents = new();
-    readonly List<(EngineObject Obj, double At, int Incarnation)> _delayed = new();
+    readonly List<DelayedRemoval> _delayed = new();
     readonly List<IEngineModule> _modules = new();
     readonly Dictionary<Type, object> _services = new();
     bool _componentsDirty;
@@ -183,7 +183,7 @@ public sealed class Engine
     {
         if (delay > 0f)
         {
-            _delayed.Add((obj, Time.TimeAsDouble + delay, obj.Incarnation));
+            _delayed.Add(new DelayedRemoval(obj, Time.TimeAsDouble + delay, obj.Incarnation));
             return;
         }
         if (obj is SceneObject so) { if (!_endOfFrame.ContainsSame(so)) _endOfFrame.Add(so); }
@@ -312,10 +312,10 @@ public sealed class Engine
             for (int i = 0; i < _delayed.Count; i++)
             {
                 if (_delayed[i].At > now) continue;
-                var (obj, _, incarnation) = _delayed[i];
+                var removal = _delayed[i];
                 _delayed.RemoveAt(i--);
                 // Asked for in an earlier life of a pooled copy: that life is over already.
-                if (obj.Incarnation == incarnation) DestroyNow(obj);
+                if (removal.Obj.Incarnation == removal.Incarnation) DestroyNow(removal.Obj);
             }
         }
         // Removal callbacks may mark more objects; those go in the same pass.

@@ -168,11 +168,19 @@ public static class GeneratedSettings
     internal static Entry? Of(Type type)
     {
         if (Levels.TryGetValue(type, out var e)) return e;
-        // A generic base's level comes with the class that derives from it, which is always asked for first.
-        if (type.IsGenericType) return null;
-        if (type.FullName is { } name && GeneratedOf(type.Assembly).Find is { } find) find(name);
-        return Levels.GetOrAdd(type, (Entry?)null);
+        // Content may be read on several threads at once: one registration at a time, so that a class seen
+        // registered has its generic bases registered too.
+        lock (FindGate)
+        {
+            if (Levels.TryGetValue(type, out e)) return e;
+            // A generic base's level comes with the class that derives from it, which is always asked for first.
+            if (type.IsGenericType) return null;
+            if (type.FullName is { } name && GeneratedOf(type.Assembly).Find is { } find) find(name);
+            return Levels.GetOrAdd(type, (Entry?)null);
+        }
     }
+
+    static readonly object FindGate = new();
 
     /// <summary>Whether the class's generated entry has been registered, which it is only once asked for.</summary>
     internal static bool IsRegistered(Type type) => Levels.TryGetValue(type, out var e) && e is not null;

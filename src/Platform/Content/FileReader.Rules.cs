@@ -89,14 +89,24 @@ internal sealed partial class FileReader
             : new FieldRules(field, positive, min, max, carries);
     }
 
-    static readonly ConcurrentDictionary<Type, (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree)> TypeRules = new();
+    /// <summary>What a component class needs: components on its own object, and ones somewhere in its tree. A class
+    /// rather than a tuple, so the cache shares the runtime's code for reference values.</summary>
+    internal sealed class ClassNeeds(IReadOnlyList<Type> own, IReadOnlyList<Type> tree)
+    {
+        public IReadOnlyList<Type> Own { get; } = own;
+        public IReadOnlyList<Type> Tree { get; } = tree;
 
-    internal static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) RulesOf(Type t) => TypeRules.GetOrAdd(t, static type =>
+        public void Deconstruct(out IReadOnlyList<Type> own, out IReadOnlyList<Type> tree) => (own, tree) = (Own, Tree);
+    }
+
+    static readonly ConcurrentDictionary<Type, ClassNeeds> TypeRules = new();
+
+    internal static ClassNeeds RulesOf(Type t) => TypeRules.GetOrAdd(t, static type =>
         GeneratedSettings.Of(type)?.Facts is { } facts ? ClassRules(facts.ClassRules) : ReflectedClassRules(type));
 
     // Plain loops: these run once per class a start reads, where each query operator would be one more generic
     // instantiation for the runtime to build.
-    static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ClassRules(IEnumerable<Attribute> rules)
+    static ClassNeeds ClassRules(IEnumerable<Attribute> rules)
     {
         List<Type>? own = null, tree = null;
         foreach (var a in rules)
@@ -104,7 +114,7 @@ internal sealed partial class FileReader
             if (a is RequireComponentAttribute c) AddDistinct(ref own, c.Types);
             else if (a is RequireInTreeAttribute t) AddDistinct(ref tree, t.Types);
         }
-        return (own?.ToArray() ?? Type.EmptyTypes, tree?.ToArray() ?? Type.EmptyTypes);
+        return new ClassNeeds(own?.ToArray() ?? Type.EmptyTypes, tree?.ToArray() ?? Type.EmptyTypes);
     }
 
     static void AddDistinct(ref List<Type>? into, IReadOnlyList<Type> types)
@@ -114,7 +124,7 @@ internal sealed partial class FileReader
     }
 
     /// <summary>What a component type needs on its object and in its tree, read from its attributes at run time.</summary>
-    internal static (IReadOnlyList<Type> Own, IReadOnlyList<Type> Tree) ReflectedClassRules(Type type) =>
+    internal static ClassNeeds ReflectedClassRules(Type type) =>
         ClassRules(type.GetCustomAttributes<RequireComponentAttribute>(true).Concat<Attribute>(type.GetCustomAttributes<RequireInTreeAttribute>(true)).ToArray());
 
     /// <summary>A setting that, while on, needs components on its object and other settings given.</summary>
@@ -200,7 +210,7 @@ internal sealed partial class FileReader
     };
 
     // Where this file gave a setting that a condition reads, so its error points at the line that turned it on.
-    readonly List<(Component Component, FieldInfo Field, Node At, string Path)> _given = new();
+    readonly List<Noted> _given = new();
 
     void NoteGiven(Component c, Condition[] conditions, FieldInfo field, Node at, string componentPath)
     {
@@ -209,7 +219,7 @@ internal sealed partial class FileReader
             bool reads = cond.Field == field;
             for (int i = 0; !reads && i < cond.Settings.Count; i++) reads = cond.Settings[i] == field;
             if (!reads) continue;
-            _given.Add((c, field, at, componentPath));
+            _given.Add(new Noted(c, field, at, componentPath));
             return;
         }
     }
@@ -219,16 +229,18 @@ internal sealed partial class FileReader
     void CheckConditions()
     {
         var done = new List<Component>();
-        foreach (var (c, typeNode, path) in _components)
+        for (int i = 0; i < _components.Count; i++)
         {
-            done.Add(c);
-            CheckConditions(c, typeNode, path, onlyGiven: false);
+            var made = _components[i];
+            done.Add(made.Component!);
+            CheckConditions(made.Component!, made.At!, made.Path, onlyGiven: false);
         }
-        foreach (var g in _given)
+        for (int i = 0; i < _given.Count; i++)
         {
-            if (done.Contains(g.Component)) continue;
-            done.Add(g.Component);
-            CheckConditions(g.Component, g.At, g.Path, onlyGiven: true);
+            var g = _given[i];
+            if (done.Contains(g.Component!)) continue;
+            done.Add(g.Component!);
+            CheckConditions(g.Component!, g.At!, g.Path, onlyGiven: true);
         }
     }
 
@@ -265,21 +277,23 @@ internal sealed partial class FileReader
     /// take (no inertia, then not-a-number positions).</summary>
     public const float MinColliderScale = 1e-3f;
 
-    readonly List<(SceneObject Obj, Node At, string Path)> _flatScales = new();
+    readonly List<Noted> _flatScales = new();
 
     void NoteScale(SceneObject obj, Node at, string path)
     {
         var s = obj.Transform.LocalScale;
         if (MathF.Abs(s.X) < MinColliderScale || MathF.Abs(s.Y) < MinColliderScale || MathF.Abs(s.Z) < MinColliderScale)
-            _flatScales.Add((obj, at, path));
+            _flatScales.Add(new Noted(obj, at, path, -1));
     }
 
     /// <summary>Scales that flatten an object holding colliders, its own or its children's.</summary>
     void CheckFlatScales()
     {
         List<Collider>? colliders = null;
-        foreach (var (obj, at, path) in _flatScales)
+        for (int i = 0; i < _flatScales.Count; i++)
         {
+            var flat = _flatScales[i];
+            var obj = flat.Obj!;
             var s = obj.Transform.LocalScale;
             // A later line may have set the scale again.
             if (MathF.Abs(s.X) >= MinColliderScale && MathF.Abs(s.Y) >= MinColliderScale && MathF.Abs(s.Z) >= MinColliderScale) continue;
@@ -287,14 +301,14 @@ internal sealed partial class FileReader
             obj.GetComponentsInChildren(colliders, includeInactive: true);
             if (colliders.Count == 0) continue;
             var holder = colliders[0].SceneObject == obj ? "its" : $"'{colliders[0].SceneObject.Name}''s";
-            Error(at, path, $"a scale of {Shown(s)} flattens {holder} {colliders[0].GetType().Name} to nothing: " +
+            Error(flat.At!, flat.Path, $"a scale of {Shown(s)} flattens {holder} {colliders[0].GetType().Name} to nothing: " +
                 $"an object with colliders needs a scale of at least {MinColliderScale} in every direction");
         }
     }
 
     static string Shown(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{v.X}, {v.Y}, {v.Z}]");
 
-    readonly List<(Component Component, Node TypeNode, string Path)> _components = new();
+    readonly List<Noted> _components = new();
     readonly Dictionary<SceneObject, string> _madeFrom = new(ReferenceEqualityComparer.Instance);
     int _objects;
 
@@ -380,12 +394,14 @@ internal sealed partial class FileReader
     void CheckComponents()
     {
         List<Component>? inTree = null;
-        foreach (var (c, typeNode, path) in _components)
+        for (int i = 0; i < _components.Count; i++)
         {
+            var made = _components[i];
+            var c = made.Component!;
             var (own, tree) = RulesOf(c.GetType());
             foreach (var t in own)
                 if (c.SceneObject.GetComponent(t) is null)
-                    Error(typeNode, path, $"{c.GetType().Name} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
+                    Error(made.At!, made.Path, $"{c.GetType().Name} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
             // A template that failed to load may hold what is missing; its own problems are reported already.
             if (tree.Count == 0 || _root is null || _broken.Count > 0) continue;
             if (inTree is null)
@@ -394,9 +410,16 @@ internal sealed partial class FileReader
                 _root.GetComponentsInChildren(inTree, includeInactive: true);
             }
             foreach (var t in tree)
-                if (!inTree.Exists(x => t.IsInstanceOfType(x)))
-                    Error(typeNode, path, $"{c.GetType().Name} needs a {t.Name} somewhere in this file's scene objects");
+                if (!AnyOf(inTree, t))
+                    Error(made.At!, made.Path, $"{c.GetType().Name} needs a {t.Name} somewhere in this file's scene objects");
         }
+    }
+
+    static bool AnyOf(List<Component> components, Type t)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (t.IsInstanceOfType(components[i])) return true;
+        return false;
     }
 
     /// <summary>" (made from templates/x.json)" when the object comes from a template instance, so an error about it

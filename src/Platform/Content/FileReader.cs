@@ -24,7 +24,7 @@ internal sealed partial class FileReader
     readonly List<Action> _settings = new();
     readonly HashSet<SceneObject> _broken = new(ReferenceEqualityComparer.Instance);
     // "layerWithChildren" waits until the object's own children are read, so it covers them all.
-    readonly List<(SceneObject Obj, int Layer)> _subtreeLayers = new();
+    readonly List<Noted> _subtreeLayers = new();
     SceneObject? _root;
 
     /// <summary>The root to build the file into: a template handed out unread, filled in on first use.</summary>
@@ -195,7 +195,7 @@ internal sealed partial class FileReader
                 if (ReadLayer(v, fp, out int layer)) obj.Layer = layer;
                 break;
             case "layerWithChildren":
-                if (ReadLayer(v, fp, out int deep)) _subtreeLayers.Add((obj, deep));
+                if (ReadLayer(v, fp, out int deep)) _subtreeLayers.Add(new Noted(obj, null, "", deep));
                 break;
             case "position":
                 if (Convert(v, Vector3Shape, fp, out var pos)) obj.Transform.LocalPosition = (Vector3)pos!;
@@ -263,7 +263,7 @@ internal sealed partial class FileReader
         }
         obj.AttachComponent(c);
         var cpath = path + ":" + type.Name;
-        _components.Add((c, typeNode, cpath));
+        _components.Add(new Noted(c, null, typeNode, cpath));
         _settings.Add(() => ApplyFields(c, type, item, cpath, skipType: true, checkRequired: true));
     }
 

@@ -9,11 +9,26 @@ namespace Platform.Content;
 /// type of the game to find the few a level uses is most of a start-up's reflection.</summary>
 internal sealed class TypeIndex
 {
-    // Every name a type may be written by (simple, full with '.' for '+', Outer.Inner), with where to load it from.
-    readonly Dictionary<string, List<(Assembly Assembly, string ReflectionName)>> _candidates = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Type[]> _resolved = new(StringComparer.Ordinal);
+    // Every name a type may be written by (simple, full with '.' for '+', Outer.Inner), with where to load it from
+    // and, once asked for, the component types it stands for. One class for both keeps the start from loading a
+    // tuple list and a second dictionary type with all their interfaces.
+    readonly Dictionary<string, Named> _names = new(StringComparer.Ordinal);
     readonly List<Assembly> _assemblies = new();
     SortedSet<string>? _simpleNames;
+
+    sealed class Named
+    {
+        public Candidate? First;
+        public Type[]? Types;
+    }
+
+    // One place a name may be loaded from; a name several types share has several.
+    sealed class Candidate(Assembly assembly, string reflectionName)
+    {
+        public readonly Assembly Assembly = assembly;
+        public readonly string ReflectionName = reflectionName;
+        public Candidate? Next;
+    }
 
     public TypeIndex(IEnumerable<Assembly> assemblies)
     {
@@ -21,12 +36,7 @@ internal sealed class TypeIndex
         {
             if (_assemblies.Contains(a)) continue;
             _assemblies.Add(a);
-            foreach (var (simple, full, nested, reflectionName) in NamesOf(a))
-            {
-                Add(simple, a, reflectionName);
-                if (full != simple) Add(full, a, reflectionName);
-                if (nested is not null) Add(nested, a, reflectionName);
-            }
+            AddNamesOf(a);
         }
     }
 
@@ -38,34 +48,39 @@ internal sealed class TypeIndex
         return list;
     }
 
-    // Simple name, full name ('.' between nesting levels), "Declaring.Name" for a nested type, and the name
+    // Simple name, full name ('.' between nesting levels), "Declaring.Name" for a nested type, each with the name
     // Assembly.GetType takes; compiler-made and generic types are left out, as content cannot name them.
-    static IEnumerable<(string Simple, string Full, string? Nested, string ReflectionName)> NamesOf(Assembly a)
+    void AddNamesOf(Assembly a)
     {
         // Only component types are ever found by a name, and an assembly with generated code lists them.
-        if (GeneratedSettings.ComponentsOf(a) is { } listed)
+        if (GeneratedSettings.ComponentsOf(a) is not { } listed)
         {
-            foreach (var reflectionName in listed)
-            {
-                // "Namespace.Outer+Inner": the simple name after the last '+' (or '.'), the one it is nested in before it.
-                int plus = reflectionName.LastIndexOf('+');
-                if (plus < 0)
-                {
-                    var name = reflectionName[(reflectionName.LastIndexOf('.') + 1)..];
-                    yield return (name, reflectionName, null, reflectionName);
-                    continue;
-                }
-                var simple = reflectionName[(plus + 1)..];
-                int outer = Math.Max(reflectionName.LastIndexOf('+', plus - 1), reflectionName.LastIndexOf('.', plus - 1)) + 1;
-                yield return (simple, reflectionName.Replace('+', '.'), reflectionName[outer..plus] + "." + simple, reflectionName);
-            }
-            yield break;
+            AddNamesFromMetadata(a);
+            return;
         }
+        foreach (var reflectionName in listed)
+        {
+            // "Namespace.Outer+Inner": the simple name after the last '+' (or '.'), the one it is nested in before it.
+            int plus = reflectionName.LastIndexOf('+');
+            if (plus < 0)
+            {
+                AddNames(a, reflectionName[(reflectionName.LastIndexOf('.') + 1)..], reflectionName, null, reflectionName);
+                continue;
+            }
+            var simple = reflectionName[(plus + 1)..];
+            int outer = Math.Max(reflectionName.LastIndexOf('+', plus - 1), reflectionName.LastIndexOf('.', plus - 1)) + 1;
+            AddNames(a, simple, reflectionName.Replace('+', '.'), reflectionName[outer..plus] + "." + simple, reflectionName);
+        }
+    }
+
+    // Without a generated list: every type the metadata names, without loading one.
+    void AddNamesFromMetadata(Assembly a)
+    {
         if (ReaderOf(a) is not { } reader)
         {
             foreach (var t in TypesOf(a))
-                yield return (t.Name, (t.FullName ?? t.Name).Replace('+', '.'), t.DeclaringType is { } d ? d.Name + "." + t.Name : null, t.FullName ?? t.Name);
-            yield break;
+                AddNames(a, t.Name, (t.FullName ?? t.Name).Replace('+', '.'), t.DeclaringType is { } d ? d.Name + "." + t.Name : null, t.FullName ?? t.Name);
+            return;
         }
         foreach (var handle in reader.TypeDefinitions)
         {
@@ -88,8 +103,15 @@ internal sealed class TypeIndex
             for (var d = outer; !d.IsNil; d = top.GetDeclaringType()) top = reader.GetTypeDefinition(d);
             var ns = reader.GetString(top.Namespace);
             if (ns.Length > 0) reflectionName = ns + "." + reflectionName;
-            yield return (name, reflectionName.Replace('+', '.'), nested, reflectionName);
+            AddNames(a, name, reflectionName.Replace('+', '.'), nested, reflectionName);
         }
+    }
+
+    void AddNames(Assembly a, string simple, string full, string? nested, string reflectionName)
+    {
+        Add(simple, a, reflectionName);
+        if (full != simple) Add(full, a, reflectionName);
+        if (nested is not null) Add(nested, a, reflectionName);
     }
 
     // The assembly's metadata as loaded; it stays in memory as long as the assembly does.
@@ -104,27 +126,32 @@ internal sealed class TypeIndex
 
     void Add(string name, Assembly a, string reflectionName)
     {
-        if (!_candidates.TryGetValue(name, out var list)) _candidates[name] = list = new();
-        if (!list.Contains((a, reflectionName))) list.Add((a, reflectionName));
+        if (!_names.TryGetValue(name, out var named)) _names[name] = named = new Named();
+        ref var tail = ref named.First;
+        for (; tail is not null; tail = ref tail.Next)
+            if (tail.Assembly == a && tail.ReflectionName == reflectionName) return;
+        tail = new Candidate(a, reflectionName);
     }
 
     static bool IsComponent(Type? t) =>
         t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsGenericTypeDefinition && t != typeof(Component);
 
+    static readonly Type[] NoTypes = Array.Empty<Type>();
+
     // The component types a name stands for, loaded on first use.
     Type[] Resolve(string name)
     {
-        if (_resolved.TryGetValue(name, out var types)) return types;
+        if (!_names.TryGetValue(name, out var named)) return NoTypes;
+        if (named.Types is { } types) return types;
         var found = new List<Type>();
-        if (_candidates.TryGetValue(name, out var list))
-            foreach (var (a, reflectionName) in list)
-            {
-                Type? t;
-                try { t = a.GetType(reflectionName, throwOnError: false); }
-                catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
-                if (IsComponent(t) && !found.Contains(t!)) found.Add(t!);
-            }
-        return _resolved[name] = found.ToArray();
+        for (var c = named.First; c is not null; c = c.Next)
+        {
+            Type? t;
+            try { t = c.Assembly.GetType(c.ReflectionName, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
+            if (IsComponent(t) && !found.Contains(t!)) found.Add(t!);
+        }
+        return named.Types = found.ToArray();
     }
 
     // Every component's simple name, for suggestions: a name content got wrong is worth loading every type for.

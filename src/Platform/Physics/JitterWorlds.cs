@@ -69,13 +69,14 @@ internal static class JitterWorlds
             Monitor.PulseAll(Gate);
         }
         // The rest touches no world, so the taker need not wait for it: first uses of what the taker runs next, made
-        // here first so that their code and lookups are ready for it. This thread's own buffers go with it.
+        // here first so that their code and lookups are ready for it, in the order it meets them (the narrow phase
+        // as it sets the world up, the rest as the level's ragdolls are reserved). This thread's own buffers go with it.
         try
         {
-            JitterRoom.FirstUses();
-            JitterRoom.FindGrowers();
             JitterRoom.NarrowPhaseBuffers();
             JitterRoom.ConstraintKinds();
+            JitterRoom.FirstUses();
+            JitterRoom.FindGrowers();
         }
         catch (Exception) { /* the taker makes each of these itself as it needs it */ }
         Platform.Scenes.AheadThreads.Report(reported);

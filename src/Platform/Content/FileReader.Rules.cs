@@ -140,33 +140,38 @@ internal sealed partial class FileReader
     {
         var settings = Cloner.SettingsOf(type);
         var list = new List<Condition>();
-        var found = new List<(FieldInfo Field, RequireWhenSetAttribute[] Rules)>();
         // The runtime's own bases declare no settings, so no conditions: their fields are not looked at.
         for (var k = type; k is not null && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
-        {
-            found.Clear();
-            WhenSetRules(k, settings, generated, found);
-            foreach (var (field, rules) in found)
-            {
-                if (Array.IndexOf(settings, field) < 0)
-                    throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name}: the field is not a setting, so content never turns it on");
-                foreach (var rule in rules)
-                {
-                    var needed = new FieldInfo[rule.Settings.Length];
-                    for (int i = 0; i < needed.Length; i++)
-                        needed[i] = Array.Find(settings, f => f.Name == rule.Settings[i])
-                            ?? throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name} names '{rule.Settings[i]}', which is not a setting of {type.Name}");
-                    list.Add(new Condition(field, rule.Components, needed));
-                }
-            }
-        }
+            WhenSetRules(type, k, settings, generated, list);
         return list.Count == 0 ? NoConditions : list.ToArray();
+    }
+
+    // The conditions one setting's [RequireWhenSet] rules make, each with the settings it names.
+    static void AddConditions(Type type, FieldInfo[] settings, FieldInfo field, RequireWhenSetAttribute[] rules, List<Condition> into)
+    {
+        if (Array.IndexOf(settings, field) < 0)
+            throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name}: the field is not a setting, so content never turns it on");
+        foreach (var rule in rules)
+        {
+            var needed = new FieldInfo[rule.Settings.Length];
+            for (int i = 0; i < needed.Length; i++)
+                needed[i] = SettingNamed(settings, rule.Settings[i])
+                    ?? throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name} names '{rule.Settings[i]}', which is not a setting of {type.Name}");
+            into.Add(new Condition(field, rule.Components, needed));
+        }
+    }
+
+    static FieldInfo? SettingNamed(FieldInfo[] settings, string name)
+    {
+        for (int i = 0; i < settings.Length; i++)
+            if (settings[i].Name == name) return settings[i];
+        return null;
     }
 
     static readonly Condition[] NoConditions = Array.Empty<Condition>();
 
-    // The [RequireWhenSet] rules of the fields one class declares, in declaration order.
-    static void WhenSetRules(Type k, FieldInfo[] settings, bool generated, List<(FieldInfo Field, RequireWhenSetAttribute[] Rules)> into)
+    // The conditions of the fields one class declares, in declaration order.
+    static void WhenSetRules(Type type, Type k, FieldInfo[] settings, bool generated, List<Condition> into)
     {
         if (generated && GeneratedSettings.Of(k) is { Facts: { } facts } e)
         {
@@ -175,14 +180,14 @@ internal sealed partial class FileReader
                 var rules = OfKind(facts.FieldRules[i]);
                 if (rules is null) continue;
                 for (int s = 0; s < settings.Length; s++)
-                    if (settings[s].DeclaringType == k && settings[s].Name == e.Fields[i]) { into.Add((settings[s], rules)); break; }
+                    if (settings[s].DeclaringType == k && settings[s].Name == e.Fields[i]) { AddConditions(type, settings, settings[s], rules, into); break; }
             }
             return;
         }
         foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
             var rules = field.GetCustomAttributes<RequireWhenSetAttribute>(false).ToArray();
-            if (rules.Length > 0) into.Add((field, rules));
+            if (rules.Length > 0) AddConditions(type, settings, field, rules, into);
         }
     }
 

@@ -29,9 +29,11 @@ public sealed class ContentLibrary
 
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly List<string> _loading = new();
-    readonly Dictionary<SceneObject, ContentRef> _unreadRoots = new(ReferenceEqualityComparer.Instance);
+    // Objects this library read: where each was written and, for a template handed out unread, the entry to build.
+    readonly Dictionary<SceneObject, Written> _written = new(ReferenceEqualityComparer.Instance);
     readonly string _displayBase;
     ContentPrefetch? _prefetch;
+    readonly Action<SceneObject> _fill;
 
     /// <param name="root">The content folder.</param>
     /// <param name="assemblies">Assemblies whose component types content may name, besides the runtime's (the
@@ -45,6 +47,7 @@ public sealed class ContentLibrary
         RootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         _displayBase = Path.GetDirectoryName(RootFull) ?? RootFull;
         Types = new TypeIndex(TypeIndex.WithRuntime(assemblies));
+        _fill = Fill;
         Layers = layers ?? LayerTable.Builtin;
         Sounds = sounds;
     }
@@ -114,10 +117,27 @@ public sealed class ContentLibrary
 
     internal string Display(string fullPath) => Path.GetRelativePath(_displayBase, fullPath).Replace('\\', '/');
 
-    sealed record Source(string File, int Line, int Column);
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Source> _sources = new();
+    // One shape for both facts kept per object, so a start loads one dictionary type for them.
+    sealed class Written
+    {
+        public string? File;
+        public int Line, Column;
+        // A template handed out unread: the file it is built from, kept after the build so a failed one throws again.
+        public ContentRef TemplateRef;
+        public bool IsUnread;
+    }
 
-    internal void RecordSource(SceneObject obj, string file, int line, int column) => _sources.AddOrUpdate(obj, new Source(file, line, column));
+    Written WrittenOf(SceneObject obj)
+    {
+        if (!_written.TryGetValue(obj, out var w)) _written[obj] = w = new Written();
+        return w;
+    }
+
+    internal void RecordSource(SceneObject obj, string file, int line, int column)
+    {
+        var w = WrittenOf(obj);
+        (w.File, w.Line, w.Column) = (file, line, column);
+    }
 
     /// <summary>Where an object read by this library was written: its file and the line and column of its entry;
     /// for an object a template instance brought along, the entry of the nearest written parent. False for objects
@@ -125,7 +145,7 @@ public sealed class ContentLibrary
     public bool TryGetSource(SceneObject obj, out string file, out int line, out int column)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            if (_sources.TryGetValue(t.SceneObject, out var s)) { (file, line, column) = (s.File, s.Line, s.Column); return true; }
+            if (_written.TryGetValue(t.SceneObject, out var s) && s.File is not null) { (file, line, column) = (s.File, s.Line, s.Column); return true; }
         (file, line, column) = ("", 0, 0);
         return false;
     }
@@ -182,7 +202,7 @@ public sealed class ContentLibrary
             // A file the peek refuses is parsed now, so that its problem is reported as any other file's.
             var root = bytes is null ? null : ParseBytes(r, e, bytes);
             _entries[r.Key] = e;
-            Load(r, e, () => Build(r, e, root, null));
+            Load(r, e, root, parse: false, into: null);
             return Resolve(r, from, at, path, forInstance: false);
         }
         var template = SceneObject.CreateTemplate(peek.Name is { Length: > 0 } name ? name : "Object");
@@ -190,8 +210,9 @@ public sealed class ContentLibrary
         e.Unread = bytes;
         e.UnreadRootTypes = peek.ComponentTypes;
         _entries[r.Key] = e;
-        _unreadRoots[template] = r;
-        template.ReadOnUse(_ => Fill(r));
+        var unread = WrittenOf(template);
+        (unread.TemplateRef, unread.IsUnread) = (r, true);
+        template.ReadOnUse(_fill);
         return template;
     }
 
@@ -199,16 +220,17 @@ public sealed class ContentLibrary
     /// so a rule on what a referenced root carries holds before the file is built.</summary>
     internal bool UnreadRootDeclares(SceneObject template, Type type)
     {
-        if (!_unreadRoots.TryGetValue(template, out var r)) return false;
-        foreach (var name in _entries[r.Key].UnreadRootTypes)
+        if (!_written.TryGetValue(template, out var w) || !w.IsUnread) return false;
+        foreach (var name in _entries[w.TemplateRef.Key].UnreadRootTypes)
             if (Types.TryFind(name, out var found, out _) && type.IsAssignableFrom(found))
                 return true;
         return false;
     }
 
     // Builds an unread template's file into the root handed out, on its first use.
-    void Fill(ContentRef r)
+    void Fill(SceneObject unread)
     {
+        var r = _written[unread].TemplateRef;
         var e = _entries[r.Key];
         if (e.Unread is { } bytes)
         {
@@ -217,9 +239,9 @@ public sealed class ContentLibrary
             var root = ParseBytes(r, e, bytes);
             e.Unread = null;
             e.UnreadRootTypes = Array.Empty<string>();
-            _unreadRoots.Remove(template);
+            _written[template].IsUnread = false;
             e.Value = null;
-            Load(r, e, () => Build(r, e, root, template));
+            Load(r, e, root, parse: false, into: template);
         }
         if (e.All.Count > 0) throw new ContentException(e.All);
     }
@@ -234,7 +256,7 @@ public sealed class ContentLibrary
         }
         e = new Entry();
         _entries[r.Key] = e;
-        Load(r, e, () => Build(r, e, Parse(r, e), null));
+        Load(r, e, null, parse: true, into: null);
         return e;
     }
 
@@ -245,11 +267,13 @@ public sealed class ContentLibrary
         catch (ContentException) { }
     }
 
-    void Load(ContentRef r, Entry e, Action read)
+    // Builds the file (parsed first when asked) while the entry counts as loading, so a reference back to it is
+    // told from a finished one.
+    void Load(ContentRef r, Entry e, Node? root, bool parse, SceneObject? into)
     {
         e.Loading = true;
         _loading.Add(r.Key);
-        try { read(); }
+        try { Build(r, e, parse ? Parse(r, e) : root, into); }
         finally
         {
             _loading.RemoveAt(_loading.Count - 1);

@@ -14,6 +14,9 @@ public class NarrowPhaseBufferTests
     [MemberData(nameof(Pairs))]
     public void After_the_buffers_are_made_a_deep_contact_and_a_sweep_allocate_nothing(string pair)
     {
+        // Compiled and its classes set up once, on this thread: what is counted below is only what a new thread
+        // makes for itself.
+        Query(pair);
         long queried = -1, made = -1;
         var thread = new Thread(() =>
         {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Platform.Scenes;
 
 namespace Platform.Content;
@@ -12,16 +11,16 @@ internal sealed partial class FileReader
     {
         public readonly Component? Component;
         public readonly SceneObject? Obj;
-        public readonly FieldInfo? Field;
+        public readonly Slot? Setting;
         public readonly Node? At;
         public readonly string Path;
         public readonly int Layer;
 
-        public Noted(Component component, FieldInfo? field, Node at, string path)
+        public Noted(Component component, Slot? setting, Node at, string path)
         {
             Component = component;
             Obj = null;
-            Field = field;
+            Setting = setting;
             At = at;
             Path = path;
             Layer = -1;
@@ -31,7 +30,7 @@ internal sealed partial class FileReader
         {
             Component = null;
             Obj = obj;
-            Field = null;
+            Setting = null;
             At = at;
             Path = path;
             Layer = layer;

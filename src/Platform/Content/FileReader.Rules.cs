@@ -56,10 +56,10 @@ internal sealed partial class FileReader
     static readonly ConcurrentDictionary<FieldInfo, FieldRules> Rules = new();
 
     internal static FieldRules RulesOf(FieldInfo f) => Rules.GetOrAdd(f, static field =>
-        GeneratedSettings.TryFieldFacts(field, out var rules, out bool notNull) ? GeneratedRules(field, rules, notNull) : ReflectedRules(field));
+        GeneratedSettings.TryFieldFacts(field, out var rules, out bool notNull) ? GeneratedRules(field.FieldType.IsValueType, rules, notNull) : ReflectedRules(field));
 
     // From the attributes and nullability written at compile time.
-    static FieldRules GeneratedRules(FieldInfo field, Attribute[] rules, bool notNull)
+    static FieldRules GeneratedRules(bool isValueType, Attribute[] rules, bool notNull)
     {
         bool required = false, positive = false;
         SettingRangeAttribute? range = null;
@@ -72,7 +72,7 @@ internal sealed partial class FileReader
                 case SettingRangeAttribute r: range ??= r; break;
                 case RequireComponentAttribute c when carries.Count == 0: carries = c.Types; break;
             }
-        if (!required && !field.FieldType.IsValueType) required = notNull;
+        if (!required && !isValueType) required = notNull;
         return new FieldRules(required, positive, range?.Min ?? -MaxMagnitude, range?.Max ?? MaxMagnitude, carries);
     }
 
@@ -128,17 +128,18 @@ internal sealed partial class FileReader
         ClassRules(type.GetCustomAttributes<RequireComponentAttribute>(true).Concat<Attribute>(type.GetCustomAttributes<RequireInTreeAttribute>(true)).ToArray());
 
     /// <summary>A setting that, while on, needs components on its object and other settings given.</summary>
-    internal sealed record Condition(FieldInfo Field, IReadOnlyList<Type> Components, IReadOnlyList<FieldInfo> Settings);
+    internal sealed record Condition(Slot Setting, IReadOnlyList<Type> Components, IReadOnlyList<Slot> Settings);
 
     static readonly ConcurrentDictionary<Type, Condition[]> Conditions = new();
 
     static Condition[] ConditionsOf(Type t) => Conditions.GetOrAdd(t, static type => ConditionsOf(type, generated: true));
 
     /// <summary>The conditions of a type's settings: from the generated facts of each class that has them (when
-    /// <paramref name="generated"/>), else from its fields' attributes.</summary>
+    /// <paramref name="generated"/>), else from its fields' attributes. Each names the settings of the type's reading
+    /// plan, so the reader tells them by reference.</summary>
     internal static Condition[] ConditionsOf(Type type, bool generated)
     {
-        var settings = Cloner.SettingsOf(type);
+        var settings = PlanOf(type);
         var list = new List<Condition>();
         // The runtime's own bases declare no settings, so no conditions: their fields are not looked at.
         for (var k = type; k is not null && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
@@ -147,21 +148,24 @@ internal sealed partial class FileReader
     }
 
     // The conditions one setting's [RequireWhenSet] rules make, each with the settings it names.
-    static void AddConditions(Type type, FieldInfo[] settings, FieldInfo field, RequireWhenSetAttribute[] rules, List<Condition> into)
+    static void AddConditions(Type type, Slot[] settings, Type declaring, string field, RequireWhenSetAttribute[] rules, List<Condition> into)
     {
-        if (Array.IndexOf(settings, field) < 0)
-            throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name}: the field is not a setting, so content never turns it on");
+        Slot? on = null;
+        for (int s = 0; s < settings.Length && on is null; s++)
+            if (settings[s].Declaring == declaring && settings[s].Name == field) on = settings[s];
+        if (on is null)
+            throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field}: the field is not a setting, so content never turns it on");
         foreach (var rule in rules)
         {
-            var needed = new FieldInfo[rule.Settings.Length];
+            var needed = new Slot[rule.Settings.Length];
             for (int i = 0; i < needed.Length; i++)
                 needed[i] = SettingNamed(settings, rule.Settings[i])
-                    ?? throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field.Name} names '{rule.Settings[i]}', which is not a setting of {type.Name}");
-            into.Add(new Condition(field, rule.Components, needed));
+                    ?? throw new InvalidOperationException($"[RequireWhenSet] on {type.Name}.{field} names '{rule.Settings[i]}', which is not a setting of {type.Name}");
+            into.Add(new Condition(on, rule.Components, needed));
         }
     }
 
-    static FieldInfo? SettingNamed(FieldInfo[] settings, string name)
+    static Slot? SettingNamed(Slot[] settings, string name)
     {
         for (int i = 0; i < settings.Length; i++)
             if (settings[i].Name == name) return settings[i];
@@ -171,23 +175,18 @@ internal sealed partial class FileReader
     static readonly Condition[] NoConditions = Array.Empty<Condition>();
 
     // The conditions of the fields one class declares, in declaration order.
-    static void WhenSetRules(Type type, Type k, FieldInfo[] settings, bool generated, List<Condition> into)
+    static void WhenSetRules(Type type, Type k, Slot[] settings, bool generated, List<Condition> into)
     {
         if (generated && GeneratedSettings.Of(k) is { Facts: { } facts } e)
         {
             for (int i = 0; i < e.Fields.Length; i++)
-            {
-                var rules = OfKind(facts.FieldRules[i]);
-                if (rules is null) continue;
-                for (int s = 0; s < settings.Length; s++)
-                    if (settings[s].DeclaringType == k && settings[s].Name == e.Fields[i]) { AddConditions(type, settings, settings[s], rules, into); break; }
-            }
+                if (OfKind(facts.FieldRules[i]) is { } rules) AddConditions(type, settings, k, e.Fields[i], rules, into);
             return;
         }
         foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
             var rules = field.GetCustomAttributes<RequireWhenSetAttribute>(false).ToArray();
-            if (rules.Length > 0) AddConditions(type, settings, field, rules, into);
+            if (rules.Length > 0) AddConditions(type, settings, k, field.Name, rules, into);
         }
     }
 
@@ -217,14 +216,14 @@ internal sealed partial class FileReader
     // Where this file gave a setting that a condition reads, so its error points at the line that turned it on.
     readonly List<Noted> _given = new();
 
-    void NoteGiven(Component c, Condition[] conditions, FieldInfo field, Node at, string componentPath)
+    void NoteGiven(Component c, Condition[] conditions, Slot setting, Node at, string componentPath)
     {
         foreach (var cond in conditions)
         {
-            bool reads = cond.Field == field;
-            for (int i = 0; !reads && i < cond.Settings.Count; i++) reads = cond.Settings[i] == field;
+            bool reads = cond.Setting == setting;
+            for (int i = 0; !reads && i < cond.Settings.Count; i++) reads = cond.Settings[i] == setting;
             if (!reads) continue;
-            _given.Add(new Noted(c, field, at, componentPath));
+            _given.Add(new Noted(c, setting, at, componentPath));
             return;
         }
     }
@@ -255,8 +254,8 @@ internal sealed partial class FileReader
         for (int k = 0; k < conditions.Length; k++)
         {
             var cond = conditions[k];
-            if (!IsOn(ValueOf(c, cond.Field))) continue;
-            var turnedOn = Given(c, cond.Field);
+            if (!IsOn(cond.Setting.Get(c))) continue;
+            var turnedOn = Given(c, cond.Setting);
             Node? anyGiven = turnedOn;
             for (int i = 0; anyGiven is null && i < cond.Settings.Count; i++) anyGiven = Given(c, cond.Settings[i]);
             // A template's own component was checked with the template; here only what this file changed counts.
@@ -264,17 +263,17 @@ internal sealed partial class FileReader
             var type = c.GetType().Name;
             foreach (var t in cond.Components)
                 if (c.SceneObject.GetComponent(t) is null)
-                    Error(anyGiven ?? at, Join(path, cond.Field.Name), $"'{cond.Field.Name}' is on, so {type} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
+                    Error(anyGiven ?? at, Join(path, cond.Setting.Name), $"'{cond.Setting.Name}' is on, so {type} needs a {t.Name} on the same object{MadeFrom(c.SceneObject, null)}");
             foreach (var f in cond.Settings)
-                if (!IsOn(ValueOf(c, f)))
-                    Error(Given(c, f) ?? turnedOn ?? anyGiven ?? at, Join(path, f.Name), $"'{cond.Field.Name}' is on, so {type} needs '{f.Name}' ({TypeWord(f.FieldType)}); it is missing");
+                if (!IsOn(f.Get(c)))
+                    Error(Given(c, f) ?? turnedOn ?? anyGiven ?? at, Join(path, f.Name), $"'{cond.Setting.Name}' is on, so {type} needs '{f.Name}' ({TypeWord(f.Shape.Type)}); it is missing");
         }
     }
 
-    Node? Given(Component c, FieldInfo field)
+    Node? Given(Component c, Slot setting)
     {
         for (int i = _given.Count - 1; i >= 0; i--)
-            if (_given[i].Component == c && _given[i].Field == field) return _given[i].At;
+            if (_given[i].Component == c && _given[i].Setting == setting) return _given[i].At;
         return null;
     }
 

@@ -448,7 +448,7 @@ internal sealed partial class FileReader
             if (ConvertSetting(slot, p.Value, fp, out var value) && CheckSetting(slot, value, p.Value, fp))
             {
                 slot.Set(target, value);
-                if (conditions.Length > 0) NoteGiven((Component)target, conditions, slot.Field, p.Value, path);
+                if (conditions.Length > 0) NoteGiven((Component)target, conditions, slot, p.Value, path);
             }
             else ok = false;
         }

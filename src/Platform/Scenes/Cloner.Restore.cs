@@ -102,23 +102,37 @@ internal static partial class Cloner
         var type = holder.GetType();
         RestorerOf(type);
         if (depth >= DeepestRecord) return;
+        if (GeneratedSettings.LevelsOf(type) is { } levels)
+        {
+            // Read through the generated getters, each setting's type from its generated shape.
+            for (int k = 0; k < levels.Length; k++)
+            {
+                var level = levels[k];
+                var shapes = level.Shapes;
+                for (int i = 0; i < shapes.Length; i++)
+                    if (!AsksNothing(shapes[i]?.Type ?? level.FieldOf(i).FieldType)) PrepareValue(level.Get(holder, i), depth);
+            }
+            return;
+        }
         var settings = SettingsOf(type);
         for (int i = 0; i < settings.Length; i++)
+            if (!AsksNothing(settings[i].FieldType)) PrepareValue(settings[i].GetValue(holder), depth);
+    }
+
+    // A plain value or a text asks nothing of a restore: not read (a read boxes it).
+    static bool AsksNothing(Type declared) => declared == typeof(string) || (declared.IsValueType && KindOf(declared) == ValueKind.Shared);
+
+    static void PrepareValue(object? value, int depth)
+    {
+        // How each value is copied is settled now, not at its first reuse in play.
+        if (value is not null) KindOf(value.GetType());
+        if (value is Array array)
         {
-            // A plain value or a text asks nothing of a restore: not read (a reflected read boxes it).
-            var declared = settings[i].FieldType;
-            if (declared == typeof(string) || (declared.IsValueType && KindOf(declared) == ValueKind.Shared)) continue;
-            var value = settings[i].GetValue(holder);
-            // How each value is copied is settled now, not at its first reuse in play.
-            if (value is not null) KindOf(value.GetType());
-            if (value is Array array)
-            {
-                if (!array.GetType().GetElementType()!.IsValueType)
-                    for (int k = 0; k < array.Length; k++) PrepareRecord(array.GetValue(k), depth);
-            }
-            else if (value is IList list) for (int k = 0; k < list.Count; k++) PrepareRecord(list[k], depth);
-            else PrepareRecord(value, depth);
+            if (!array.GetType().GetElementType()!.IsValueType)
+                for (int k = 0; k < array.Length; k++) PrepareRecord(array.GetValue(k), depth);
         }
+        else if (value is IList list) for (int k = 0; k < list.Count; k++) PrepareRecord(list[k], depth);
+        else PrepareRecord(value, depth);
     }
 
     static void PrepareRecord(object? value, int depth)

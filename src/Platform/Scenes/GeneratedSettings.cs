@@ -12,13 +12,14 @@ namespace Platform.Scenes;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class GeneratedSettings
 {
-    /// <summary>One class's generated level: its copy and restore, its declared settings' names, its facts, and its
-    /// number in its assembly's generated code, through which the constructor call, the setter, the getter and the
-    /// settings' shapes are reached, so that registering a class makes no delegate for them.</summary>
-    internal sealed record Entry(Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
+    /// <summary>One class's generated level: the class, its copy and restore, its declared settings' names, its facts,
+    /// and its number in its assembly's generated code, through which the constructor call, the setter, the getter and
+    /// the settings' shapes are reached, so that registering a class makes no delegate for them.</summary>
+    internal sealed record Entry(Type Type, Action<object, object, Dictionary<object, object>> Copy, Action<object, object, Dictionary<object, object>> Restore,
         string[] Fields, bool Creatable, Facts? Facts, Reading Code, int Level)
     {
         Platform.Content.ValueShape?[]? _shapes;
+        System.Reflection.FieldInfo?[]? _fieldInfos;
 
         /// <summary>A new instance through the public parameterless constructor; only when <see cref="Creatable"/>.</summary>
         public object New() => Code.Create(Level);
@@ -32,6 +33,16 @@ public static class GeneratedSettings
         /// <summary>The shape of each declared setting, made the first time content reads the class; an item is null
         /// where the generator could not state it.</summary>
         public Platform.Content.ValueShape?[] Shapes => _shapes ??= Fields.Length == 0 ? Array.Empty<Platform.Content.ValueShape?>() : Code.Shapes(Level);
+
+        /// <summary>The declared setting at <paramref name="index"/> as reflection sees it, looked up the first time it
+        /// is asked for: only a fallback needs it (a shape the generator could not state, a caller that works on
+        /// fields), as the first look at a class's fields makes one object for each of them.</summary>
+        public System.Reflection.FieldInfo FieldOf(int index)
+        {
+            var known = _fieldInfos ??= new System.Reflection.FieldInfo?[Fields.Length];
+            return known[index] ??= Type.GetField(Fields[index], Declared)
+                ?? throw new MissingFieldException(Type.FullName, Fields[index]);
+        }
     }
 
     /// <summary>An assembly's generated code for every level it has, by the level's number: the constructor call, the
@@ -68,7 +79,7 @@ public static class GeneratedSettings
     /// constructor when <paramref name="creatable"/>.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
         string[] fields, int level, bool creatable, Facts? facts) =>
-        Levels[type] = new Entry(copy, restore, fields, creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
+        Levels[type] = new Entry(type, copy, restore, fields, creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
             $"{type.Name} is registered before its assembly's generated code"), level);
 
     /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
@@ -197,22 +208,41 @@ public static class GeneratedSettings
         return true;
     }
 
+    const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+        System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
+    // Null for a class with a base that has no generated level.
+    static readonly ConcurrentDictionary<Type, Entry[]?> Chains = new();
+
+    /// <summary>The generated levels of <paramref name="type"/> and its bases up to the component, derived class first,
+    /// when every class on the way has one; else null.</summary>
+    internal static Entry[]? LevelsOf(Type type) => Chains.TryGetValue(type, out var known) ? known : Chains.GetOrAdd(type, static t => FindLevels(t));
+
+    static Entry[]? FindLevels(Type type)
+    {
+        int count = 0;
+        for (var t = type; !AtTop(t); t = t!.BaseType)
+        {
+            if (Of(t!) is null) return null;
+            count++;
+        }
+        var levels = new Entry[count];
+        int i = 0;
+        for (var t = type; !AtTop(t); t = t!.BaseType) levels[i++] = Of(t!)!;
+        return levels;
+    }
+
+    // The runtime's own bases declare no settings.
+    static bool AtTop(Type? t) => t is null || t == typeof(Component) || t == typeof(EngineObject) || t == typeof(object) || t == typeof(ValueType);
+
     /// <summary>The settings of <paramref name="type"/> and its bases up to the component, derived class first, each
     /// class's in the order it declares them, when every class on the way has generated code; else null.</summary>
     internal static System.Reflection.FieldInfo[]? SettingsOf(Type type)
     {
+        if (LevelsOf(type) is not { } levels) return null;
         var result = new List<System.Reflection.FieldInfo>();
-        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            if (Of(t) is not { } e) return null;
-            foreach (var name in e.Fields)
-            {
-                if (t.GetField(name, Declared) is not { } f) return null;
-                result.Add(f);
-            }
-        }
+        foreach (var e in levels)
+            for (int i = 0; i < e.Fields.Length; i++) result.Add(e.FieldOf(i));
         return result.ToArray();
     }
 
@@ -220,14 +250,10 @@ public static class GeneratedSettings
     /// component, when each has generated code; else null, and the runtime copies through reflection.</summary>
     internal static Action<object, object, Dictionary<object, object>>? Chain(Type type, bool restore)
     {
-        var levels = new List<Action<object, object, Dictionary<object, object>>>();
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            if (Of(t) is not { } e) return null;
-            levels.Add(restore ? e.Restore : e.Copy);
-        }
-        if (levels.Count == 1) return levels[0];
-        var all = levels.ToArray();
+        if (LevelsOf(type) is not { } levels) return null;
+        var all = new Action<object, object, Dictionary<object, object>>[levels.Length];
+        for (int i = 0; i < all.Length; i++) all[i] = restore ? levels[i].Restore : levels[i].Copy;
+        if (all.Length == 1) return all[0];
         return (s, d, m) =>
         {
             for (int i = 0; i < all.Length; i++) all[i](s, d, m);

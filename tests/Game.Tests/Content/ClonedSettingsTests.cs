@@ -65,7 +65,7 @@ public class ClonedSettingsTests
             var (reflectedOwn, reflectedTree) = FileReader.ReflectedClassRules(t);
             if (!own.SequenceEqual(reflectedOwn) || !tree.SequenceEqual(reflectedTree)) wrong.Add($"{t.FullName}: class rules differ from its attributes'");
             static string Shown(IEnumerable<FileReader.Condition> cs) =>
-                string.Join("; ", cs.Select(c => $"{c.Field.Name} needs [{string.Join(", ", c.Components.Select(x => x.Name))}] [{string.Join(", ", c.Settings.Select(x => x.Name))}]"));
+                string.Join("; ", cs.Select(c => $"{c.Setting.Name} needs [{string.Join(", ", c.Components.Select(x => x.Name))}] [{string.Join(", ", c.Settings.Select(x => x.Name))}]"));
             var conditions = Shown(FileReader.ConditionsOf(t, generated: true));
             var reflectedConditions = Shown(FileReader.ConditionsOf(t, generated: false));
             if (conditions != reflectedConditions) wrong.Add($"{t.FullName}: conditions {conditions}, by reflection {reflectedConditions}");

@@ -20,6 +20,19 @@ public static class GeneratedSettings
     {
         Platform.Content.ValueShape?[]? _shapes;
         System.Reflection.FieldInfo?[]? _fieldInfos;
+        // This level and its bases' up to the component, found on first use; empty when a base has no level.
+        Entry[]? _chain;
+
+        /// <summary>This level and every base class's up to the component, derived class first; null when one of
+        /// them has no generated level.</summary>
+        internal Entry[]? Chain
+        {
+            get
+            {
+                var chain = _chain ??= FindLevels(Type) ?? Array.Empty<Entry>();
+                return chain.Length == 0 ? null : chain;
+            }
+        }
 
         /// <summary>A new instance through the public parameterless constructor; only when <see cref="Creatable"/>.</summary>
         public object New() => Code.Create(Level);
@@ -211,12 +224,9 @@ public static class GeneratedSettings
     const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
         System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
 
-    // Null for a class with a base that has no generated level.
-    static readonly ConcurrentDictionary<Type, Entry[]?> Chains = new();
-
     /// <summary>The generated levels of <paramref name="type"/> and its bases up to the component, derived class first,
     /// when every class on the way has one; else null.</summary>
-    internal static Entry[]? LevelsOf(Type type) => Chains.TryGetValue(type, out var known) ? known : Chains.GetOrAdd(type, static t => FindLevels(t));
+    internal static Entry[]? LevelsOf(Type type) => Of(type)?.Chain;
 
     static Entry[]? FindLevels(Type type)
     {

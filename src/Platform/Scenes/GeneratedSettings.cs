@@ -47,6 +47,9 @@ public static class GeneratedSettings
         /// where the generator could not state it.</summary>
         public Platform.Content.ValueShape?[] Shapes => _shapes ??= Fields.Length == 0 ? Array.Empty<Platform.Content.ValueShape?>() : Code.Shapes(Level);
 
+        /// <summary>How many of the declared settings have been looked up by reflection (see <see cref="FieldOf"/>).</summary>
+        internal int FieldsLookedUp => _fieldInfos is { } known ? Array.FindAll(known, f => f is not null).Length : 0;
+
         /// <summary>The declared setting at <paramref name="index"/> as reflection sees it, looked up the first time it
         /// is asked for: only a fallback needs it (a shape the generator could not state, a caller that works on
         /// fields), as the first look at a class's fields makes one object for each of them.</summary>

@@ -55,6 +55,20 @@ public class SettingsGeneratorTests
                 public object? Any;
                 public System.IDisposable? Unreadable;
             }
+            public partial class GatedBase : Component
+            {
+                [Setting] float _range = 1;
+                public float Range => _range;
+            }
+            // A condition between two settings, a rule, and a setting whose shape the generator cannot state.
+            public partial class Gated : GatedBase
+            {
+                [RequireWhenSet(Settings = new[] { nameof(_target) })] [Setting] bool _armed;
+                [Setting] Held? _target;
+                [Positive] public float Rate = 1;
+                public int[,] Grid = new int[0, 0];
+                public bool Armed => _armed && _target is not null;
+            }
         }
         """;
 
@@ -166,13 +180,46 @@ public class SettingsGeneratorTests
         Assert.Single(keys);
     }
 
+    [Fact]
+    public void Reading_and_preparing_a_class_with_generated_code_looks_up_no_field_but_the_one_whose_shape_it_cannot_state()
+    {
+        var assembly = Compiled.Value.Assembly;
+        RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        var type = assembly.GetType("Fixture.Gated", throwOnError: true)!;
+        var plan = Platform.Content.FileReader.PlanOf(type);
+        Assert.Equal(new[] { "_armed", "_target", "Rate", "Grid", "_range" }, plan.Select(s => s.Name));
+        Assert.Equal(new[] { type, type, type, type, type.BaseType }, plan.Select(s => s.Declaring));
+        // The condition names the plan's own settings, which the reader tells by reference.
+        var condition = Assert.Single(Platform.Content.FileReader.ConditionsOf(type, generated: true));
+        Assert.Same(plan[0], condition.Setting);
+        Assert.Same(plan[1], Assert.Single(condition.Settings));
+        Assert.True(plan[2].Rules.Positive);
+        Assert.True(plan[1].Rules.Required is false && plan[1].ReadOnUse is false);
+        foreach (var slot in plan.Where(s => s.Name != "Grid")) Assert.True(slot.Generated && slot.Shape is not null, slot.Name);
+        var (own, inherited) = (GeneratedSettings.Of(type)!, GeneratedSettings.Of(type.BaseType!)!);
+        Assert.Equal((0, 0), (own.FieldsLookedUp, inherited.FieldsLookedUp));
+        // The shape the generator leaves out is read from the field's type, looked up once something asks for it:
+        // preparing the restore of a template, which reads every setting that is not a plain value.
+        var template = SceneObject.CreateTemplate("Gated");
+        var component = (Component)GeneratedSettings.Create(type);
+        template.AttachComponent(component);
+        plan[0].Set(component, true);
+        Assert.Equal(true, plan[0].Get(component));
+        Cloner.PrepareRestore(template);
+        Assert.Equal((1, 0), (own.FieldsLookedUp, inherited.FieldsLookedUp));
+        Assert.False(plan[3].Generated);
+        Assert.Equal(typeof(int[,]), plan[3].Shape.Type);
+        Assert.Equal(1, own.FieldsLookedUp);
+        Assert.Equal(type.GetField("Grid"), plan[3].Field);
+    }
+
     static object Value(Type t, int i) => t == typeof(float) ? 2.5f + i : t == typeof(int) ? 40 + i : "label" + i;
 
     [Fact]
     public void A_class_is_registered_only_as_it_is_asked_for_and_a_name_without_generated_code_finds_nothing()
     {
         var assembly = Compiled.Value.Assembly;
-        Assert.Equal(new[] { "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Shaped", "Fixture.Untouched" },
+        Assert.Equal(new[] { "Fixture.Gated", "Fixture.GatedBase", "Fixture.Held", "Fixture.HeldMore", "Fixture.Open", "Fixture.Outer+Inner", "Fixture.Plain", "Fixture.Shaped", "Fixture.Untouched" },
             GeneratedSettings.ComponentsOf(assembly)!.Order(StringComparer.Ordinal));
         var untouched = assembly.GetType("Fixture.Untouched")!;
         Assert.False(GeneratedSettings.IsRegistered(untouched));

@@ -95,7 +95,7 @@ public static class GeneratedSettings
     /// which calls its public parameterless constructor when <paramref name="creatable"/>.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
         string fields, int level, bool creatable, Facts? facts) =>
-        Levels[type] = new Entry(type, copy, restore, Names(fields, ','), creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
+        Levels[type] = new Entry(type, copy, restore, fields.Length == 0 ? Array.Empty<string>() : fields.Split(','), creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
             $"{type.Name} is registered before its assembly's generated code"), level);
 
     /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
@@ -152,27 +152,7 @@ public static class GeneratedSettings
     /// the generated level of a class by its full name when the runtime first asks for that class, and
     /// <paramref name="code"/>, the code of its levels by their numbers.</summary>
     public static void RegisterAssembly(System.Reflection.Assembly assembly, string reflectionNames, Func<string, bool> find, Reading code) =>
-        Add(new Generated(assembly, Names(reflectionNames, '\n'), find, code));
-
-    // The names of a text that joins them with one separator. By hand: the library's split would be one more piece of
-    // code (and its search tables) to make ready as the game starts.
-    static string[] Names(string joined, char separator)
-    {
-        if (joined.Length == 0) return Array.Empty<string>();
-        int count = 1;
-        for (int i = 0; i < joined.Length; i++)
-            if (joined[i] == separator) count++;
-        var names = new string[count];
-        int start = 0;
-        for (int k = 0; k < count; k++)
-        {
-            int end = joined.IndexOf(separator, start);
-            if (end < 0) end = joined.Length;
-            names[k] = joined.Substring(start, end - start);
-            start = end + 1;
-        }
-        return names;
-    }
+        Add(new Generated(assembly, reflectionNames.Length == 0 ? Array.Empty<string>() : reflectionNames.Split('\n'), find, code));
 
     static Generated Add(Generated generated)
     {

@@ -372,10 +372,10 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
         // Names only: no class is loaded until the runtime asks for it.
         sb.AppendLine("        [ModuleInitializer]");
         sb.AppendLine("        internal static void Register() =>");
-        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterAssembly(typeof(SettingsCopies).Assembly, new string[] {");
-        for (int i = 0; i < components.Count; i++)
-            sb.Append(i == 0 ? " " : ", ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(components[i]), quote: true));
-        sb.AppendLine(" }, Find, new global::Platform.Scenes.GeneratedSettings.Reading(NewOf, SetOf, GetOf, ShapesOf));");
+        // One text rather than a literal per name: each literal is one more lookup for the loader as the assembly starts.
+        sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterAssembly(typeof(SettingsCopies).Assembly, ")
+          .Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(string.Join("\n", components.Select(ReflectionName)), quote: true));
+        sb.AppendLine(", Find, new global::Platform.Scenes.GeneratedSettings.Reading(NewOf, SetOf, GetOf, ShapesOf));");
         sb.AppendLine();
         // A level's constructor call, setter, getter and shapes by its number: four delegates for the assembly, none
         // made as each class registers.
@@ -507,9 +507,9 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
     {
         var (type, fields) = (level.Type, level.Fields);
         sb.Append("            global::Platform.Scenes.GeneratedSettings.Register(typeof(").Append(type.ToDisplayString(Name))
-          .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", new string[] {");
-        for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? " \"" : ", \"").Append(fields[j].Name).Append('"');
-        sb.Append(" }, ").Append(i).Append(", ").Append(Creatable(type) ? "true" : "false").Append(", ").Append(Facts(type, fields, component) ?? "null").AppendLine(");");
+          .Append("), Copy").Append(i).Append(", Restore").Append(i).Append(", \"");
+        for (int j = 0; j < fields.Count; j++) sb.Append(j == 0 ? "" : ",").Append(fields[j].Name);
+        sb.Append("\", ").Append(i).Append(", ").Append(Creatable(type) ? "true" : "false").Append(", ").Append(Facts(type, fields, component) ?? "null").AppendLine(");");
     }
 
     // The object written to: a struct in its box, so that the boxed value itself changes.

@@ -53,9 +53,14 @@ internal sealed partial class FileReader
         public override int GetHashCode() => HashCode.Combine(Required, Positive, Min, Max, Carries.Count);
     }
 
-    static readonly ConcurrentDictionary<FieldInfo, FieldRules> Rules = new();
+    // Made on first use: a class with generated code has its settings' rules without a field, so most runs never ask.
+    static class FieldRulesCache
+    {
+        public static readonly ConcurrentDictionary<FieldInfo, FieldRules> Known = new();
+    }
 
-    internal static FieldRules RulesOf(FieldInfo f) => Rules.GetOrAdd(f, static field =>
+    /// <summary>The rules of a setting found by reflection.</summary>
+    internal static FieldRules RulesOf(FieldInfo f) => FieldRulesCache.Known.GetOrAdd(f, static field =>
         GeneratedSettings.TryFieldFacts(field, out var rules, out bool notNull) ? GeneratedRules(field.FieldType.IsValueType, rules, notNull) : ReflectedRules(field));
 
     // From the attributes and nullability written at compile time.

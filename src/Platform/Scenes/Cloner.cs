@@ -185,11 +185,15 @@ internal static partial class Cloner
         return false;
     }
 
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> Settings = new();
+    // Made on first use: the settings of a class with generated code are reached through it, without their fields.
+    static class SettingsCache
+    {
+        public static readonly ConcurrentDictionary<Type, FieldInfo[]> Known = new();
+    }
 
     /// <summary>Settings of a type: public instance fields and fields marked [Setting], up to the component base. Named by
     /// the generated code where every class on the way has it, so that no attribute is looked at.</summary>
-    public static FieldInfo[] SettingsOf(Type type) => Settings.GetOrAdd(type, static t => GeneratedSettings.SettingsOf(t) ?? ReflectedSettingsOf(t));
+    public static FieldInfo[] SettingsOf(Type type) => SettingsCache.Known.GetOrAdd(type, static t => GeneratedSettings.SettingsOf(t) ?? ReflectedSettingsOf(t));
 
     /// <summary><see cref="SettingsOf"/> found by reflection alone.</summary>
     internal static FieldInfo[] ReflectedSettingsOf(Type t)

@@ -20,6 +20,19 @@ public static class GeneratedSettings
     {
         Platform.Content.ValueShape?[]? _shapes;
         System.Reflection.FieldInfo?[]? _fieldInfos;
+        // This level and its bases' up to the component, found on first use; empty when a base has no level.
+        Entry[]? _chain;
+
+        /// <summary>This level and every base class's up to the component, derived class first; null when one of
+        /// them has no generated level.</summary>
+        internal Entry[]? Chain
+        {
+            get
+            {
+                var chain = _chain ??= FindLevels(Type) ?? Array.Empty<Entry>();
+                return chain.Length == 0 ? null : chain;
+            }
+        }
 
         /// <summary>A new instance through the public parameterless constructor; only when <see cref="Creatable"/>.</summary>
         public object New() => Code.Create(Level);
@@ -74,12 +87,12 @@ public static class GeneratedSettings
     static readonly ConcurrentDictionary<Type, Entry?> Levels = new();
 
     /// <summary>Registers the generated copy and restore (from the first argument to the second) of the settings
-    /// <paramref name="type"/> declares, named in <paramref name="fields"/>, and its number <paramref name="level"/> in
-    /// its assembly's generated code (see <see cref="RegisterAssembly"/>), which calls its public parameterless
-    /// constructor when <paramref name="creatable"/>.</summary>
+    /// <paramref name="type"/> declares, named in <paramref name="fields"/> (in declaration order, separated by commas),
+    /// and its number <paramref name="level"/> in its assembly's generated code (see <see cref="RegisterAssembly"/>),
+    /// which calls its public parameterless constructor when <paramref name="creatable"/>.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
-        string[] fields, int level, bool creatable, Facts? facts) =>
-        Levels[type] = new Entry(type, copy, restore, fields, creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
+        string fields, int level, bool creatable, Facts? facts) =>
+        Levels[type] = new Entry(type, copy, restore, fields.Length == 0 ? Array.Empty<string>() : fields.Split(','), creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
             $"{type.Name} is registered before its assembly's generated code"), level);
 
     /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
@@ -132,11 +145,11 @@ public static class GeneratedSettings
     static readonly object AssembliesGate = new();
 
     /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
-    /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
-    /// generated level of a class by its full name when the runtime first asks for that class, and
+    /// takes them, one a line) of every component class content may name, and <paramref name="find"/>, which registers
+    /// the generated level of a class by its full name when the runtime first asks for that class, and
     /// <paramref name="code"/>, the code of its levels by their numbers.</summary>
-    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Reading code) =>
-        Add(new Generated(assembly, reflectionNames, find, code));
+    public static void RegisterAssembly(System.Reflection.Assembly assembly, string reflectionNames, Func<string, bool> find, Reading code) =>
+        Add(new Generated(assembly, reflectionNames.Length == 0 ? Array.Empty<string>() : reflectionNames.Split('\n'), find, code));
 
     static Generated Add(Generated generated)
     {
@@ -211,12 +224,9 @@ public static class GeneratedSettings
     const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
         System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
 
-    // Null for a class with a base that has no generated level.
-    static readonly ConcurrentDictionary<Type, Entry[]?> Chains = new();
-
     /// <summary>The generated levels of <paramref name="type"/> and its bases up to the component, derived class first,
     /// when every class on the way has one; else null.</summary>
-    internal static Entry[]? LevelsOf(Type type) => Chains.TryGetValue(type, out var known) ? known : Chains.GetOrAdd(type, static t => FindLevels(t));
+    internal static Entry[]? LevelsOf(Type type) => Of(type)?.Chain;
 
     static Entry[]? FindLevels(Type type)
     {

@@ -17,7 +17,7 @@ public static class ProcessEnd
         // Console text goes through the standard streams' own writers, which pass each write on; flushed anyway.
         LazyConsoleWriter.Out.Flush();
         LazyConsoleWriter.Error.Flush();
-        DiagnosticsSocket.Remove();
+        RuntimeTempFiles.Remove();
         try { Libc.Exit(exitCode); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

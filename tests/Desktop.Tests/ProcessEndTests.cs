@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 public class ProcessEndTests
 {
     [Fact]
-    public void A_run_leaves_no_diagnostics_socket_behind_whether_it_shuts_down_in_order_or_ends_at_once()
+    public void A_run_leaves_nothing_in_the_temporary_folder_whether_it_shuts_down_in_order_or_ends_at_once()
     {
         using var dir = new TempDir();
         var tmp = dir.File("tmp");
@@ -21,7 +21,8 @@ public class ProcessEndTests
                 p.WaitForExit();
                 Assert.True(p.ExitCode == 0, $"run {run}: exit {p.ExitCode}\n{stdout}\n{stderr}");
             }
-            Assert.Empty(Directory.GetFileSystemEntries(tmp, "dotnet-diagnostic-*"));
+            // The runtime's diagnostics socket and debugger pipes included.
+            Assert.Empty(Directory.GetFileSystemEntries(tmp));
         }
     }
 
@@ -35,5 +36,5 @@ public class ProcessEndTests
     [InlineData("no name at all", null)]
     [InlineData("", null)]
     public void The_start_time_is_the_22nd_field_of_the_process_stat_line(string line, ulong? expected) =>
-        Assert.Equal(expected, DiagnosticsSocket.StartTime(Encoding.ASCII.GetBytes(line)));
+        Assert.Equal(expected, RuntimeTempFiles.StartTime(Encoding.ASCII.GetBytes(line)));
 }

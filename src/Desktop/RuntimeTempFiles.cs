@@ -2,22 +2,26 @@ using Platform.Services;
 
 namespace Desktop;
 
-/// <summary>The socket the runtime listens on for diagnostic tools, made in the temporary folder as each process starts
-/// and removed by its orderly shutdown. A process that ends at once removes its own, which would otherwise stay
-/// behind, one for every run.</summary>
-internal static class DiagnosticsSocket
+/// <summary>What the runtime makes in the temporary folder as each process starts and removes in its orderly shutdown:
+/// the socket it listens on for diagnostic tools and the two pipes a debugger would talk through. A process that ends
+/// at once removes its own, which would otherwise stay behind, three for every run.</summary>
+internal static class RuntimeTempFiles
 {
-    /// <summary>Deletes this process's socket, when its name can be known: Linux only, where the runtime names it
-    /// after the process id and the process's start time.</summary>
+    /// <summary>Deletes this process's socket and pipes, when their names can be known: Linux only, where the runtime
+    /// names them after the process id and the process's start time.</summary>
     public static void Remove()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
             if (StartTime() is not { } start) return;
-            File.Delete(Path.Combine(Path.GetTempPath(), $"dotnet-diagnostic-{Environment.ProcessId}-{start}-socket"));
+            var folder = Path.GetTempPath();
+            int id = Environment.ProcessId;
+            File.Delete(Path.Combine(folder, $"dotnet-diagnostic-{id}-{start}-socket"));
+            File.Delete(Path.Combine(folder, $"clr-debug-pipe-{id}-{start}-in"));
+            File.Delete(Path.Combine(folder, $"clr-debug-pipe-{id}-{start}-out"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* it only takes a name */ }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* they only take names */ }
     }
 
     /// <summary>The process's start time in clock ticks since boot, the 22nd field of /proc/self/stat.</summary>

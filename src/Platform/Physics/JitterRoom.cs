@@ -183,6 +183,41 @@ internal static class JitterRoom
         // A joint's limits, set up as its ragdoll falls.
         _ = BallSocketJoint.SwingRange(45f);
         _ = BallSocketJoint.TwistRange(-45f, 45f);
+        for (int i = 0; i < WithStatics.Length; i++) RuntimeHelpers.RunClassConstructor(WithStatics[i].TypeHandle);
+    }
+
+    // Jitter2's types that hold statics (its constants of vectors, matrices and handles, its lambdas' caches). The
+    // runtime makes a type's statics the first time code reads them, and precompiled code first reads them where it
+    // first runs that line: for the zero handle a removed contact is given, at the first contact that breaks, in the
+    // middle of play. Making a type's statics can take the runtime's table of them to its next block, which is made
+    // then (16 KB). Made as the level starts instead. Jitter2's threads stay unmade: its pool starts them.
+    static readonly Type[] WithStatics = FindWithStatics();
+
+    static Type[] FindWithStatics()
+    {
+        var found = new List<Type>();
+        var types = typeof(World).Assembly.GetTypes();
+        for (int i = 0; i < types.Length; i++)
+        {
+            var t = types[i];
+            if (t.Namespace == typeof(Jitter2.Parallelization.ThreadPool).Namespace) continue;
+            if (!t.ContainsGenericParameters && HasStatics(t)) found.Add(t);
+            // Generic ones by the instances Jitter2's own fields hold (a handle for each kind of data).
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                if (ft.IsConstructedGenericType && !ft.ContainsGenericParameters && ft.Assembly == t.Assembly && HasStatics(ft) && !found.Contains(ft))
+                    found.Add(ft);
+            }
+        }
+        return found.ToArray();
+    }
+
+    static bool HasStatics(Type t)
+    {
+        foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (!f.IsLiteral) return true;
+        return false;
     }
 
     /// <summary>Makes the calling thread's narrow-phase buffers, which Jitter2 makes at a thread's first deep contact,

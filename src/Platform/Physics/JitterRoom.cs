@@ -162,8 +162,8 @@ internal static class JitterRoom
     }
 
     /// <summary>Runs the first uses that allocate once per process: the equality comparers that Jitter2's and
-    /// the world's lists and sets of bodies, contacts, islands and joints search with, and the contact manifold's
-    /// tables. Without this the first death of a run makes them.</summary>
+    /// the world's lists and sets of bodies, contacts, islands and joints search with, the contact manifold's
+    /// tables and the statics of every Jitter2 type that has them. Without this the first death of a run makes them.</summary>
     public static void FirstUses()
     {
         _ = EqualityComparer<Jitter2.Dynamics.RigidBody>.Default;
@@ -191,7 +191,7 @@ internal static class JitterRoom
     // first runs that line: for the zero handle a removed contact is given, at the first contact that breaks, in the
     // middle of play. Making a type's statics can take the runtime's table of them to its next block, which is made
     // then (16 KB). Made as the level starts instead. Jitter2's threads stay unmade: its pool starts them.
-    static readonly Type[] WithStatics = FindWithStatics();
+    internal static readonly Type[] WithStatics = FindWithStatics();
 
     static Type[] FindWithStatics()
     {

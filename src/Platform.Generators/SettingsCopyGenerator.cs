@@ -385,15 +385,15 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
         Dispatch(sb, "global::Platform.Content.ValueShape[] ShapesOf(int level)", levels, l => l.Fields.Count > 0, i => "return Shapes" + i + "();", "return null;");
         sb.AppendLine();
         // Each case calls a method of its own, so that compiling this one names no class.
-        sb.AppendLine("        static bool Find(string name)");
+        sb.AppendLine("        static global::System.Type Find(string name)");
         sb.AppendLine("        {");
         sb.AppendLine("            switch (name)");
         sb.AppendLine("            {");
         for (int i = 0; i < levels.Count; i++)
             if (!levels[i].Type.IsGenericType)
                 sb.Append("                case ").Append(Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(ReflectionName(levels[i].Type), quote: true))
-                  .Append(": Register").Append(i).AppendLine("(); return true;");
-        sb.AppendLine("                default: return false;");
+                  .Append(": return Register").Append(i).AppendLine("();");
+        sb.AppendLine("                default: return null;");
         sb.AppendLine("            }");
         sb.AppendLine("        }");
         for (int i = 0; i < levels.Count; i++)
@@ -401,7 +401,7 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
             var level = levels[i];
             if (level.Type.IsGenericType) continue;
             sb.AppendLine();
-            sb.Append("        static void Register").Append(i).AppendLine("()");
+            sb.Append("        static global::System.Type Register").Append(i).AppendLine("()");
             sb.AppendLine("        {");
             Registration(sb, i, levels[i], component);
             foreach (int k in level.Bases) Registration(sb, k, levels[k], component);
@@ -414,6 +414,7 @@ public sealed partial class SettingsCopyGenerator : IIncrementalGenerator
                     if (lists.Add(ln))
                         sb.Append("            global::Platform.Scenes.GeneratedSettings.RegisterList(typeof(").Append(ln).Append("), static n => new ").Append(ln).AppendLine("(n));");
                 }
+            sb.Append("            return typeof(").Append(level.Type.ToDisplayString(Name)).AppendLine(");");
             sb.AppendLine("        }");
         }
         var enums = new Enums();

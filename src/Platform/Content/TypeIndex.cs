@@ -147,7 +147,7 @@ internal sealed class TypeIndex
         for (var c = named.First; c is not null; c = c.Next)
         {
             Type? t;
-            try { t = c.Assembly.GetType(c.ReflectionName, throwOnError: false); }
+            try { t = GeneratedSettings.TypeNamed(c.Assembly, c.ReflectionName) ?? c.Assembly.GetType(c.ReflectionName, throwOnError: false); }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
             if (IsComponent(t) && !found.Contains(t!)) found.Add(t!);
         }

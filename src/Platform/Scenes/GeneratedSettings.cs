@@ -95,8 +95,9 @@ public static class GeneratedSettings
     /// constructor when <paramref name="creatable"/>.</summary>
     public static void Register(Type type, Action<object, object, Dictionary<object, object>> copy, Action<object, object, Dictionary<object, object>> restore,
         string[] fields, int level, bool creatable, Facts? facts) =>
-        Levels[type] = new Entry(type, copy, restore, fields, creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
-            $"{type.Name} is registered before its assembly's generated code"), level);
+        // A class found by its name after it was asked for by its type keeps the entry its plans hold.
+        Levels.TryAdd(type, new Entry(type, copy, restore, fields, creatable, facts, GeneratedOf(type.Assembly).Code ?? throw new InvalidOperationException(
+            $"{type.Name} is registered before its assembly's generated code"), level));
 
     /// <summary>Registers how to make <paramref name="listType"/>, the <c>List&lt;T&gt;</c> type of a generated setting,
     /// with room for a number of items, for content reading and cloning.</summary>
@@ -133,13 +134,13 @@ public static class GeneratedSettings
 
     /// <summary>What an assembly's generated code gives as it loads: its component classes' names and its finder,
     /// which registers the level of the class of a full name (and the generic bases' levels that come with it) and
-    /// says whether it had one; both null for an assembly without generated code.</summary>
-    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, bool>? find, Reading? code)
+    /// gives the class, or null when it has none; both null for an assembly without generated code.</summary>
+    sealed class Generated(System.Reflection.Assembly assembly, string[]? components, Func<string, Type?>? find, Reading? code)
     {
         public Reading? Code { get; } = code;
         public System.Reflection.Assembly Assembly { get; } = assembly;
         public string[]? Components { get; } = components;
-        public Func<string, bool>? Find { get; } = find;
+        public Func<string, Type?>? Find { get; } = find;
     }
 
     // A handful of assemblies at most (the runtime's, the game's, a test's), so a small array replaced whole on each
@@ -149,9 +150,9 @@ public static class GeneratedSettings
 
     /// <summary>Registers, for <paramref name="assembly"/>, the names (as <see cref="System.Reflection.Assembly.GetType(string)"/>
     /// takes them) of every component class content may name, and <paramref name="find"/>, which registers the
-    /// generated level of a class by its full name when the runtime first asks for that class, and
+    /// generated level of a class by its full name when the runtime first asks for that class and gives the class, and
     /// <paramref name="code"/>, the code of its levels by their numbers.</summary>
-    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, bool> find, Reading code) =>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly, string[] reflectionNames, Func<string, Type?> find, Reading code) =>
         Add(new Generated(assembly, reflectionNames, find, code));
 
     static Generated Add(Generated generated)
@@ -208,6 +209,17 @@ public static class GeneratedSettings
     }
 
     static readonly object FindGate = new();
+
+    /// <summary>The class of <paramref name="reflectionName"/> (as <see cref="System.Reflection.Assembly.GetType(string)"/>
+    /// takes it) in <paramref name="assembly"/>, with its generated level registered, when its generated code has one;
+    /// else null. Content names its component classes so: the class comes without parsing the name nor asking for it
+    /// again by its own name.</summary>
+    internal static Type? TypeNamed(System.Reflection.Assembly assembly, string reflectionName)
+    {
+        var find = GeneratedOf(assembly).Find;
+        if (find is null) return null;
+        lock (FindGate) return find(reflectionName);
+    }
 
     /// <summary>Whether the class's generated entry has been registered, which it is only once asked for.</summary>
     internal static bool IsRegistered(Type type) => Levels.TryGetValue(type, out var e) && e is not null;

@@ -163,7 +163,7 @@ internal static class JitterRoom
 
     /// <summary>Runs the first uses that allocate once per process: the equality comparers that Jitter2's and
     /// the world's lists and sets of bodies, contacts, islands and joints search with, the contact manifold's
-    /// tables and the statics of every Jitter2 type that has them. Without this the first death of a run makes them.</summary>
+    /// tables and the statics of the Jitter2 types a level reaches. Without this the first death of a run makes them.</summary>
     public static void FirstUses()
     {
         _ = EqualityComparer<Jitter2.Dynamics.RigidBody>.Default;
@@ -183,41 +183,39 @@ internal static class JitterRoom
         // A joint's limits, set up as its ragdoll falls.
         _ = BallSocketJoint.SwingRange(45f);
         _ = BallSocketJoint.TwistRange(-45f, 45f);
+        MakeStatics();
+    }
+
+    // Jitter2's types that hold statics (its constants of vectors, matrices and handles, its lambdas' caches) and that
+    // a level can reach. The runtime makes a type's statics the first time code reads them, and precompiled code
+    // first reads them where it first runs that line: for the zero handle a removed contact is given, at the first
+    // contact that breaks, in the middle of play. Making a type's statics can take the runtime's table of them to its
+    // next block, which is made then (16 KB). Made as the level starts instead. Named here rather than searched for:
+    // a search of Jitter2's types costs the start more than the frame it saves; a test holds this list against one.
+    // Left out: its thread pool (making it starts threads), its soft bodies, motors, servos and debug drawing, which
+    // the game never makes.
+    internal static readonly Type[] WithStatics =
+    {
+        typeof(World), typeof(Logger), typeof(JVector), typeof(JBoundingBox), typeof(JMatrix), typeof(JSymmetricMatrix),
+        typeof(Jitter2.Unmanaged.JHandle<RigidBodyData>), typeof(Jitter2.Unmanaged.JHandle<ContactData>),
+        typeof(Jitter2.Unmanaged.JHandle<ConstraintData>), typeof(Jitter2.Unmanaged.JHandle<SmallConstraintData>),
+        typeof(BallSocket), typeof(ConeLimit), typeof(TwistAngle), typeof(AngularLimit), typeof(LinearLimit),
+        typeof(DynamicTree), typeof(CollisionManifold), typeof(NarrowPhase), typeof(Jitter2.Collision.Shapes.ShapeHelper),
+    };
+
+    // Jitter2's own types without a public name, by their names; a name not found is skipped.
+    internal static readonly string[] InternalWithStatics =
+    {
+        "Jitter2.Dynamics.Constraints.ConstraintDispatchTable", "Jitter2.Collision.IslandHelper",
+        "Jitter2.Collision.PairHashSet+Pair", "Jitter2.World+<>O", "Jitter2.World+<>c", "<PrivateImplementationDetails>",
+    };
+
+    static void MakeStatics()
+    {
         for (int i = 0; i < WithStatics.Length; i++) RuntimeHelpers.RunClassConstructor(WithStatics[i].TypeHandle);
-    }
-
-    // Jitter2's types that hold statics (its constants of vectors, matrices and handles, its lambdas' caches). The
-    // runtime makes a type's statics the first time code reads them, and precompiled code first reads them where it
-    // first runs that line: for the zero handle a removed contact is given, at the first contact that breaks, in the
-    // middle of play. Making a type's statics can take the runtime's table of them to its next block, which is made
-    // then (16 KB). Made as the level starts instead. Jitter2's threads stay unmade: its pool starts them.
-    internal static readonly Type[] WithStatics = FindWithStatics();
-
-    static Type[] FindWithStatics()
-    {
-        var found = new List<Type>();
-        var types = typeof(World).Assembly.GetTypes();
-        for (int i = 0; i < types.Length; i++)
-        {
-            var t = types[i];
-            if (t.Namespace == typeof(Jitter2.Parallelization.ThreadPool).Namespace) continue;
-            if (!t.ContainsGenericParameters && HasStatics(t)) found.Add(t);
-            // Generic ones by the instances Jitter2's own fields hold (a handle for each kind of data).
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var ft = f.FieldType;
-                if (ft.IsConstructedGenericType && !ft.ContainsGenericParameters && ft.Assembly == t.Assembly && HasStatics(ft) && !found.Contains(ft))
-                    found.Add(ft);
-            }
-        }
-        return found.ToArray();
-    }
-
-    static bool HasStatics(Type t)
-    {
-        foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            if (!f.IsLiteral) return true;
-        return false;
+        var jitter = typeof(World).Assembly;
+        for (int i = 0; i < InternalWithStatics.Length; i++)
+            if (jitter.GetType(InternalWithStatics[i], throwOnError: false) is { } t) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 
     /// <summary>Makes the calling thread's narrow-phase buffers, which Jitter2 makes at a thread's first deep contact,
